@@ -1,0 +1,12 @@
+namespace Rookery.Engine.Platform.Headless;
+
+/// <summary>One draw call the headless graphics saw, with the clip in force (null when none) and the area it covers.</summary>
+public sealed record DrawCommand(
+    DrawCommandKind Kind,
+    RectF Bounds,
+    Color Color,
+    RectF? Clip,
+    ITexture? Texture = null,
+    string? Text = null,
+    int QuadCount = 0,
+    IShaderProgram? Shader = null);

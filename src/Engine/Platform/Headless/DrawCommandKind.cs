@@ -1,0 +1,20 @@
+namespace Rookery.Engine.Platform.Headless;
+
+/// <summary>What a recorded draw call was.</summary>
+public enum DrawCommandKind
+{
+    /// <summary>The frame was cleared.</summary>
+    Clear,
+
+    /// <summary>A plain colour rectangle.</summary>
+    Rectangle,
+
+    /// <summary>Part of a texture.</summary>
+    Texture,
+
+    /// <summary>A run of textured quads.</summary>
+    Quads,
+
+    /// <summary>A line of text.</summary>
+    Text,
+}
