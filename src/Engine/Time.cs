@@ -10,7 +10,7 @@ public static class Time
     public static float UnscaledDeltaTime => World.Current.Clock.UnscaledDeltaTime;
 
     /// <summary>Scaled seconds since start.</summary>
-    public static float TimeSinceStart => (float)World.Current.Clock.Time;
+    public static float TimeSinceStart => (float)(World.Current.Clock.InFixedStep ? World.Current.Clock.FixedTime : World.Current.Clock.Time);
 
     /// <summary>Unscaled seconds since start.</summary>
     public static float UnscaledTime => (float)World.Current.Clock.UnscaledTime;

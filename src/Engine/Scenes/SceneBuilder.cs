@@ -14,6 +14,7 @@ public static class SceneBuilder
     public static List<SceneObject> Instantiate(World world, SceneData data, SceneObject? parent = null)
     {
         var built = new List<SceneObject>();
+        var created = new List<SceneObject>();
         var pairs = new List<(ObjectData Data, SceneObject Object, string Path)>();
         world.SuspendActivation();
         bool ok = false;
@@ -21,7 +22,7 @@ public static class SceneBuilder
         {
             foreach (var o in data.Objects)
             {
-                built.Add(Create(world, data, o, parent, string.Empty, pairs));
+                built.Add(Create(world, data, o, parent, string.Empty, pairs, created));
             }
 
             var byPath = new Dictionary<string, SceneObject>();
@@ -41,7 +42,7 @@ public static class SceneBuilder
         {
             if (!ok)
             {
-                foreach (var b in built)
+                foreach (var b in created)
                 {
                     world.DestroyNow(b);
                 }
@@ -54,10 +55,11 @@ public static class SceneBuilder
         return built;
     }
 
-    private static SceneObject Create(World world, SceneData data, ObjectData od, SceneObject? parent, string parentPath, List<(ObjectData, SceneObject, string)> pairs)
+    private static SceneObject Create(World world, SceneData data, ObjectData od, SceneObject? parent, string parentPath, List<(ObjectData, SceneObject, string)> pairs, List<SceneObject> created)
     {
         var path = parentPath.Length == 0 ? od.Name : parentPath + "/" + od.Name;
         var obj = new SceneObject(world, od.Name);
+        created.Add(obj);
         if (parent != null)
         {
             obj.SetParent(parent, worldPositionStays: false);
@@ -101,7 +103,7 @@ public static class SceneBuilder
         pairs.Add((od, obj, path));
         foreach (var child in od.Children)
         {
-            Create(world, data, child, obj, path, pairs);
+            Create(world, data, child, obj, path, pairs, created);
         }
 
         return obj;

@@ -23,6 +23,8 @@ public sealed class SceneLoadOperation : AsyncOperation
 
     internal volatile SceneData? Parsed;
 
+    internal Task ParsingForTests() => Parsing ?? Task.CompletedTask;
+
     internal void SetProgress(float value) => Progress = value;
 
     internal void Complete() => Finish();

@@ -9,6 +9,9 @@ namespace Rookery.Engine.Scheduling;
 /// </summary>
 public sealed class Scheduler
 {
+    // Frame times are floats; a wait of 0.1 s at 0.02 s a frame must end in the fifth frame, not the sixth.
+    private const double TimeTolerance = 1e-5;
+
     private readonly World _world;
     private readonly List<Coroutine> _tasks = new();
     private bool _hasDone;
@@ -100,9 +103,9 @@ public sealed class Scheduler
             case WaitKind.NextFrame:
                 return frame > co.WaitFrame;
             case WaitKind.ScaledSeconds:
-                return frame > co.WaitFrame && _world.Clock.Time >= co.WaitUntil;
+                return frame > co.WaitFrame && _world.Clock.Time >= co.WaitUntil - TimeTolerance;
             case WaitKind.RealSeconds:
-                return frame > co.WaitFrame && _world.Clock.UnscaledTime >= co.WaitUntil;
+                return frame > co.WaitFrame && _world.Clock.UnscaledTime >= co.WaitUntil - TimeTolerance;
             case WaitKind.Task:
                 return ((Coroutine)co.WaitOn!).IsDone;
             case WaitKind.Instruction:
