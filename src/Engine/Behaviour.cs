@@ -39,9 +39,31 @@ public abstract class Behaviour : Component
     public bool IsActiveAndEnabled => Live;
 
     /// <summary>OnEnable has run and OnDisable not since.</summary>
-    internal bool Live { get; set; }
+    internal bool Live
+    {
+        get => _live;
+        set
+        {
+            _live = value;
+            Runnable = _live && _started;
+        }
+    }
 
-    internal bool Started { get; set; }
+    internal bool Started
+    {
+        get => _started;
+        set
+        {
+            _started = value;
+            Runnable = _live && _started;
+        }
+    }
+
+    /// <summary>Live and started: the frame loop reads this one field per behaviour.</summary>
+    internal bool Runnable;
+
+    private bool _live;
+    private bool _started;
 
     internal bool QueuedForStart { get; set; }
 

@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Rookery.Engine.Logging;
 using Rookery.Engine.Platform;
 using Rookery.Engine.Scenes;
@@ -562,35 +563,57 @@ public sealed class World : IDisposable
         _startQueue.Clear();
     }
 
-    private void RunPass(List<Behaviour> list, FrameHooks hook)
+    private static void RunPass(List<Behaviour> list, FrameHooks hook)
     {
-        int count = list.Count;
-        for (int i = 0; i < count; i++)
+        // A span over the list as it is now: behaviours added during the pass wait for the next frame,
+        // and removals only happen at the end of the frame. The try sits outside the hot loop.
+        var span = CollectionsMarshal.AsSpan(list);
+        int i = 0;
+        while (i < span.Length)
         {
-            var b = list[i];
-            if (!b.Live || !b.Started)
-            {
-                continue;
-            }
-
             try
             {
                 switch (hook)
                 {
                     case FrameHooks.Update:
-                        b.Update();
+                        for (; i < span.Length; i++)
+                        {
+                            var b = span[i];
+                            if (b.Runnable)
+                            {
+                                b.Update();
+                            }
+                        }
+
                         break;
                     case FrameHooks.LateUpdate:
-                        b.LateUpdate();
+                        for (; i < span.Length; i++)
+                        {
+                            var b = span[i];
+                            if (b.Runnable)
+                            {
+                                b.LateUpdate();
+                            }
+                        }
+
                         break;
                     default:
-                        b.FixedUpdate();
+                        for (; i < span.Length; i++)
+                        {
+                            var b = span[i];
+                            if (b.Runnable)
+                            {
+                                b.FixedUpdate();
+                            }
+                        }
+
                         break;
                 }
             }
             catch (Exception e)
             {
                 Log.Exception(e);
+                i++;
             }
         }
     }

@@ -1,0 +1,32 @@
+using Rookery.Bench.Engine;
+
+namespace Rookery.Bench;
+
+/// <summary>rookery-bench [NAME]: runs one benchmark or all of them.</summary>
+public static class Program
+{
+    private static readonly Dictionary<string, Action> Benches = new()
+    {
+        ["frame"] = FrameBench.Run,
+    };
+
+    /// <summary>Entry point.</summary>
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && !Benches.ContainsKey(args[0]))
+        {
+            Console.Error.WriteLine($"unknown benchmark '{args[0]}'; known: {string.Join(", ", Benches.Keys)}");
+            return 2;
+        }
+
+        foreach (var (name, run) in Benches)
+        {
+            if (args.Length == 0 || args[0] == name)
+            {
+                run();
+            }
+        }
+
+        return 0;
+    }
+}

@@ -1,0 +1,61 @@
+using Rookery.Engine.Logging;
+using Rookery.Tools.Build;
+
+namespace Rookery.App;
+
+/// <summary>The tool verbs: build (and later publish, serve).</summary>
+public static class Commands
+{
+    /// <summary>build SOURCE --out PACKAGE.</summary>
+    public static int Build(string[] args)
+    {
+        string? source = null, output = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i] == "--out" && i + 1 < args.Length)
+            {
+                output = args[++i];
+            }
+            else if (source == null && !args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                source = args[i];
+            }
+            else
+            {
+                throw new ArgumentException($"unexpected argument {args[i]}");
+            }
+        }
+
+        if (source == null || output == null)
+        {
+            throw new ArgumentException("usage: build SOURCE --out PACKAGE");
+        }
+
+        using var stdout = new TextWriterLogSink(Console.Out, ownsWriter: false);
+        Log.AddSink(stdout);
+        try
+        {
+            return BuildPackage(source, output) ? 0 : 1;
+        }
+        finally
+        {
+            Log.RemoveSink(stdout);
+        }
+    }
+
+    /// <summary>Builds a source folder into a package folder; false (logged) on failure.</summary>
+    public static bool BuildPackage(string source, string output)
+    {
+        try
+        {
+            var report = PackageBuilder.Build(source, output);
+            Log.Info($"[Build] {report}");
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Log.Error($"[Build] {source} could not be built: {e.Message}");
+            return false;
+        }
+    }
+}

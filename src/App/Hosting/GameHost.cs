@@ -1,0 +1,131 @@
+using System.Diagnostics;
+using Rookery.Engine;
+using Rookery.Engine.Logging;
+using Rookery.Engine.Platform;
+using Rookery.Engine.Platform.Headless;
+using Rookery.Engine.Raylib;
+using Rookery.Engine.Scenes;
+
+namespace Rookery.App.Hosting;
+
+/// <summary>Runs a package: opens the backend, loads the first scene and drives the frame loop.</summary>
+public sealed class GameHost
+{
+    /// <summary>Scenes tried first, in order: the logo scene, then the start scene.</summary>
+    public static readonly string[] FirstScenes = { "logo", "start" };
+
+    private readonly RunOptions _options;
+    private readonly string _package;
+
+    /// <summary>Makes a host for an installed package folder.</summary>
+    public GameHost(string packageFolder, RunOptions options)
+    {
+        _package = Path.GetFullPath(packageFolder);
+        _options = options;
+    }
+
+    /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
+    public int Run()
+    {
+        var dataFolder = _options.DataFolder ?? PackageLocator.DefaultDataFolder(PackageLocator.NameOf(_package));
+        Application.Configure(_package, dataFolder);
+        Preferences.Reload();
+        Log.Info($"[Rookery] package {_package}");
+        Log.Info($"[Rookery] data folder {Application.PersistentDataPath}");
+
+        using IBackend backend = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        try
+        {
+            backend.Open(new WindowOptions(Title: "Rookery — " + PackageLocator.NameOf(_package)));
+        }
+        catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or PlatformNotSupportedException)
+        {
+            Log.Error($"[Rookery] the window could not open ({e.Message}); is DISPLAY set? --headless runs without one");
+            return 3;
+        }
+
+        using var world = new World(backend);
+        world.Scenes.Folders.Add(Path.Combine(_package, "Scenes"));
+        var first = FirstScenes.FirstOrDefault(world.Scenes.Exists);
+        if (first == null)
+        {
+            Log.Error($"[Rookery] the package has no scene to start with (looked for {string.Join(", ", FirstScenes.Select(s => s + ".scene.json"))} in {Path.Combine(_package, "Scenes")})");
+            return 2;
+        }
+
+        if (!world.Scenes.LoadNow(first))
+        {
+            return 2;
+        }
+
+        Loop(world, backend);
+        Preferences.Save();
+        return 0;
+    }
+
+    private void Loop(World world, IBackend backend)
+    {
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        bool foreground = backend.IsForeground;
+        int frames = 0;
+        while (!world.QuitRequested && !backend.CloseRequested)
+        {
+            double now = clock.Elapsed.TotalSeconds;
+            float delta = _options.FixedDelta ?? (float)Math.Max(0, now - last);
+            last = now;
+
+            backend.BeginFrame();
+            world.Step(delta);
+            backend.EndFrame();
+            Preferences.Save();
+            frames++;
+
+            if (backend.IsForeground != foreground)
+            {
+                foreground = backend.IsForeground;
+                world.SetApplicationPause(!foreground);
+            }
+
+            if (_options.Frames > 0 && frames >= _options.Frames)
+            {
+                break;
+            }
+
+            if (_options.FixedDelta == null)
+            {
+                Pace(clock, now);
+            }
+        }
+
+        if (_options.Screenshot != null)
+        {
+            if (backend.SaveScreenshot(_options.Screenshot))
+            {
+                Log.Info($"[Rookery] screenshot saved to {_options.Screenshot}");
+            }
+            else
+            {
+                Log.Warning($"[Rookery] no screenshot: the {backend.Name} backend has no pixels");
+            }
+        }
+
+        Log.Info($"[Rookery] stopped after {frames} frames");
+    }
+
+    private static void Pace(Stopwatch clock, double frameStart)
+    {
+        int fps = Application.TargetFrameRate;
+        if (fps <= 0)
+        {
+            return;
+        }
+
+        double wait = frameStart + 1.0 / fps - clock.Elapsed.TotalSeconds;
+        if (wait > 0.001)
+        {
+            // The frame loop is the one place that sleeps: it waits out the rest of the frame's budget.
+            Thread.Sleep(TimeSpan.FromSeconds(wait));
+        }
+    }
+}

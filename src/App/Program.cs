@@ -1,0 +1,88 @@
+using Rookery.App.Hosting;
+using Rookery.Engine.Logging;
+using Rookery.Engine.Scenes;
+
+namespace Rookery.App;
+
+/// <summary>The rookery-app executable: the verbs behind the ./rookery launcher.</summary>
+public static class Program
+{
+    /// <summary>Entry point.</summary>
+    public static int Main(string[] args)
+    {
+        var verb = args.Length > 0 ? args[0] : "help";
+        var rest = args.Skip(1).ToArray();
+        try
+        {
+            return verb switch
+            {
+                "run" => Run(rest),
+                "build" => Commands.Build(rest),
+                "help" or "--help" or "-h" => Help(),
+                _ => Fail($"unknown verb '{verb}'"),
+            };
+        }
+        catch (ArgumentException e)
+        {
+            return Fail(e.Message);
+        }
+    }
+
+    private static int Run(string[] args)
+    {
+        var options = RunOptions.Parse(args);
+        using var stdout = new TextWriterLogSink(Console.Out, ownsWriter: false);
+        Log.AddSink(stdout);
+        TextWriterLogSink? file = null;
+        try
+        {
+            if (options.LogFile != null)
+            {
+                file = TextWriterLogSink.ForFile(options.LogFile);
+                Log.AddSink(file);
+            }
+
+            var target = options.Target ?? Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "samples", "autochess");
+            if (!Directory.Exists(target))
+            {
+                Log.Error($"[Rookery] no such package or source folder: {target}");
+                return 2;
+            }
+
+            var package = target;
+            if (PackageLocator.IsSource(target))
+            {
+                package = PackageLocator.BuildCacheFor(target);
+                if (!Commands.BuildPackage(target, package))
+                {
+                    return 2;
+                }
+            }
+
+            ComponentTypes.Register(typeof(Rookery.Runtime.RuntimeAssembly).Assembly);
+            return new GameHost(package, options).Run();
+        }
+        finally
+        {
+            if (file != null)
+            {
+                Log.RemoveSink(file);
+                file.Dispose();
+            }
+
+            Log.RemoveSink(stdout);
+        }
+    }
+
+    private static int Help()
+    {
+        Console.WriteLine("rookery-app run|build|help — see ./rookery help");
+        return 0;
+    }
+
+    private static int Fail(string message)
+    {
+        Console.Error.WriteLine("rookery: " + message);
+        return 2;
+    }
+}

@@ -1,0 +1,76 @@
+namespace Rookery.Tools.Build;
+
+/// <summary>
+/// Turns a game source folder into an installed package: settings/AppSetting.json → Resources/,
+/// scenes/*.scene.json → Scenes/, lua/** → StreamingAssets/lua/**. The output is replaced whole.
+/// </summary>
+public static class PackageBuilder
+{
+    /// <summary>Builds and returns a one-line report.</summary>
+    public static string Build(string sourceFolder, string packageFolder)
+    {
+        var source = Path.GetFullPath(sourceFolder);
+        var output = Path.GetFullPath(packageFolder);
+        if (!Directory.Exists(source))
+        {
+            throw new IOException($"source folder {source} does not exist");
+        }
+
+        if (output == source)
+        {
+            throw new IOException("the package folder must not be the source folder");
+        }
+
+        // Build beside the target and swap, so a failed build never leaves half a package.
+        var staging = output + ".building";
+        if (Directory.Exists(staging))
+        {
+            Directory.Delete(staging, true);
+        }
+
+        Directory.CreateDirectory(Path.Combine(staging, "Resources"));
+        Directory.CreateDirectory(Path.Combine(staging, "Scenes"));
+        Directory.CreateDirectory(Path.Combine(staging, "StreamingAssets"));
+        int files = 0;
+        var settings = Path.Combine(source, "settings");
+        if (Directory.Exists(settings))
+        {
+            files += CopyTree(settings, Path.Combine(staging, "Resources"), "*.json");
+        }
+
+        var scenes = Path.Combine(source, "scenes");
+        if (Directory.Exists(scenes))
+        {
+            files += CopyTree(scenes, Path.Combine(staging, "Scenes"), "*.scene.json");
+        }
+
+        var lua = Path.Combine(source, "lua");
+        if (Directory.Exists(lua))
+        {
+            files += CopyTree(lua, Path.Combine(staging, "StreamingAssets", "lua"), "*");
+        }
+
+        if (Directory.Exists(output))
+        {
+            Directory.Delete(output, true);
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(output)!);
+        Directory.Move(staging, output);
+        return $"built {source} into {output} ({files} files)";
+    }
+
+    private static int CopyTree(string from, string to, string pattern)
+    {
+        int n = 0;
+        foreach (var file in Directory.EnumerateFiles(from, pattern, SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+            n++;
+        }
+
+        return n;
+    }
+}
