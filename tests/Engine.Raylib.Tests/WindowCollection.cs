@@ -1,0 +1,8 @@
+namespace Rookery.Engine.Raylib.Tests;
+
+/// <summary>raylib has one window per process and is not thread-safe: window tests run one at a time.</summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class WindowCollection
+{
+    public const string Name = "raylib window";
+}
