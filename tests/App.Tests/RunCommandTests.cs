@@ -1,0 +1,79 @@
+namespace Rookery.App.Tests;
+
+public class RunCommandTests : IDisposable
+{
+    private readonly AppRunner _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void LifecycleMomentsAreLoggedInOrderWithFrameNumbers()
+    {
+        var (code, output) = _app.RunHeadless(AppRunner.TestPackage("lifecycle"), 3);
+        Assert.True(code == 0, output);
+        var moments = _app.LogLines().Where(l => l.StartsWith("[MomentLogger]")).Select(l => l["[MomentLogger] ".Length..]).ToArray();
+        Assert.Equal(
+            new[]
+            {
+                "first Awake frame=0", "first OnEnable frame=0", "second Awake frame=0", "second OnEnable frame=0",
+                "first Start frame=1", "second Start frame=1",
+                "first FixedUpdate frame=1", "second FixedUpdate frame=1",
+                "first Update frame=1", "second Update frame=1",
+                "first LateUpdate frame=1", "second LateUpdate frame=1",
+                "first FixedUpdate frame=2", "first Update frame=2", "first LateUpdate frame=2",
+                "first OnDisable frame=3", "first OnDestroy frame=3", "second OnDisable frame=3", "second OnDestroy frame=3",
+            },
+            moments);
+        Assert.Contains("[Rookery] stopped after 3 frames", _app.LogLines());
+    }
+
+    [Fact]
+    public void LogGoesToStandardOutputAndTheLogFileVerbatim()
+    {
+        var (_, output) = _app.RunHeadless(AppRunner.TestPackage("lifecycle"), 1);
+        foreach (var line in _app.LogLines())
+        {
+            Assert.Contains(line, output);
+        }
+    }
+
+    [Theory]
+    [InlineData("--frames", "zero")]
+    [InlineData("--fixed-dt", "-1")]
+    [InlineData("--bogus", "")]
+    public void BadOptionsAreRefusedWithAMessage(string option, string value)
+    {
+        var args = new List<string> { "run", AppRunner.TestPackage("lifecycle"), option };
+        if (value.Length > 0)
+        {
+            args.Add(value);
+        }
+
+        var (code, output) = _app.Run(args.ToArray());
+        Assert.NotEqual(0, code);
+        Assert.Contains(option, output);
+    }
+
+    [Fact]
+    public void PackageWithoutAStartingSceneExitsWithAnError()
+    {
+        var empty = Path.Combine(_app.Work, "empty");
+        Directory.CreateDirectory(Path.Combine(empty, "Scenes"));
+        var (code, output) = _app.RunHeadless(empty, 1);
+        Assert.Equal(2, code);
+        Assert.Contains("no scene to start with", output);
+    }
+
+    [Fact]
+    public void BrokenSceneIsReportedWithItsFileAndTheAppDoesNotCrash()
+    {
+        var pkg = Path.Combine(_app.Work, "broken");
+        Directory.CreateDirectory(Path.Combine(pkg, "Scenes"));
+        File.WriteAllText(Path.Combine(pkg, "Scenes", "logo.scene.json"), """{ "objects": [ { "name": "X", "components": [ { "type": "Missing" } ] } ] }""");
+        var (code, output) = _app.RunHeadless(pkg, 1);
+        Assert.Equal(2, code);
+        Assert.Contains("logo.scene.json", output);
+        Assert.Contains("'X'", output);
+        Assert.Contains("Missing", output);
+    }
+}
