@@ -1,0 +1,35 @@
+using Rookery.Lua.Interop;
+
+namespace Rookery.Lua.Binding;
+
+/// <summary>Reads or writes one property or field; reached through the class's __index/__newindex.</summary>
+internal sealed unsafe class AccessorCallback : LuaCallback
+{
+    private readonly LuaState _state;
+    private readonly Invoker _invoker;
+    private readonly string _displayName;
+
+    public AccessorCallback(LuaState state, Invoker invoker, string displayName)
+    {
+        _state = state;
+        _invoker = invoker;
+        _displayName = displayName;
+    }
+
+    public override int Invoke(IntPtr l)
+    {
+        var previous = _state.EnterCallback(l);
+        try
+        {
+            return _invoker(_state, l, LuaApi.lua_gettop(l));
+        }
+        catch (LuaArgumentException e)
+        {
+            throw new InvalidOperationException($"cannot set '{_displayName}': {e.Message}", e);
+        }
+        finally
+        {
+            _state.LeaveCallback(previous);
+        }
+    }
+}

@@ -1,0 +1,128 @@
+using System.Linq.Expressions;
+using System.Reflection;
+
+namespace Rookery.Lua.Binding;
+
+/// <summary>Builds invokers for members with expression trees, once, at registration.</summary>
+internal static class InvokerCompiler
+{
+    private static readonly MethodInfo s_read = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Read))!;
+    private static readonly MethodInfo s_push = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Push))!;
+    private static readonly MethodInfo s_self = typeof(LuaState).GetMethod(nameof(LuaState.SelfAt), BindingFlags.NonPublic | BindingFlags.Instance)!;
+
+    /// <summary>An invoker for a method or constructor whose Lua arguments start at stack index first.</summary>
+    public static Invoker ForMethod(MethodBase method, int first)
+    {
+        var (state, l, argc) = Parameters();
+        var parameters = method.GetParameters();
+        var args = new Expression[parameters.Length];
+        for (var i = 0; i < parameters.Length; i++)
+        {
+            args[i] = ReadArgument(state, l, argc, parameters[i], first + i, i);
+        }
+
+        Expression call;
+        Type result;
+        if (method is ConstructorInfo ctor)
+        {
+            call = Expression.New(ctor, args);
+            result = ctor.DeclaringType!;
+        }
+        else
+        {
+            var mi = (MethodInfo)method;
+            var self = mi.IsStatic ? null : Self(state, l, mi.DeclaringType!);
+            call = Expression.Call(self, mi, args);
+            result = mi.ReturnType;
+        }
+
+        return Compile(state, l, argc, PushResult(state, l, call, result));
+    }
+
+    /// <summary>An invoker reading a property or field (stack: object or class table, key).</summary>
+    public static Invoker ForGetter(MemberInfo member)
+    {
+        var (state, l, argc) = Parameters();
+        Expression value = member switch
+        {
+            PropertyInfo p => Expression.Property(p.GetMethod!.IsStatic ? null : Self(state, l, p.DeclaringType!), p),
+            FieldInfo f => Expression.Field(f.IsStatic ? null : Self(state, l, f.DeclaringType!), f),
+            _ => throw new ArgumentException("not a property or field", nameof(member)),
+        };
+        return Compile(state, l, argc, PushResult(state, l, value, value.Type));
+    }
+
+    /// <summary>An invoker writing a property or field (stack: object or class table, key, value).</summary>
+    public static Invoker ForSetter(MemberInfo member)
+    {
+        var (state, l, argc) = Parameters();
+        Expression assign;
+        switch (member)
+        {
+            case PropertyInfo p:
+                {
+                    var target = p.SetMethod!.IsStatic ? null : Self(state, l, p.DeclaringType!);
+                    assign = Expression.Assign(Expression.Property(target, p), Read(state, l, p.PropertyType, 3));
+                    break;
+                }
+
+            case FieldInfo f:
+                {
+                    var target = f.IsStatic ? null : Self(state, l, f.DeclaringType!);
+                    assign = Expression.Assign(Expression.Field(target, f), Read(state, l, f.FieldType, 3));
+                    break;
+                }
+
+            default:
+                throw new ArgumentException("not a property or field", nameof(member));
+        }
+
+        return Compile(state, l, argc, Expression.Block(assign, Expression.Constant(0)));
+    }
+
+    private static (ParameterExpression State, ParameterExpression L, ParameterExpression Argc) Parameters() =>
+        (Expression.Parameter(typeof(LuaState), "state"), Expression.Parameter(typeof(IntPtr), "l"), Expression.Parameter(typeof(int), "argc"));
+
+    private static Invoker Compile(ParameterExpression state, ParameterExpression l, ParameterExpression argc, Expression body) =>
+        Expression.Lambda<Invoker>(body, state, l, argc).Compile();
+
+    private static Expression Self(ParameterExpression state, ParameterExpression l, Type declaring) =>
+        Expression.Convert(Expression.Call(state, s_self, l, Expression.Constant(declaring)), declaring);
+
+    private static Expression Read(ParameterExpression state, ParameterExpression l, Type type, int idx) =>
+        Expression.Call(s_read.MakeGenericMethod(type), state, l, Expression.Constant(idx));
+
+    private static Expression ReadArgument(ParameterExpression state, ParameterExpression l, ParameterExpression argc, ParameterInfo p, int idx, int position)
+    {
+        var read = Read(state, l, p.ParameterType, idx);
+        if (!p.IsOptional)
+        {
+            return read;
+        }
+
+        return Expression.Condition(Expression.GreaterThan(argc, Expression.Constant(position)), read, DefaultOf(p));
+    }
+
+    private static Expression DefaultOf(ParameterInfo p)
+    {
+        var type = p.ParameterType;
+        if (!p.HasDefaultValue || p.DefaultValue == null)
+        {
+            return Expression.Default(type);
+        }
+
+        var underlying = Nullable.GetUnderlyingType(type) ?? type;
+        var value = underlying.IsEnum ? Enum.ToObject(underlying, p.DefaultValue) : p.DefaultValue;
+        return Expression.Convert(Expression.Constant(value, value.GetType()), type);
+    }
+
+    private static Expression PushResult(ParameterExpression state, ParameterExpression l, Expression value, Type type)
+    {
+        if (type == typeof(void))
+        {
+            return Expression.Block(value, Expression.Constant(0));
+        }
+
+        return Expression.Call(s_push.MakeGenericMethod(type), state, l, value);
+    }
+}

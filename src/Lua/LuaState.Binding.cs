@@ -1,0 +1,367 @@
+using System.Reflection;
+using Rookery.Lua.Binding;
+using Rookery.Lua.Interop;
+
+namespace Rookery.Lua;
+
+/// <summary>Class registration, namespaces and object marshalling of the state.</summary>
+public sealed unsafe partial class LuaState
+{
+    private readonly Dictionary<Type, Registration> _registrations = [];
+    private readonly Dictionary<string, Registration> _lazyByName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, ClassBinding> _bindingFor = [];
+    private readonly List<ClassBinding> _built = [];
+    private readonly Dictionary<Type, StructConverter> _structs = [];
+    private readonly Dictionary<string, int> _namespaceResolvers = new(StringComparer.Ordinal);
+
+    /// <summary>Every class bound so far (registered eagerly, or built on first use), in build order.</summary>
+    public IReadOnlyList<LuaClassInfo> Classes => _built.Select(b => b.Info).ToList();
+
+    /// <summary>Every registration, built or not (lazy ones included), for the API document.</summary>
+    public IReadOnlyList<LuaClassInfo> Registrations =>
+        _registrations.Values.Select(r => Build(r).Info).Where(i => i.LuaName.Length > 0).OrderBy(i => i.LuaName, StringComparer.Ordinal).ToList();
+
+    /// <summary>Registers a .NET type under a dotted Lua name (see <see cref="LuaExportAttribute"/>).</summary>
+    public void Register(Type type, string luaName, bool constructible = false, bool lazy = false)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        if (string.IsNullOrEmpty(luaName) || luaName.Split('.').Any(p => p.Length == 0))
+        {
+            throw new ArgumentException($"bad Lua name '{luaName}'", nameof(luaName));
+        }
+
+        BeginCall();
+        var registration = new Registration(type, luaName, constructible, lazy);
+        _registrations[type] = registration;
+        var dot = luaName.LastIndexOf('.');
+        var ns = dot < 0 ? "" : luaName[..dot];
+        if (lazy)
+        {
+            _lazyByName[luaName] = registration;
+            var top = LuaApi.lua_gettop(_l);
+            PushNamespace(_l, ns); // the namespace exists now so that its resolver can build the class later
+            LuaApi.lua_settop(_l, top);
+            return;
+        }
+
+        Build(registration);
+    }
+
+    /// <summary>Registers T under a dotted Lua name.</summary>
+    public void Register<T>(string luaName, bool constructible = false, bool lazy = false) => Register(typeof(T), luaName, constructible, lazy);
+
+    /// <summary>Registers every type of the assembly marked <see cref="LuaExportAttribute"/>; returns how many.</summary>
+    public int RegisterExports(Assembly assembly)
+    {
+        var count = 0;
+        foreach (var type in assembly.GetTypes())
+        {
+            var export = type.GetCustomAttribute<LuaExportAttribute>(inherit: false);
+            if (export != null)
+            {
+                Register(type, export.Name, export.New, export.Lazy);
+                count++;
+            }
+        }
+
+        return count;
+    }
+
+    /// <summary>Binds a delegate as a Lua function at a global name or dotted path (overloads: use a class).</summary>
+    public void RegisterFunction(string path, Delegate function)
+    {
+        var l = BeginCall();
+        var top = LuaApi.lua_gettop(l);
+        var invoke = function.GetType().GetMethod("Invoke")!;
+        var group = new MethodGroup(this, path, [new Overload(this, invoke, 2)], 2);
+        var id = AddCallback(new FunctionCallback(this, l2 => DelegateCall(l2, function, group)));
+        var dot = path.LastIndexOf('.');
+        PushNamespace(l, dot < 0 ? "" : path[..dot]);
+        LuaStrings.Push(l, path[(dot + 1)..]);
+        CallbackTable.Push(l, id);
+        LuaApi.lua_rawset(l, -3);
+        LuaApi.lua_settop(l, top);
+    }
+
+    /// <summary>Registers a Lua constructor for a native callback type: path(fn) returns a delegate of that type.</summary>
+    public void RegisterDelegateConstructor(string path, Type delegateType)
+    {
+        var l = BeginCall();
+        var top = LuaApi.lua_gettop(l);
+        var id = AddCallback(new FunctionCallback(this, l2 =>
+        {
+            if (LuaApi.lua_type(l2, 1) != LuaApi.TFunction)
+            {
+                throw new InvalidOperationException($"{path} expects a function, got {LuaMarshal.TypeName(l2, 1)}");
+            }
+
+            PushUserdata(l2, LuaDelegateFactory.Create(delegateType, new LuaFunction(this, l2, 1)));
+            return 1;
+        }));
+        var dot = path.LastIndexOf('.');
+        PushNamespace(l, dot < 0 ? "" : path[..dot]);
+        LuaStrings.Push(l, path[(dot + 1)..]);
+        CallbackTable.Push(l, id);
+        LuaApi.lua_rawset(l, -3);
+        LuaApi.lua_settop(l, top);
+    }
+
+    /// <summary>Converts a value type to a Lua table with the metatable of a prelude class (e.g. "Color", fields r g b a).</summary>
+    public void RegisterStruct<T>(string luaClass, string[] fields, LuaStructWriter<T> write, LuaStructReader<T> read)
+        where T : struct
+    {
+        BeginCall();
+        var converter = AddStruct(luaClass, fields, write, read);
+        ResolveStructMetatable(converter);
+    }
+
+    internal bool TryGetStructConverter(Type type, out StructConverter converter) => _structs.TryGetValue(type, out converter!);
+
+    internal void PushStructFields(IntPtr l, StructConverter converter, ReadOnlySpan<double> values)
+    {
+        LuaApi.lua_createtable(l, 0, values.Length);
+        for (var i = 0; i < values.Length; i++)
+        {
+            fixed (byte* name = converter.FieldNames[i])
+            {
+                LuaApi.lua_pushlstring(l, name, (nuint)(converter.FieldNames[i].Length - 1));
+            }
+
+            LuaApi.lua_pushnumber(l, values[i]);
+            LuaApi.lua_rawset(l, -3);
+        }
+
+        if (converter.MetatableRef > 0)
+        {
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, converter.MetatableRef);
+            LuaApi.lua_setmetatable(l, -2);
+        }
+    }
+
+    internal void ReadStructFields(IntPtr l, int idx, StructConverter converter, Span<double> values)
+    {
+        for (var i = 0; i < values.Length; i++)
+        {
+            fixed (byte* name = converter.FieldNames[i])
+            {
+                LuaApi.lua_pushlstring(l, name, (nuint)(converter.FieldNames[i].Length - 1));
+            }
+
+            LuaApi.lua_rawget(l, idx);
+            values[i] = LuaApi.lua_tonumber(l, -1);
+            LuaApi.lua_settop(l, -2);
+        }
+    }
+
+    /// <summary>Pushes a native object as its (unique) userdata.</summary>
+    internal void PushUserdata(IntPtr l, object obj)
+    {
+        var binding = BindingFor(obj.GetType());
+        Objects.Push(l, obj, binding.MetatableRef);
+    }
+
+    private ClassBinding BindingFor(Type type)
+    {
+        if (_bindingFor.TryGetValue(type, out var binding))
+        {
+            return binding;
+        }
+
+        // The nearest registered class in the base chain gives the metatable; a type with none
+        // registered is bound on demand, nameless, with its public members.
+        for (var t = type; t != null; t = t.BaseType)
+        {
+            if (_registrations.TryGetValue(t, out var r))
+            {
+                binding = Build(r);
+                break;
+            }
+        }
+
+        binding ??= Build(_registrations[type] = new Registration(type, "", false, false));
+        _bindingFor[type] = binding;
+        return binding;
+    }
+
+    private ClassBinding Build(Registration r)
+    {
+        if (r.Binding != null)
+        {
+            return r.Binding;
+        }
+
+        var l = _l;
+        var top = LuaApi.lua_gettop(l);
+        r.Binding = ClassBuilder.Build(this, l, r.Type, r.LuaName, r.Constructible, r.Lazy);
+        _built.Add(r.Binding);
+        if (r.LuaName.Length > 0)
+        {
+            var dot = r.LuaName.LastIndexOf('.');
+            PushNamespace(l, dot < 0 ? "" : r.LuaName[..dot]);
+            LuaStrings.Push(l, r.LuaName[(dot + 1)..]);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, r.Binding.ClassTableRef);
+            LuaApi.lua_rawset(l, -3);
+        }
+
+        LuaApi.lua_settop(l, top);
+        return r.Binding;
+    }
+
+    /// <summary>Pushes the namespace table of a dotted path ("" is the globals), creating missing ones.</summary>
+    private void PushNamespace(IntPtr l, string path)
+    {
+        PushGlobals(l);
+        if (path.Length == 0)
+        {
+            return;
+        }
+
+        var walked = "";
+        foreach (var part in path.Split('.'))
+        {
+            walked = walked.Length == 0 ? part : walked + "." + part;
+            LuaStrings.Push(l, part);
+            LuaApi.lua_rawget(l, -2);
+            if (LuaApi.lua_type(l, -1) != LuaApi.TTable)
+            {
+                LuaApi.lua_settop(l, -2);
+                LuaApi.lua_createtable(l, 0, 4);
+                SetResolver(l, walked);
+                LuaStrings.Push(l, part);
+                LuaApi.lua_pushvalue(l, -2);
+                LuaApi.lua_rawset(l, -4);
+            }
+
+            LuaApi.lua_remove(l, -2);
+        }
+    }
+
+    private void InstallGlobalResolver()
+    {
+        PushGlobals(_main);
+        SetResolver(_main, "");
+        LuaApi.lua_settop(_main, -2);
+    }
+
+    /// <summary>Gives the table on top a metatable whose __index builds lazily registered classes of that namespace.</summary>
+    private void SetResolver(IntPtr l, string ns)
+    {
+        if (!_namespaceResolvers.TryGetValue(ns, out var id))
+        {
+            id = AddCallback(new FunctionCallback(this, l2 => ResolveLazy(l2, ns)));
+            _namespaceResolvers[ns] = id;
+        }
+
+        LuaApi.lua_createtable(l, 0, 1);
+        LuaStrings.Push(l, "__index");
+        CallbackTable.Push(l, id);
+        LuaApi.lua_rawset(l, -3);
+        LuaApi.lua_setmetatable(l, -2);
+    }
+
+    private int ResolveLazy(IntPtr l, string ns)
+    {
+        if (LuaApi.lua_type(l, 2) == LuaApi.TString)
+        {
+            var key = LuaStrings.Read(l, 2)!;
+            if (_lazyByName.Remove(ns.Length == 0 ? key : ns + "." + key, out var r))
+            {
+                var binding = Build(r);
+                LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, binding.ClassTableRef);
+                return 1;
+            }
+        }
+
+        LuaApi.lua_pushnil(l);
+        return 1;
+    }
+
+    private StructConverterOf<T> AddStruct<T>(string luaClass, string[] fields, LuaStructWriter<T> write, LuaStructReader<T> read)
+        where T : struct
+    {
+        var converter = new StructConverterOf<T>(luaClass, fields, write, read);
+        _structs[typeof(T)] = converter;
+        return converter;
+    }
+
+    /// <summary>Points a converter at the prelude class table of its name, which serves as the values' metatable.</summary>
+    private void ResolveStructMetatable(StructConverter converter)
+    {
+        var l = _l;
+        var top = LuaApi.lua_gettop(l);
+        PushGlobals(l);
+        LuaStrings.Push(l, converter.LuaClass);
+        LuaApi.lua_rawget(l, -2);
+        if (LuaApi.lua_type(l, -1) == LuaApi.TTable)
+        {
+            converter.MetatableRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        }
+
+        LuaApi.lua_settop(l, top);
+    }
+
+    private int DelegateCall(IntPtr l, Delegate target, MethodGroup group)
+    {
+        // Put the delegate in slot 1 as the invoker's self, shifting the Lua arguments up by one.
+        PushUserdata(l, target);
+        LuaApi.lua_insert(l, 1);
+        return group.Invoke(l);
+    }
+
+    private int OnGc(IntPtr l)
+    {
+        try
+        {
+            Objects.Release(ObjectTable.SlotAt(l, 1));
+        }
+        catch (Exception e)
+        {
+            // A finalizer must never raise; note it and carry on.
+            Log(LuaLogLevel.Error, "[LuaState] releasing a native object failed: " + e.Message);
+        }
+
+        return 0;
+    }
+
+    private int OnEq(IntPtr l)
+    {
+        var a = Objects.Get(l, 1);
+        var b = Objects.Get(l, 2);
+        LuaApi.lua_pushboolean(l, a != null && b != null && (ReferenceEquals(a, b) || a.Equals(b)) ? 1 : 0);
+        return 1;
+    }
+
+    private int OnToString(IntPtr l)
+    {
+        var obj = Objects.Get(l, 1);
+        var text = obj switch
+        {
+            null => "null",
+            ILuaLiveness { IsAlive: false } => $"{obj.GetType().Name} (destroyed)",
+            _ => obj.ToString() ?? obj.GetType().Name,
+        };
+        LuaStrings.Push(l, text);
+        return 1;
+    }
+
+    private sealed class Registration
+    {
+        public Registration(Type type, string luaName, bool constructible, bool lazy)
+        {
+            Type = type;
+            LuaName = luaName;
+            Constructible = constructible;
+            Lazy = lazy;
+        }
+
+        public Type Type { get; }
+
+        public string LuaName { get; }
+
+        public bool Constructible { get; }
+
+        public bool Lazy { get; }
+
+        public ClassBinding? Binding { get; set; }
+    }
+}

@@ -1,0 +1,156 @@
+using System.Reflection;
+using System.Text;
+using Rookery.Lua.Binding;
+using Rookery.Lua.Interop;
+
+namespace Rookery.Lua;
+
+/// <summary>Loading chunks, the require searcher, dofile/loadfile/print and the prelude.</summary>
+public sealed unsafe partial class LuaState
+{
+    private static readonly byte[] s_bom = [0xEF, 0xBB, 0xBF];
+
+    /// <summary>Loads a file as a chunk named "@path" (errors read "path:line:"); pushes it, or returns the error.</summary>
+    private string? LoadFile(IntPtr l, string path)
+    {
+        var bytes = Loader.ReadFile(path);
+        if (bytes == null)
+        {
+            return $"cannot read Lua file '{path}'";
+        }
+
+        return LoadBuffer(l, bytes, "@" + path);
+    }
+
+    /// <summary>Loads source or bytecode; pushes the chunk and returns null, or returns the error text.</summary>
+    private static string? LoadBuffer(IntPtr l, ReadOnlySpan<byte> bytes, string chunkName)
+    {
+        if (bytes.StartsWith(s_bom))
+        {
+            bytes = bytes[3..];
+        }
+
+        if (bytes.Length > 0 && bytes[0] == (byte)'#')
+        {
+            // A "#!" first line is skipped like the stock loader does; its newline keeps line numbers.
+            var nl = bytes.IndexOf((byte)'\n');
+            bytes = nl < 0 ? [] : bytes[nl..];
+        }
+
+        var name = LuaStrings.CString(chunkName);
+        int status;
+        fixed (byte* p = bytes)
+        fixed (byte* n = name)
+        {
+            byte empty = 0;
+            status = LuaApi.luaL_loadbuffer(l, p == null ? &empty : p, (nuint)bytes.Length, n);
+        }
+
+        if (status == 0)
+        {
+            return null;
+        }
+
+        var error = LuaStrings.Read(l, -1) ?? "cannot load chunk";
+        LuaApi.lua_settop(l, -2);
+        return error;
+    }
+
+    private void RunPrelude()
+    {
+        var l = _main;
+        var source = ReadResource("prelude.lua");
+        var error = LoadBuffer(l, source, "@rookery/prelude.lua");
+        if (error != null)
+        {
+            throw new InvalidOperationException("the Lua prelude does not compile: " + error);
+        }
+
+        CallbackTable.Push(l, AddCallback(new FunctionCallback(this, Searcher)));
+        CallbackTable.Push(l, AddCallback(new FunctionCallback(this, LoadFileFunction)));
+        CallbackTable.Push(l, AddCallback(new FunctionCallback(this, LogFunction)));
+        CallbackTable.Push(l, AddCallback(new FunctionCallback(this, IsAliveFunction)));
+        if (LuaApi.rk_pcall(l, 4, 0) != 0)
+        {
+            throw new InvalidOperationException("the Lua prelude failed: " + LuaStrings.Read(l, -1));
+        }
+
+        foreach (var converter in _structs.Values)
+        {
+            ResolveStructMetatable(converter);
+        }
+    }
+
+    private static byte[] ReadResource(string name)
+    {
+        using var stream = typeof(LuaState).Assembly.GetManifestResourceStream("Rookery.Lua.Prelude." + name)
+            ?? throw new InvalidOperationException($"embedded resource {name} is missing");
+        using var ms = new MemoryStream();
+        stream.CopyTo(ms);
+        return ms.ToArray();
+    }
+
+    /// <summary>package.loaders entry: finds module files through the search folders.</summary>
+    private int Searcher(IntPtr l)
+    {
+        var name = LuaStrings.Read(l, 1) ?? "";
+        var path = Loader.FindFile(name, isModule: true);
+        if (path == null)
+        {
+            var tried = new StringBuilder();
+            foreach (var candidate in Loader.Candidates(name, isModule: true))
+            {
+                tried.Append("\n\tno file '").Append(candidate).Append('\'');
+            }
+
+            LuaStrings.Push(l, tried.Length == 0 ? "\n\tno search folders set" : tried.ToString());
+            return 1;
+        }
+
+        var error = LoadFile(l, path);
+        if (error != null)
+        {
+            throw new LuaException($"error loading module '{name}' from file '{path}':\n\t{error}");
+        }
+
+        return 1;
+    }
+
+    /// <summary>loadfile(name): the chunk, or nil, message, and whether the file was missing.</summary>
+    private int LoadFileFunction(IntPtr l)
+    {
+        var name = LuaStrings.Read(l, 1);
+        if (name == null)
+        {
+            throw new InvalidOperationException("loadfile expects a file name");
+        }
+
+        var path = Loader.FindFile(name, isModule: false);
+        var error = path == null ? $"cannot find Lua file '{name}' in the search folders" : LoadFile(l, path);
+        if (error == null)
+        {
+            return 1;
+        }
+
+        LuaApi.lua_pushnil(l);
+        LuaStrings.Push(l, error);
+        LuaApi.lua_pushboolean(l, path == null ? 1 : 0);
+        return 3;
+    }
+
+    /// <summary>log(level, text): the prelude's print and error reports go to the log sink.</summary>
+    private int LogFunction(IntPtr l)
+    {
+        var level = (LuaLogLevel)(int)LuaApi.lua_tonumber(l, 1);
+        Log(level is >= LuaLogLevel.Info and <= LuaLogLevel.Error ? level : LuaLogLevel.Info, LuaStrings.Read(l, 2) ?? "");
+        return 0;
+    }
+
+    /// <summary>isalive(x): false for a userdata of ours whose object is gone or destroyed.</summary>
+    private int IsAliveFunction(IntPtr l)
+    {
+        var ours = Binding.ObjectTable.SlotAt(l, 1) > 0;
+        LuaApi.lua_pushboolean(l, !ours || ObjectAt(l, 1) != null ? 1 : 0);
+        return 1;
+    }
+}
