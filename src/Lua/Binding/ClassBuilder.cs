@@ -90,8 +90,10 @@ internal static unsafe class ClassBuilder
         LuaApi.lua_settop(l, cmt);
         LuaApi.lua_setmetatable(l, Abs(5));
 
-        // Static members are reachable through instances too (obj.StaticProp, obj.StaticMethod()).
+        // Static members are reachable through instances too (obj.StaticProp, obj.StaticMethod()),
+        // and instance methods through the class (Class.Method(obj)).
         CopyInto(l, Abs(5), Abs(2));
+        CopyInto(l, Abs(2), Abs(5));
         CopyInto(l, Abs(6), Abs(3));
 
         LuaApi.lua_pushvalue(l, Abs(5));

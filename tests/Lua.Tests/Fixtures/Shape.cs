@@ -1,0 +1,7 @@
+namespace Rookery.Lua.Tests.Fixtures;
+
+public enum Shape
+{
+    Circle = 1,
+    Square = 4,
+}
