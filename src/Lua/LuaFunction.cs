@@ -17,7 +17,7 @@ public sealed unsafe class LuaFunction : LuaHandle
     }
 
     /// <summary>Calls with any arguments and returns every result as natural .NET values.</summary>
-    public object?[] Call(params object?[] args)
+    public object?[] Invoke(params object?[] args)
     {
         var l = Begin(args.Length, out var top);
         foreach (var a in args)

@@ -378,6 +378,11 @@ internal static unsafe class LuaMarshal
 
         if (typeof(Delegate).IsAssignableFrom(type))
         {
+            if (luaType == LuaApi.TUserdata && state.ObjectAt(l, idx) is { } made && type.IsInstanceOfType(made))
+            {
+                return made; // a delegate made by a registered delegate constructor
+            }
+
             if (luaType != LuaApi.TFunction)
             {
                 throw Mismatch(l, idx, type);
@@ -526,7 +531,13 @@ internal static unsafe class LuaMarshal
             case ArgKind.Bytes:
                 return t == LuaApi.TString ? 3 : t is LuaApi.TNil or LuaApi.TNone ? 0 : -1;
             case ArgKind.Function:
+                return t == LuaApi.TFunction ? 3 : t is LuaApi.TNil or LuaApi.TNone ? 0 : -1;
             case ArgKind.Delegate:
+                if (t == LuaApi.TUserdata)
+                {
+                    return type.IsInstanceOfType(state.ObjectAt(l, idx)) ? 3 : -1;
+                }
+
                 return t == LuaApi.TFunction ? 3 : t is LuaApi.TNil or LuaApi.TNone ? 0 : -1;
             case ArgKind.Table:
             case ArgKind.Array:

@@ -17,7 +17,7 @@ public class Node : ILuaLiveness
     public void Destroy() => IsAlive = false;
 
     /// <summary>Calls the Lua function with this node (Lua → C# → Lua).</summary>
-    public object? Visit(LuaFunction fn) => fn.Call(new object?[] { this }).FirstOrDefault();
+    public object? Visit(LuaFunction fn) => fn.Invoke(this).FirstOrDefault();
 
     public static Node Make(string name) => new(name);
 
