@@ -401,7 +401,26 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         foreach (var (name, open) in NativeModules.OpenedAtCreation)
         {
-            OpenModule(name, open);
+            if (OpenModule(name, open))
+            {
+                // Like require would: package.loaded[name] = result, unless the module set it itself
+                // (socket.core registers itself as "socket" only).
+                var result = LuaApi.lua_gettop(_main);
+                LuaStrings.Push(_main, "_LOADED");
+                LuaApi.lua_rawget(_main, LuaApi.RegistryIndex);
+                LuaStrings.Push(_main, name);
+                LuaApi.lua_rawget(_main, -2);
+                var absent = LuaApi.lua_type(_main, -1) == LuaApi.TNil;
+                LuaApi.lua_settop(_main, -2);
+                if (absent && LuaApi.lua_type(_main, result) == LuaApi.TTable)
+                {
+                    LuaStrings.Push(_main, name);
+                    LuaApi.lua_pushvalue(_main, result);
+                    LuaApi.lua_rawset(_main, -3);
+                }
+
+                LuaApi.lua_settop(_main, result);
+            }
         }
     }
 
