@@ -1,0 +1,626 @@
+using System.Buffers.Binary;
+using System.Collections;
+using System.Globalization;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using Rookery.Engine;
+using Rookery.Engine.Logging;
+using EngineWebRequest = Rookery.Engine.Networking.WebRequest;
+
+namespace Rookery.Runtime.Net;
+
+/// <summary>
+/// The game's TCP session to the game server (4-byte big-endian frame header, login and heartbeat
+/// frames, events queued by socket threads and delivered to one script handler each frame) and the
+/// scripts' HTTP GET and POST requests.
+/// </summary>
+/// <remarks>
+/// Socket completions run on worker threads and only append to the locked event list; the handler is
+/// called on the main thread in <see cref="Update"/>. Completions of a connection that a later
+/// <see cref="ConnectServer"/> superseded are ignored, so an old socket never acts on the new session.
+/// </remarks>
+public sealed class NetworkManager : Behaviour
+{
+    /// <summary>Bytes asked for by each socket read.</summary>
+    public const int MAX_READ = 8192;
+
+    /// <summary>The connect completed and the first read was started.</summary>
+    public const string CONNECT_SUCCESS_EVENT = "connect_success";
+
+    /// <summary>The connection could not be set up.</summary>
+    public const string CONNECT_FAIL_EVENT = "connect_fail";
+
+    /// <summary>The session ended (failed read, malformed frame, send with no connection, script call).</summary>
+    public const string CONNECT_CLOSE_EVENT = "connect_close";
+
+    /// <summary>Part of the vocabulary; the session never raises it.</summary>
+    public const string CONNECT_BROKEN_EVENT = "connect_broken";
+
+    /// <summary>A login reply (protocol id 0) arrived.</summary>
+    public const string LOGIN_EVENT = "login_event";
+
+    /// <summary>A heartbeat reply (protocol id 1) arrived.</summary>
+    public const string HEART_BEAT_EVENT = "heart_beat_event";
+
+    /// <summary>Part of the vocabulary; the session never raises it.</summary>
+    public const string ERROR_EVENT = "error";
+
+    /// <summary>A frame with any other protocol id arrived.</summary>
+    public const string MESSAGE_EVENT = "message";
+
+    /// <summary>The largest payload a frame can carry: the 16-bit length counts the 2 id bytes too.</summary>
+    public const int MAX_PAYLOAD = 65533;
+
+    /// <summary>The content type every POST carries; peers of the game expect this exact text.</summary>
+    public const string POST_CONTENT_TYPE = "plan/Text";
+
+    private static readonly byte[] HeartBeatFrame = [0x00, 0x02, 0x00, 0x01];
+    private static volatile bool s_loggedIn;
+
+    private TcpClient? client;
+    private NetworkStream? outStream;
+    private readonly MemoryStream memStream = new();
+    private readonly BinaryReader reader;
+    private readonly byte[] byteBuffer = new byte[MAX_READ];
+    private volatile IScriptFunction? handler;
+    private volatile List<EventArg>? eventList;
+
+    // Each ConnectServer starts a new generation; completions carry theirs and stand down when it is old.
+    private int connectGeneration;
+
+    // Worker threads only: a superseded read may still be cutting frames when the new connection resets the stream.
+    private readonly object receiveLock = new();
+    private readonly HashSet<EngineWebRequest> requestsInFlight = new();
+    private int readCount;
+    private volatile bool readLoopEnded;
+
+    /// <summary>Makes the component; the read buffer is allocated once for its whole life.</summary>
+    public NetworkManager()
+    {
+        reader = new BinaryReader(memStream);
+    }
+
+    /// <summary>Shared by every instance: set by the scripts, cleared by <see cref="Close"/>.</summary>
+    public static bool loggedIn
+    {
+        get => s_loggedIn;
+        set => s_loggedIn = value;
+    }
+
+    /// <summary>Events waiting for delivery (a snapshot, for diagnostics and tests).</summary>
+    internal int PendingEventCount
+    {
+        get
+        {
+            var list = eventList;
+            if (list == null)
+            {
+                return 0;
+            }
+
+            lock (list)
+            {
+                return list.Count;
+            }
+        }
+    }
+
+    /// <summary>Socket reads that delivered bytes since the component was made (diagnostics and tests).</summary>
+    internal int ReadCount => Volatile.Read(ref readCount);
+
+    /// <summary>True once a read of no bytes (the server closed its side) ended the read loop.</summary>
+    internal bool ReadLoopEnded => readLoopEnded;
+
+    /// <summary>Bytes held in the receive stream: the start of a frame not yet complete.</summary>
+    internal long BufferedReceiveBytes
+    {
+        get
+        {
+            lock (receiveLock)
+            {
+                return memStream.Length;
+            }
+        }
+    }
+
+    /// <summary>Stores the events handler and starts a new, empty event list (waiting events are dropped).</summary>
+    public void registerHandler(IScriptFunction? callback)
+    {
+        handler = callback;
+        eventList = new List<EventArg>();
+    }
+
+    /// <summary>Starts connecting to <paramref name="host"/> (a name or an address) and <paramref name="port"/>.</summary>
+    public void ConnectServer(string host, int port)
+    {
+        // The old connection is closed first: left open, its completions would act on the new session.
+        int generation = Interlocked.Increment(ref connectGeneration);
+        var old = Interlocked.Exchange(ref client, null);
+        if (old != null)
+        {
+            CloseSocket(old);
+        }
+
+        outStream = null;
+        try
+        {
+            var addresses = Dns.GetHostAddresses(host);
+            if (addresses.Length == 0)
+            {
+                Log.Error("host invalid");
+                return;
+            }
+
+            var family = addresses[0].AddressFamily == AddressFamily.InterNetworkV6 ? AddressFamily.InterNetworkV6 : AddressFamily.InterNetwork;
+            var socket = new TcpClient(family);
+            client = socket;
+            socket.SendTimeout = 1000;
+            socket.ReceiveTimeout = 1000;
+            socket.NoDelay = true;
+            socket.BeginConnect(host, port, OnConnect, new Link(socket, generation));
+        }
+        catch (Exception e)
+        {
+            AddEvent(CONNECT_FAIL_EVENT, null, null, null);
+            Close();
+            Log.Error("ConnectServer Fail: " + e.Message);
+        }
+    }
+
+    /// <summary>Frames <paramref name="luaBuffer"/> with the low 16 bits of <paramref name="protoId"/> and writes it.</summary>
+    public void SendMessage(int protoId, byte[]? luaBuffer)
+    {
+        var payload = luaBuffer ?? Array.Empty<byte>();
+        if (payload.Length > MAX_PAYLOAD)
+        {
+            Log.Error($"SendMessage: a payload of {payload.Length} bytes does not fit a frame (at most {MAX_PAYLOAD}); not sent");
+            return;
+        }
+
+        WriteMessage(GetPackBytes(protoId, payload));
+    }
+
+    /// <summary>Writes the login request: protocol id 0 with the UTF-8 bytes of <paramref name="session"/>.</summary>
+    public void SendLoginMessage(string? session)
+    {
+        var payload = Encoding.UTF8.GetBytes(session ?? string.Empty);
+        if (payload.Length > MAX_PAYLOAD)
+        {
+            Log.Error($"SendLoginMessage: a session of {payload.Length} bytes does not fit a frame (at most {MAX_PAYLOAD}); not sent");
+            return;
+        }
+
+        WriteMessage(GetPackBytes(0, payload));
+    }
+
+    /// <summary>Writes the heartbeat frame 00 02 00 01.</summary>
+    public void SendHeartBeat() => WriteMessage(HeartBeatFrame);
+
+    /// <summary>Closes and forgets the connection and clears <see cref="loggedIn"/>; queues no event.</summary>
+    public void Close()
+    {
+        // A socket still connecting is closed too, so that a late connect cannot bring back a forgotten session.
+        var c = Interlocked.Exchange(ref client, null);
+        if (c != null)
+        {
+            CloseSocket(c);
+        }
+
+        loggedIn = false;
+    }
+
+    /// <summary>Closes the session, queues "connect_close" and logs why.</summary>
+    public void OnDisconnected(string? msg)
+    {
+        Close();
+        AddEvent(CONNECT_CLOSE_EVENT, null, null, null);
+        Log.Info("Connection was closed by the server:>" + msg);
+    }
+
+    /// <summary>Sends a GET for <paramref name="url"/>; <paramref name="success"/> gets the body text, <paramref name="fail"/> the error text.</summary>
+    public void HttpGet(string url, IScriptFunction? success, IScriptFunction? fail)
+    {
+        StartCoroutine(WebRequest(EngineWebRequest.Get(url), success, fail));
+    }
+
+    /// <summary>POSTs the UTF-8 bytes of <paramref name="str"/>; status 200 calls <paramref name="success"/> with the body, any other <paramref name="fail"/> with the status.</summary>
+    public void HttpPost(string url, string? str, IScriptFunction? success, IScriptFunction? fail)
+    {
+        StartCoroutine(_POST(url, new UTF8Encoding(false).GetBytes(str ?? string.Empty), success, fail));
+    }
+
+    /// <summary>Builds a frame: 16-bit length (payload + 2), 16-bit protocol id, payload; both big-endian, both reduced to 16 bits.</summary>
+    internal static byte[] GetPackBytes(int protoId, byte[] payload)
+    {
+        int n = payload.Length;
+        var frame = new byte[n + 4];
+        BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)(n + 2));
+        BinaryPrimitives.WriteUInt16BigEndian(frame.AsSpan(2), (ushort)protoId);
+        Buffer.BlockCopy(payload, 0, frame, 4, n);
+        return frame;
+    }
+
+    /// <summary>Swaps the two bytes of a 16-bit value: a big-endian wire value read little-endian becomes its number.</summary>
+    internal static ushort TransNumtoBigEndian(ushort value) => (ushort)((value >> 8) | (value << 8));
+
+    /// <summary>The GET task: waits for the request without blocking the frame, then calls one callback.</summary>
+    internal IEnumerator WebRequest(EngineWebRequest webRequest, IScriptFunction? success, IScriptFunction? fail)
+    {
+        requestsInFlight.Add(webRequest.Send());
+        yield return webRequest;
+        requestsInFlight.Remove(webRequest);
+        if (webRequest.IsHttpError || webRequest.IsNetworkError)
+        {
+            Call(fail, "fail", webRequest.Url, webRequest.Error ?? string.Empty);
+        }
+        else
+        {
+            Call(success, "success", webRequest.Url, webRequest.Text);
+        }
+    }
+
+    /// <summary>The POST task: status 200 is the only success; every outcome is logged.</summary>
+    internal IEnumerator _POST(string url, byte[] postBytes, IScriptFunction? success, IScriptFunction? fail)
+    {
+        var request = new EngineWebRequest(url, "POST") { UploadData = postBytes };
+        request.SetRequestHeader("Content-Type", POST_CONTENT_TYPE);
+        requestsInFlight.Add(request.Send());
+        yield return request;
+        requestsInFlight.Remove(request);
+        long code = request.ResponseCode;
+        if (code != 200)
+        {
+            Log.Info(code.ToString(CultureInfo.InvariantCulture));
+            if (fail is { IsAlive: true })
+            {
+                fail.Call(code);
+            }
+        }
+        else
+        {
+            var text = request.Text;
+            Log.Info(text);
+            if (success is { IsAlive: true })
+            {
+                success.Call(text);
+            }
+        }
+    }
+
+    /// <summary>Appends one event under the list's lock; without a buffer it gets one zero byte and no user id.</summary>
+    internal void AddEvent(string eventName, int? protoId, byte[]? buffer, ulong? uid)
+    {
+        var list = eventList;
+        if (list == null)
+        {
+            // Nothing registered a handler yet: there is no list to queue into and nobody to tell.
+            Log.Warning($"[NetworkManager] event {eventName} dropped: registerHandler has not been called");
+            return;
+        }
+
+        var arg = buffer != null
+            ? new EventArg { eventName = eventName, protoId = protoId, buffer = buffer, uid = uid?.ToString(CultureInfo.InvariantCulture) ?? string.Empty }
+            : new EventArg { eventName = eventName, protoId = protoId, buffer = [0], uid = null };
+        lock (list)
+        {
+            list.Add(arg);
+        }
+    }
+
+    /// <summary>Appends received bytes to the receive stream and cuts out every whole frame, in order.</summary>
+    internal void OnReceive(byte[] bytes, int length)
+    {
+        memStream.Seek(0, SeekOrigin.End);
+        memStream.Write(bytes, 0, length);
+        memStream.Seek(0, SeekOrigin.Begin);
+        while (RemainingBytes() > 2)
+        {
+            ushort messageLen = TransNumtoBigEndian(reader.ReadUInt16());
+            if (RemainingBytes() < messageLen)
+            {
+                memStream.Position -= 2;
+                break;
+            }
+
+            using var ms = new MemoryStream(reader.ReadBytes(messageLen), writable: false);
+            OnReceivedMessage(ms);
+        }
+
+        // Keep only the start of the next, incomplete frame.
+        byte[] leftover = reader.ReadBytes((int)RemainingBytes());
+        memStream.SetLength(0);
+        memStream.Write(leftover, 0, leftover.Length);
+    }
+
+    /// <summary>Recognises one frame body (protocol id and payload) as login reply, heartbeat reply or message.</summary>
+    internal void OnReceivedMessage(MemoryStream ms)
+    {
+        byte[] f = ms.ToArray();
+        if (f.Length < 2)
+        {
+            throw new InvalidDataException($"a frame of length {f.Length} has no protocol id");
+        }
+
+        int protoId = (f[0] << 8) | f[1];
+        var p = new byte[f.Length - 2];
+        Buffer.BlockCopy(f, 2, p, 0, p.Length);
+        switch (protoId)
+        {
+            case 1:
+                if (p.Length < 4)
+                {
+                    throw new InvalidDataException($"a heartbeat reply needs 4 payload bytes, got {p.Length}");
+                }
+
+                // Reversed, the last 4 payload bytes read little-endian give the big-endian value as sent.
+                Array.Reverse(p);
+                AddEvent(HEART_BEAT_EVENT, BinaryPrimitives.ReadInt32LittleEndian(p), null, null);
+                break;
+            case 0:
+                if (p.Length < 8)
+                {
+                    throw new InvalidDataException($"a login reply needs 8 payload bytes, got {p.Length}");
+                }
+
+                Array.Reverse(p);
+                AddEvent(LOGIN_EVENT, 0, p, BinaryPrimitives.ReadUInt64LittleEndian(p));
+                break;
+            default:
+                AddEvent(MESSAGE_EVENT, protoId, p, null);
+                break;
+        }
+    }
+
+    /// <summary>Bytes of the receive stream not yet consumed.</summary>
+    internal long RemainingBytes() => memStream.Length - memStream.Position;
+
+    /// <inheritdoc />
+    protected override void Update()
+    {
+        var list = eventList;
+        var h = handler;
+        if (list == null || h == null || !h.IsAlive)
+        {
+            return;
+        }
+
+        // Held for the whole pass (re-entrant): the handler may queue events itself, and they come in this pass.
+        // A handler error leaves with the list intact, so the next frame delivers it again from the start.
+        lock (list)
+        {
+            for (int i = 0; i < list.Count; i++)
+            {
+                if (!ReferenceEquals(eventList, list))
+                {
+                    // The handler registered anew: what is left of the old list is dropped.
+                    break;
+                }
+
+                if (!h.IsAlive)
+                {
+                    // Released during the pass: the events not yet delivered wait for a live handler.
+                    list.RemoveRange(0, i);
+                    return;
+                }
+
+                var e = list[i];
+                h.Call(e.eventName, e.protoId, e.buffer, e.uid);
+            }
+
+            list.Clear();
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy()
+    {
+        Interlocked.Increment(ref connectGeneration);
+        Close();
+        outStream = null;
+        foreach (var request in requestsInFlight.ToArray())
+        {
+            request.Abort();
+        }
+
+        requestsInFlight.Clear();
+
+        // No lock: a read still running sees its generation is over, or fails on the disposed stream and stands down.
+        reader.Dispose();
+        memStream.Dispose();
+    }
+
+    private static void Call(IScriptFunction? function, string role, string url, string argument)
+    {
+        if (function == null)
+        {
+            // Nothing to call the outcome into: the script passed nil for the callback this outcome needs.
+            Log.Error($"HttpGet {url}: no {role} callback for the outcome: {argument}");
+            return;
+        }
+
+        if (function.IsAlive)
+        {
+            function.Call(argument);
+        }
+    }
+
+    private static void CloseSocket(TcpClient socket)
+    {
+        try
+        {
+            socket.Close();
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[NetworkManager] closing the socket: " + e.Message);
+        }
+    }
+
+    private bool IsCurrent(Link link) => link.Generation == Volatile.Read(ref connectGeneration);
+
+    private void WriteMessage(byte[] message)
+    {
+        byte[] bytes;
+        using (var ms = new MemoryStream())
+        {
+            ms.Write(message, 0, message.Length);
+            bytes = ms.ToArray();
+        }
+
+        var c = client;
+        var stream = outStream;
+        if (c != null && c.Connected && stream != null)
+        {
+            try
+            {
+                stream.BeginWrite(bytes, 0, bytes.Length, OnWrite, stream);
+            }
+            catch (Exception e)
+            {
+                Log.Error("OnWrite--->>>" + e.Message);
+            }
+        }
+        else
+        {
+            AddEvent(CONNECT_CLOSE_EVENT, null, null, null);
+        }
+    }
+
+    private void OnConnect(IAsyncResult ar)
+    {
+        var link = (Link)ar.AsyncState!;
+        try
+        {
+            link.Client.EndConnect(ar);
+        }
+        catch (Exception e)
+        {
+            // Refused, unreachable or closed while connecting: only a still-current attempt is reported.
+            if (IsCurrent(link) && Interlocked.CompareExchange(ref client, null, link.Client) == link.Client)
+            {
+                loggedIn = false;
+                AddEvent(CONNECT_FAIL_EVENT, null, null, null);
+                Log.Error("ConnectServer Fail: " + e.Message);
+            }
+
+            CloseSocket(link.Client);
+            return;
+        }
+
+        try
+        {
+            lock (receiveLock)
+            {
+                if (!IsCurrent(link) || !ReferenceEquals(Volatile.Read(ref client), link.Client))
+                {
+                    // Closed or superseded while connecting: this socket belongs to no session.
+                    CloseSocket(link.Client);
+                    return;
+                }
+
+                // Bytes left over from an ended connection are not the start of this one's frames.
+                memStream.SetLength(0);
+                readLoopEnded = false;
+                var stream = link.Client.GetStream();
+                link.Stream = stream;
+                outStream = stream;
+                lock (stream)
+                {
+                    stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, link);
+                }
+            }
+
+            AddEvent(CONNECT_SUCCESS_EVENT, null, null, null);
+        }
+        catch (Exception e)
+        {
+            Disconnect(link, e.Message);
+        }
+    }
+
+    private void OnRead(IAsyncResult ar)
+    {
+        var link = (Link)ar.AsyncState!;
+        var stream = link.Stream!;
+        try
+        {
+            int n;
+            lock (stream)
+            {
+                n = stream.EndRead(ar);
+            }
+
+            if (n < 1)
+            {
+                readLoopEnded = IsCurrent(link);
+                return;
+            }
+
+            lock (receiveLock)
+            {
+                if (!IsCurrent(link))
+                {
+                    return;
+                }
+
+                Interlocked.Increment(ref readCount);
+                OnReceive(byteBuffer, n);
+                lock (stream)
+                {
+                    Array.Clear(byteBuffer);
+                    stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, link);
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Disconnect(link, e.Message);
+        }
+    }
+
+    private static void OnWrite(IAsyncResult ar)
+    {
+        try
+        {
+            ((NetworkStream)ar.AsyncState!).EndWrite(ar);
+        }
+        catch (Exception e)
+        {
+            Log.Error("OnWrite--->>>" + e.Message);
+        }
+    }
+
+    // OnDisconnected for a worker thread's own connection: it may close only that socket, never a newer one.
+    private void Disconnect(Link link, string message)
+    {
+        if (!IsCurrent(link))
+        {
+            return;
+        }
+
+        if (Interlocked.CompareExchange(ref client, null, link.Client) == link.Client)
+        {
+            CloseSocket(link.Client);
+        }
+
+        loggedIn = false;
+        AddEvent(CONNECT_CLOSE_EVENT, null, null, null);
+        Log.Info("Connection was closed by the server:>" + message);
+    }
+
+    private sealed class Link
+    {
+        public Link(TcpClient client, int generation)
+        {
+            Client = client;
+            Generation = generation;
+        }
+
+        public TcpClient Client { get; }
+
+        public int Generation { get; }
+
+        public NetworkStream? Stream { get; set; }
+    }
+}
