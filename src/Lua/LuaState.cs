@@ -314,6 +314,12 @@ public sealed unsafe partial class LuaState : IDisposable
         return obj is ILuaLiveness { IsAlive: false } ? null : obj;
     }
 
+    /// <summary>The object a member is called on (stack index 1), as T (compiled invokers call this).</summary>
+    internal T SelfAs<T>(IntPtr l)
+    {
+        return Objects.Get(l, 1) is T self && self is not ILuaLiveness { IsAlive: false } ? self : (T)SelfAt(l, typeof(T));
+    }
+
     /// <summary>The object a member is called on (stack index 1), checked against the declaring type.</summary>
     internal object SelfAt(IntPtr l, Type declaring)
     {

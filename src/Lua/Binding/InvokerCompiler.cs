@@ -8,7 +8,7 @@ internal static class InvokerCompiler
 {
     private static readonly MethodInfo s_read = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Read))!;
     private static readonly MethodInfo s_push = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Push))!;
-    private static readonly MethodInfo s_self = typeof(LuaState).GetMethod(nameof(LuaState.SelfAt), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo s_self = typeof(LuaState).GetMethod(nameof(LuaState.SelfAs), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     /// <summary>An invoker for a method or constructor whose Lua arguments start at stack index first.</summary>
     public static Invoker ForMethod(MethodBase method, int first)
@@ -87,7 +87,7 @@ internal static class InvokerCompiler
         Expression.Lambda<Invoker>(body, state, l, argc).Compile();
 
     private static Expression Self(ParameterExpression state, ParameterExpression l, Type declaring) =>
-        Expression.Convert(Expression.Call(state, s_self, l, Expression.Constant(declaring)), declaring);
+        Expression.Call(state, s_self.MakeGenericMethod(declaring), l);
 
     private static Expression Read(ParameterExpression state, ParameterExpression l, Type type, int idx) =>
         Expression.Call(s_read.MakeGenericMethod(type), state, l, Expression.Constant(idx));
