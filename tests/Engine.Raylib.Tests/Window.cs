@@ -3,19 +3,10 @@ using Rookery.Engine.Platform.Headless;
 
 namespace Rookery.Engine.Raylib.Tests;
 
-/// <summary>Opens a real window for one test and reads its frames back as pixels.</summary>
+/// <summary>Draws frames in the real window and reads them back as pixels.</summary>
 internal static class Window
 {
     public static readonly Color Background = Color.FromBytes(20, 30, 40);
-
-    /// <summary>Opens the window, or fails the test at once with the reason when no display exists.</summary>
-    public static RaylibBackend Open(int width = 320, int height = 240)
-    {
-        if (RaylibBackend.DisplayProblem() is { } problem) Assert.Fail("window tests need a display: " + problem);
-        var backend = new RaylibBackend();
-        backend.Open(new WindowOptions("Rookery test", width, height));
-        return backend;
-    }
 
     /// <summary>Draws one frame (cleared to <see cref="Background"/>) and returns it as read from a saved screenshot.</summary>
     public static PngImage Frame(RaylibBackend backend, Action<IGraphics> draw)

@@ -80,6 +80,55 @@ public sealed class PngImage
         }
     }
 
+    /// <summary>Encodes RGBA8 pixels (rows top to bottom) as a PNG.</summary>
+    public static byte[] Encode(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        if (rgba.Length != width * height * 4)
+            throw new ArgumentException($"{width}x{height} RGBA needs {width * height * 4} bytes, got {rgba.Length}", nameof(rgba));
+        using var output = new MemoryStream();
+        output.Write(Signature);
+        Span<byte> header = stackalloc byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header[4..], height);
+        header[8] = 8;
+        header[9] = 6;
+        header[10] = header[11] = header[12] = 0;
+        WriteChunk(output, "IHDR"u8, header);
+        using (var packed = new MemoryStream())
+        {
+            using (var deflater = new ZLibStream(packed, CompressionLevel.Optimal, leaveOpen: true))
+            {
+                // Filter "Sub" on every row: small output for flat UI art, and simple.
+                var row = new byte[1 + width * 4];
+                row[0] = 1;
+                for (int y = 0; y < height; y++)
+                {
+                    ReadOnlySpan<byte> source = rgba.Slice(y * width * 4, width * 4);
+                    for (int i = 0; i < source.Length; i++) row[1 + i] = (byte)(source[i] - (i >= 4 ? source[i - 4] : 0));
+                    deflater.Write(row);
+                }
+            }
+            WriteChunk(output, "IDAT"u8, packed.GetBuffer().AsSpan(0, (int)packed.Length));
+        }
+        WriteChunk(output, "IEND"u8, []);
+        return output.ToArray();
+    }
+
+    private static void WriteChunk(Stream output, ReadOnlySpan<byte> type, ReadOnlySpan<byte> data)
+    {
+        Span<byte> word = stackalloc byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(word, data.Length);
+        output.Write(word);
+        var typed = new byte[4 + data.Length];
+        type.CopyTo(typed);
+        data.CopyTo(typed.AsSpan(4));
+        output.Write(typed);
+        BinaryPrimitives.WriteUInt32BigEndian(word, Crc32(typed));
+        output.Write(word);
+    }
+
     private static PngImage DecodeOrThrow(ReadOnlySpan<byte> png)
     {
         if (!TryReadSize(png, out int width, out int height)) throw new InvalidDataException("not a PNG");
