@@ -2,7 +2,8 @@ namespace Rookery.Tools.Build;
 
 /// <summary>
 /// Turns a game source folder into an installed package: settings/AppSetting.json → Resources/,
-/// scenes/*.scene.json → Scenes/, lua/** → StreamingAssets/lua/**. The output is replaced whole.
+/// scenes/*.scene.json → Scenes/, lua/** → StreamingAssets/lua/**, then StreamingAssets/files.txt listing every
+/// packed resource as "path|sha256|size". The output is replaced whole.
 /// </summary>
 public static class PackageBuilder
 {
@@ -50,6 +51,7 @@ public static class PackageBuilder
             files += CopyTree(lua, Path.Combine(staging, "StreamingAssets", "lua"), "*");
         }
 
+        PackageManifest.Write(Path.Combine(staging, "StreamingAssets"));
         if (Directory.Exists(output))
         {
             Directory.Delete(output, true);

@@ -1,0 +1,84 @@
+using System.Security.Cryptography;
+
+namespace Rookery.Tools.Publish;
+
+/// <summary>The publish verb: <c>publish PACKAGE --out SERVER [--res-version V] [--app-version V] [--channel C] [--app-url URL] [--sign KEY]</c>, or <c>publish --new-key FILE</c>.</summary>
+public static class PublishCommand
+{
+    /// <summary>Usage text.</summary>
+    public const string USAGE = "usage: publish PACKAGE --out SERVER [--res-version V] [--app-version V] [--channel C] [--app-url URL] [--sign KEY] | publish --new-key FILE";
+
+    /// <summary>Runs the verb; 0 on success, 1 when publishing failed, 2 for bad arguments.</summary>
+    public static int Run(string[] args)
+    {
+        string? package = null, server = null, resVersion = null, appVersion = null, channel = null, appUrl = null, sign = null, newKey = null;
+        for (int i = 0; i < args.Length; i++)
+        {
+            if (args[i].StartsWith("--", StringComparison.Ordinal) && i + 1 >= args.Length)
+            {
+                Console.Error.WriteLine($"[Publish] {args[i]} needs a value; {USAGE}");
+                return 2;
+            }
+
+            string Value() => args[++i];
+            switch (args[i])
+            {
+                case "--out": server = Value(); break;
+                case "--res-version": resVersion = Value(); break;
+                case "--app-version": appVersion = Value(); break;
+                case "--channel": channel = Value(); break;
+                case "--app-url": appUrl = Value(); break;
+                case "--sign": sign = Value(); break;
+                case "--new-key": newKey = Value(); break;
+                default:
+                    if (package != null || args[i].StartsWith("--", StringComparison.Ordinal))
+                    {
+                        Console.Error.WriteLine($"[Publish] unexpected argument {args[i]}; {USAGE}");
+                        return 2;
+                    }
+
+                    package = args[i];
+                    break;
+            }
+        }
+
+        try
+        {
+            if (newKey != null)
+            {
+                var pub = UpdateKeys.Create(newKey);
+                Console.WriteLine($"[Publish] private key {newKey} (keep it secret), public key {newKey}.pub");
+                Console.WriteLine($"[Publish] put this in settings/AppSetting.json as \"updatePublicKey\": {pub}");
+                return 0;
+            }
+
+            if (package == null || server == null)
+            {
+                Console.Error.WriteLine("[Publish] " + USAGE);
+                return 2;
+            }
+
+            using ECDsa? key = sign != null ? UpdateKeys.LoadPrivate(sign) : null;
+            var result = new ServerPublisher
+            {
+                PackageFolder = Path.GetFullPath(package),
+                ServerFolder = Path.GetFullPath(server),
+                ResVersion = resVersion,
+                AppVersion = appVersion,
+                Channel = channel,
+                AppUpdateUrl = appUrl,
+                SigningKey = key,
+            }.Publish();
+            Console.WriteLine($"[Publish] {result.Record.appName} app {result.Record.appVersion} resources {result.Record.resVersion}"
+                + (result.Record.channelName.Length > 0 ? " channel " + result.Record.channelName : string.Empty)
+                + $": {result.FileCount} files, {result.Bytes} bytes, {(key != null ? "signed" : "unsigned")}");
+            Console.WriteLine($"[Publish] manifest {result.ManifestPath}");
+            return 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+        {
+            Console.Error.WriteLine("[Publish] failed: " + e.Message);
+            return 1;
+        }
+    }
+}

@@ -1,0 +1,3 @@
+function Main()
+    print("update-game 1")
+end

@@ -1,0 +1,3 @@
+local Board = {}
+Board.size = 8
+return Board
