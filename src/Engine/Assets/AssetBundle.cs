@@ -1,0 +1,313 @@
+using Rookery.Engine.Logging;
+
+namespace Rookery.Engine.Assets;
+
+/// <summary>
+/// A loaded bundle file: named assets read on demand and kept, so loading an asset twice answers the same
+/// object. One bundle of a name is loaded at a time. Unloading with objects destroys the assets read from it.
+/// </summary>
+public sealed class AssetBundle : EngineObject
+{
+    private static readonly Dictionary<string, AssetBundle> Loaded = new(StringComparer.Ordinal);
+
+    private readonly EngineObject?[] _cache;
+    private BundleFile? _file;
+
+    private AssetBundle(string path, BundleFile file)
+    {
+        Path = path;
+        Name = file.BundleName;
+        _file = file;
+        _cache = new EngineObject?[file.Entries.Count];
+    }
+
+    /// <summary>Where background file reads and asset decoding run; the thread pool unless a host or test sets another.</summary>
+    public static TaskScheduler WorkScheduler { get; set; } = TaskScheduler.Default;
+
+    /// <summary>The file the bundle was loaded from.</summary>
+    public string Path { get; }
+
+    /// <summary>Every bundle loaded and not yet unloaded.</summary>
+    public static IReadOnlyCollection<AssetBundle> GetAllLoadedAssetBundles() => Loaded.Values.ToArray();
+
+    /// <summary>The loaded bundle of a name, or null.</summary>
+    public static AssetBundle? FindLoaded(string name) => Loaded.GetValueOrDefault(name);
+
+    /// <summary>Loads a bundle file now; null (and a warning naming the file) when it is missing, unreadable, corrupt or already loaded.</summary>
+    public static AssetBundle? LoadFromFile(string path)
+    {
+        BundleFile file;
+        try
+        {
+            file = BundleFile.Read(File.ReadAllBytes(path));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException or ArgumentException or NotSupportedException)
+        {
+            Log.Warning($"AssetBundle: cannot load '{path}': {e.Message}");
+            return null;
+        }
+
+        return Register(path, file);
+    }
+
+    /// <summary>Starts reading a bundle file on a worker; the operation ends on the main thread with the bundle or null.</summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    {
+        var op = new AssetBundleCreateRequest(path);
+        AssetLoadPump.Run(
+            () => BundleFile.Read(File.ReadAllBytes(path)),
+            (file, error) =>
+            {
+                if (file == null)
+                {
+                    Log.Warning($"AssetBundle: cannot load '{path}': {error?.Message}");
+                    op.Complete(null);
+                }
+                else
+                {
+                    op.Complete(Register(path, file));
+                }
+            });
+        return op;
+    }
+
+    /// <summary>Unloads every loaded bundle, with or without the objects read from them.</summary>
+    public static void UnloadAllAssetBundles(bool unloadAllObjects)
+    {
+        foreach (var b in Loaded.Values.ToArray())
+        {
+            b.Unload(unloadAllObjects);
+        }
+    }
+
+    /// <summary>Names of every asset, in index order (a texture and its sprite share a name).</summary>
+    public string[] GetAllAssetNames() => _file?.Entries.Select(e => e.Name).Distinct().ToArray() ?? Array.Empty<string>();
+
+    /// <summary>True when the bundle holds an asset of this name.</summary>
+    public bool Contains(string name) => FindEntry(name, AssetType.Object) >= 0;
+
+    /// <summary>The named asset of a type (names match ignoring case), or null when the bundle has none.</summary>
+    public EngineObject? LoadAsset(string name, AssetType type)
+    {
+        int i = FindEntry(name, type);
+        return i < 0 ? null : Materialise(i);
+    }
+
+    /// <summary>Every asset of a type (null: every asset), in index order.</summary>
+    public EngineObject[] LoadAllAssets(AssetType? type = null)
+    {
+        var list = new List<EngineObject>();
+        if (_file == null)
+        {
+            return Array.Empty<EngineObject>();
+        }
+
+        for (int i = 0; i < _file.Entries.Count; i++)
+        {
+            if (type == null || type.Accepts(_file.Entries[i].Kind))
+            {
+                if (Materialise(i) is { } a)
+                {
+                    list.Add(a);
+                }
+            }
+        }
+
+        return list.ToArray();
+    }
+
+    /// <summary>Reads the named asset in the background; the operation's <see cref="AssetBundleRequest.Asset"/> is it or null.</summary>
+    public AssetBundleRequest LoadAssetAsync(string name, AssetType type)
+    {
+        int i = FindEntry(name, type);
+        return LoadEntriesAsync(i < 0 ? Array.Empty<int>() : new[] { i });
+    }
+
+    /// <summary>Reads every asset of a type (null: every asset) in the background.</summary>
+    public AssetBundleRequest LoadAllAssetsAsync(AssetType? type = null)
+    {
+        var entries = new List<int>();
+        if (_file != null)
+        {
+            for (int i = 0; i < _file.Entries.Count; i++)
+            {
+                if (type == null || type.Accepts(_file.Entries[i].Kind))
+                {
+                    entries.Add(i);
+                }
+            }
+        }
+
+        return LoadEntriesAsync(entries.ToArray());
+    }
+
+    /// <summary>Unloads the bundle; with <paramref name="unloadAllLoadedObjects"/> the assets read from it are destroyed too.</summary>
+    public void Unload(bool unloadAllLoadedObjects)
+    {
+        if (IsDestroyed)
+        {
+            return;
+        }
+
+        if (Loaded.TryGetValue(Name, out var b) && ReferenceEquals(b, this))
+        {
+            Loaded.Remove(Name);
+        }
+
+        if (unloadAllLoadedObjects)
+        {
+            for (int i = 0; i < _cache.Length; i++)
+            {
+                if (_cache[i] is { } a)
+                {
+                    DestroyImmediate(a);
+                    _cache[i] = null;
+                }
+            }
+        }
+
+        _file = null;
+        IsDestroyed = true;
+    }
+
+    /// <summary>Finds an asset a template or material refers to: in this bundle, or in the loaded bundle it names.</summary>
+    internal EngineObject? ResolveReference(AssetReference reference, Type wanted)
+    {
+        var bundle = reference.Bundle == null || reference.Bundle == Name ? this : FindLoaded(reference.Bundle);
+        return bundle is { IsDestroyed: false } ? bundle.LoadAsset(reference.Asset, AssetType.Of(wanted)) : null;
+    }
+
+    /// <inheritdoc />
+    protected override void DestroyAsset() => Unload(false);
+
+    private static AssetBundle? Register(string path, BundleFile file)
+    {
+        if (Loaded.ContainsKey(file.BundleName))
+        {
+            Log.Warning($"AssetBundle: cannot load '{path}': a bundle named '{file.BundleName}' is already loaded");
+            return null;
+        }
+
+        var bundle = new AssetBundle(path, file);
+        Loaded[bundle.Name] = bundle;
+        return bundle;
+    }
+
+    private int FindEntry(string name, AssetType type)
+    {
+        var file = _file;
+        if (file == null)
+        {
+            return -1;
+        }
+
+        for (int i = 0; i < file.Entries.Count; i++)
+        {
+            var e = file.Entries[i];
+            if (type.Accepts(e.Kind) && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase))
+            {
+                return i;
+            }
+        }
+
+        return -1;
+    }
+
+    private EngineObject? Materialise(int i)
+    {
+        if (_cache[i] is { IsDestroyed: false } cached)
+        {
+            return cached;
+        }
+
+        var file = _file!;
+        try
+        {
+            return Keep(i, AssetDecoder.Complete(AssetDecoder.Prepare(this, file, file.Entries[i])));
+        }
+        catch (Exception e) when (e is BundleFormatException or FormatException or System.Text.Json.JsonException or Scenes.SceneLoadException or KeyNotFoundException or InvalidOperationException)
+        {
+            Log.Warning($"AssetBundle '{Name}': asset '{file.Entries[i].Name}' cannot be read: {e.Message}");
+            return null;
+        }
+    }
+
+    private EngineObject Keep(int i, EngineObject asset)
+    {
+        if (asset is Asset own)
+        {
+            own.BundleName = Name;
+        }
+
+        _cache[i] = asset;
+        return asset;
+    }
+
+    private AssetBundleRequest LoadEntriesAsync(int[] entries)
+    {
+        var op = new AssetBundleRequest();
+        var file = _file;
+        AssetLoadPump.Run(
+            () =>
+            {
+                // Bytes are checked and parsed here, off the main thread; an entry that fails is reported and skipped.
+                var prepared = new (object? Value, Exception? Error)[entries.Length];
+                for (int k = 0; k < entries.Length; k++)
+                {
+                    int i = entries[k];
+                    if (file == null || _cache[i] is { IsDestroyed: false })
+                    {
+                        continue;
+                    }
+
+                    try
+                    {
+                        prepared[k] = (AssetDecoder.Prepare(this, file, file.Entries[i]), null);
+                    }
+                    catch (Exception e)
+                    {
+                        prepared[k] = (null, e);
+                    }
+                }
+
+                return prepared;
+            },
+            (prepared, error) =>
+            {
+                var result = new List<EngineObject>();
+                for (int k = 0; k < entries.Length && !IsDestroyed && prepared != null; k++)
+                {
+                    int i = entries[k];
+                    if (_cache[i] is { IsDestroyed: false } cached)
+                    {
+                        result.Add(cached);
+                        continue;
+                    }
+
+                    var (value, failure) = prepared[k];
+                    if (value == null)
+                    {
+                        Log.Warning($"AssetBundle '{Name}': asset '{file!.Entries[i].Name}' cannot be read: {failure?.Message ?? "it changed while loading"}");
+                        continue;
+                    }
+
+                    try
+                    {
+                        result.Add(Keep(i, AssetDecoder.Complete(value)));
+                    }
+                    catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidOperationException)
+                    {
+                        Log.Warning($"AssetBundle '{Name}': asset '{file!.Entries[i].Name}' cannot be read: {e.Message}");
+                    }
+                }
+
+                if (error != null)
+                {
+                    Log.Exception(error);
+                }
+
+                op.Complete(result.ToArray());
+            });
+        return op;
+    }
+}

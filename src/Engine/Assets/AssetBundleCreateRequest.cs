@@ -1,0 +1,21 @@
+using Rookery.Engine.Scheduling;
+
+namespace Rookery.Engine.Assets;
+
+/// <summary>A bundle file being read in the background; done on the main thread with the bundle or null.</summary>
+public sealed class AssetBundleCreateRequest : AsyncOperation
+{
+    internal AssetBundleCreateRequest(string path) => Path = path;
+
+    /// <summary>The file being read.</summary>
+    public string Path { get; }
+
+    /// <summary>The loaded bundle, or null when the file could not be loaded (set once done).</summary>
+    public AssetBundle? AssetBundle { get; private set; }
+
+    internal void Complete(AssetBundle? bundle)
+    {
+        AssetBundle = bundle;
+        Finish();
+    }
+}

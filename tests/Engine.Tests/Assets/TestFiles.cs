@@ -1,0 +1,93 @@
+using System.Buffers.Binary;
+using System.IO.Compression;
+using System.Text;
+using Rookery.Engine.Assets;
+
+namespace Rookery.Engine.Tests.Assets;
+
+/// <summary>Small real files for asset tests: PNG, WAV, templates, and bundle files in a temp folder.</summary>
+internal static class TestFiles
+{
+    public static byte[] Png(int width, int height, byte r = 255, byte g = 0, byte b = 0)
+    {
+        using var ms = new MemoryStream();
+        ms.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
+        var header = new byte[13];
+        BinaryPrimitives.WriteInt32BigEndian(header, width);
+        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
+        header[8] = 8;
+        header[9] = 6;
+        Chunk(ms, "IHDR", header);
+        using var raw = new MemoryStream();
+        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
+        {
+            for (int y = 0; y < height; y++)
+            {
+                z.WriteByte(0);
+                for (int x = 0; x < width; x++)
+                {
+                    z.Write(new[] { r, g, b, (byte)255 });
+                }
+            }
+        }
+
+        Chunk(ms, "IDAT", raw.ToArray());
+        Chunk(ms, "IEND", Array.Empty<byte>());
+        return ms.ToArray();
+    }
+
+    public static byte[] Wav(double seconds, int rate = 8000)
+    {
+        int samples = (int)(seconds * rate);
+        var bytes = new byte[44 + samples];
+        "RIFF"u8.CopyTo(bytes);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(4), 36 + samples);
+        "WAVEfmt "u8.CopyTo(bytes.AsSpan(8));
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(16), 16);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(20), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(22), 1);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(24), rate);
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(28), rate);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(32), 1);
+        BinaryPrimitives.WriteInt16LittleEndian(bytes.AsSpan(34), 8);
+        "data"u8.CopyTo(bytes.AsSpan(36));
+        BinaryPrimitives.WriteInt32LittleEndian(bytes.AsSpan(40), samples);
+        return bytes;
+    }
+
+    public static BundleSource Text(string name, string text, AssetKind kind = AssetKind.Text) => new(name, kind, Encoding.UTF8.GetBytes(text));
+
+    public static string WriteBundle(string folder, string name, params BundleSource[] assets)
+    {
+        var path = Path.Combine(folder, name);
+        File.WriteAllBytes(path, BundleFile.Write(name, assets));
+        return path;
+    }
+
+    /// <summary>Steps frames until the condition holds; background reads finish between frames.</summary>
+    public static void StepUntil(World world, Func<bool> condition, int maxFrames = 5000)
+    {
+        for (int i = 0; i < maxFrames && !condition(); i++)
+        {
+            world.Step(0.02f);
+            if (!condition())
+            {
+                Thread.Yield();
+            }
+        }
+
+        Assert.True(condition(), "condition not reached within the frame budget");
+    }
+
+    private static void Chunk(Stream s, string type, byte[] data)
+    {
+        var len = new byte[4];
+        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
+        s.Write(len);
+        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
+        s.Write(typed);
+        var crc = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Compute(typed));
+        s.Write(crc);
+    }
+}
