@@ -25,6 +25,12 @@ internal static class Window
         try
         {
             Assert.True(backend.SaveScreenshot(path), "SaveScreenshot returned false after a frame");
+            // ROOKERY_KEEP_SHOTS=DIR keeps every frame a test read, to look at when a pixel check fails.
+            if (Environment.GetEnvironmentVariable("ROOKERY_KEEP_SHOTS") is { Length: > 0 } keep)
+            {
+                Directory.CreateDirectory(keep);
+                File.Copy(path, Path.Combine(keep, $"{DateTime.Now:HHmmss.fff}-{Guid.NewGuid():N}.png"[..24] + ".png"));
+            }
             return PngImage.Load(path) ?? throw new InvalidOperationException("the screenshot did not decode");
         }
         finally
