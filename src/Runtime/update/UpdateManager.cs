@@ -422,7 +422,8 @@ public class UpdateManager : Behaviour
             {
                 try
                 {
-                    AtomicFile.WriteAllBytes(ManifestPath.Resolve(dataPath, entry.Path), fetched.Body);
+                    // Flushed to the disk all at once below, before the version files that commit the batch.
+                    AtomicFile.WriteAllBytes(ManifestPath.Resolve(dataPath, entry.Path), fetched.Body, durable: false);
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ManifestException)
                 {
@@ -440,6 +441,7 @@ public class UpdateManager : Behaviour
 
         try
         {
+            AtomicFile.FlushFileSystem(dataPath + FILES_FILE);
             AtomicFile.WriteAllText(dataPath + RES_VERSION_FILE, remoteResVersion);
             AtomicFile.WriteAllBytes(dataPath + FILES_FILE, m_RemoteFileBytes);
         }
