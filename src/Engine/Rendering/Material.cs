@@ -1,0 +1,107 @@
+using System.Numerics;
+using Rookery.Engine.Platform;
+
+namespace Rookery.Engine.Rendering;
+
+/// <summary>
+/// A shader with named properties (floats, vectors, colours, textures) and a main texture offset. Materials are
+/// shared objects: every graphic holding one draws with its current values, so changing it changes them all.
+/// </summary>
+public sealed class Material : EngineObject
+{
+    private static readonly Dictionary<string, Material> Shared = new(StringComparer.Ordinal);
+    private static Material? _defaultUi;
+    private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, ITexture> _textures = new(StringComparer.Ordinal);
+
+    /// <summary>Makes a material for a shader.</summary>
+    public Material(Shader shader)
+    {
+        Shader = shader;
+        Name = shader.Name;
+    }
+
+    /// <summary>Copies a material (its own instance: later changes do not reach the source).</summary>
+    public Material(Material source)
+    {
+        Shader = source.Shader;
+        Name = source.Name;
+        MainTextureOffset = source.MainTextureOffset;
+        foreach (var (k, v) in source._floats) _floats[k] = v;
+        foreach (var (k, v) in source._vectors) _vectors[k] = v;
+        foreach (var (k, v) in source._textures) _textures[k] = v;
+    }
+
+    /// <summary>The material graphics draw with when they have none.</summary>
+    public static Material DefaultUI => _defaultUi ??= new Material(Shader.Default);
+
+    /// <summary>The shader.</summary>
+    public Shader Shader { get; set; }
+
+    /// <summary>Offset added to texture coordinates ("_MainTexOffset").</summary>
+    public Vector2 MainTextureOffset { get; set; }
+
+    /// <summary>The float properties, by name.</summary>
+    public IReadOnlyDictionary<string, float> Floats => _floats;
+
+    /// <summary>The vector and colour properties, by name.</summary>
+    public IReadOnlyDictionary<string, Vector4> Vectors => _vectors;
+
+    /// <summary>The texture properties, by name.</summary>
+    public IReadOnlyDictionary<string, ITexture> Textures => _textures;
+
+    /// <summary>One shared material per shader name ("UI/Grey", "Mask"…), made on first use; null for an unknown shader.</summary>
+    public static Material? GetShared(string shaderName)
+    {
+        var shader = Shader.Find(shaderName);
+        if (shader == null)
+        {
+            return null;
+        }
+
+        if (!Shared.TryGetValue(shader.Name, out var m) || m.IsDestroyed)
+        {
+            m = ReferenceEquals(shader, Shader.Default) ? DefaultUI : new Material(shader);
+            Shared[shader.Name] = m;
+        }
+
+        return m;
+    }
+
+    /// <summary>True when the material has a property of that name (any kind).</summary>
+    public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
+
+    /// <summary>Sets a float property.</summary>
+    public void SetFloat(string name, float value) => _floats[name] = value;
+
+    /// <summary>A float property, 0 when unset.</summary>
+    public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
+
+    /// <summary>Sets a 4-vector property.</summary>
+    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+
+    /// <summary>A 4-vector property, zero when unset.</summary>
+    public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
+
+    /// <summary>Sets a colour property (stored as a vector r, g, b, a).</summary>
+    public void SetColor(string name, Color value) => _vectors[name] = new Vector4(value.R, value.G, value.B, value.A);
+
+    /// <summary>A colour property, white when unset.</summary>
+    public Color GetColor(string name) => _vectors.TryGetValue(name, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.White;
+
+    /// <summary>Sets a texture property.</summary>
+    public void SetTexture(string name, ITexture texture) => _textures[name] = texture;
+
+    /// <summary>A texture property, or null.</summary>
+    public ITexture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>Hands every property to a compiled program.</summary>
+    internal void Apply(IShaderProgram program)
+    {
+        foreach (var (k, v) in _floats) program.SetFloat(k, v);
+        foreach (var (k, v) in _vectors) program.SetVector(k, v);
+        foreach (var (k, v) in _textures) program.SetTexture(k, v);
+        program.SetVector("_MainTexOffset", new Vector4(MainTextureOffset, 0, 0));
+    }
+}

@@ -1,0 +1,338 @@
+using System.Numerics;
+using Rookery.Engine.Platform;
+using Rookery.Engine.Rendering;
+
+namespace Rookery.Engine.UI;
+
+/// <summary>
+/// The root of a UI tree, drawn in front of the world each frame (it draws from the world's Draw event).
+/// A screen-space canvas scales its reference resolution to the window: its units are reference pixels, y up,
+/// origin at its centre. Drawing follows the hierarchy: children over parents, later siblings over earlier.
+/// Layout (anchors, layout groups) is brought up to date in the same walk; meshes are rebuilt only when dirty.
+/// </summary>
+public sealed class Canvas : Behaviour
+{
+    private static readonly List<Canvas> EnabledCanvases = new();
+    private static readonly List<Canvas> Sorted = new();
+    private static World? _hookedWorld;
+    private readonly List<Graphic> _graphics = new();
+    private Matrix4x4 _worldToWindow;
+    private Matrix4x4 _canvasToWindow;
+    private int _windowHeight;
+    private int _depth;
+
+    /// <summary>Overlay or camera space.</summary>
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+
+    /// <summary>The camera of a camera-space canvas (without one it draws as an overlay).</summary>
+    public Camera? WorldCamera { get; set; }
+
+    /// <summary>Distance from the camera to a camera-space canvas's plane.</summary>
+    public float PlaneDistance { get; set; } = 100f;
+
+    /// <summary>How units map to pixels.</summary>
+    public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
+
+    /// <summary>The resolution the UI is designed for.</summary>
+    public Vector2 ReferenceResolution { get; set; } = new(750, 1334);
+
+    /// <summary>0 matches the window's width, 1 its height, between blends them (logarithmically).</summary>
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>Pixels per unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
+    public float ConstantScaleFactor { get; set; } = 1f;
+
+    /// <summary>Canvases with a higher order draw in front (within the same render mode).</summary>
+    public int SortingOrder { get; set; }
+
+    /// <summary>Window pixels per canvas unit, as of the last layout.</summary>
+    public float ScaleFactor { get; private set; } = 1f;
+
+    /// <summary>The canvas's rectangle transform.</summary>
+    public RectTransform RectTransform => RectTransforms.Ensure(SceneObject);
+
+    /// <summary>True when no ancestor carries an enabled canvas: only root canvases draw; nested ones are plain containers.</summary>
+    public bool IsRoot
+    {
+        get
+        {
+            for (var p = SceneObject.Parent; p != null; p = p.Parent)
+            {
+                if (p.GetComponent<Canvas>() is { Enabled: true })
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>The camera pointer events are converted with: null for an overlay canvas.</summary>
+    public Camera? EventCamera => RenderMode == CanvasRenderMode.ScreenSpaceCamera && WorldCamera is { IsDestroyed: false } c ? c : null;
+
+    /// <summary>The canvas's graphics in drawing order (back to front) as of the last layout.</summary>
+    public IReadOnlyList<Graphic> Graphics => _graphics;
+
+    /// <summary>Maps the canvas's local units to window pixels (y down), as of the last layout.</summary>
+    public Matrix4x4 CanvasToWindow => _canvasToWindow;
+
+    /// <summary>Enabled root canvases, back to front.</summary>
+    public static IReadOnlyList<Canvas> RootCanvases
+    {
+        get
+        {
+            SortRoots();
+            return Sorted;
+        }
+    }
+
+    /// <summary>Brings every root canvas's layout up to date now (without drawing).</summary>
+    public static void ForceUpdateCanvases()
+    {
+        SortRoots();
+        foreach (var c in Sorted)
+        {
+            c.Walk(null);
+        }
+    }
+
+    /// <summary>Makes sure the object has a rectangle transform.</summary>
+    protected internal override void Awake() => RectTransforms.Ensure(SceneObject);
+
+    /// <inheritdoc/>
+    protected internal override void OnEnable()
+    {
+        var world = World.Current;
+        if (!ReferenceEquals(_hookedWorld, world))
+        {
+            if (_hookedWorld != null)
+            {
+                _hookedWorld.Draw -= DrawAll;
+            }
+
+            EnabledCanvases.Clear();
+            world.Draw += DrawAll;
+            _hookedWorld = world;
+        }
+
+        EnabledCanvases.Add(this);
+    }
+
+    /// <inheritdoc/>
+    protected internal override void OnDisable() => EnabledCanvases.Remove(this);
+
+    private static void DrawAll(IGraphics graphics)
+    {
+        SortRoots();
+        foreach (var c in Sorted)
+        {
+            c.Walk(graphics);
+        }
+    }
+
+    private static void SortRoots()
+    {
+        Sorted.Clear();
+        foreach (var c in EnabledCanvases)
+        {
+            if (c.IsDestroyed || !c.IsRoot)
+            {
+                continue;
+            }
+
+            // Stable insertion: camera canvases behind overlays, then by sorting order, then by enabling order.
+            int i = Sorted.Count;
+            while (i > 0 && Compare(Sorted[i - 1], c) > 0)
+            {
+                i--;
+            }
+
+            Sorted.Insert(i, c);
+        }
+    }
+
+    private static int Compare(Canvas a, Canvas b)
+    {
+        int modeA = a.EventCamera == null ? 1 : 0, modeB = b.EventCamera == null ? 1 : 0;
+        return modeA != modeB ? modeA.CompareTo(modeB) : a.SortingOrder.CompareTo(b.SortingOrder);
+    }
+
+    private void Walk(IGraphics? graphics)
+    {
+        var backend = World.Current.Backend;
+        int width = backend?.Width ?? Screen.Width, height = backend?.Height ?? Screen.Height;
+        if (width <= 0 || height <= 0)
+        {
+            return;
+        }
+
+        var rt = RectTransform;
+        PlaceRoot(rt, width, height);
+        _windowHeight = height;
+        // Window pixels are y down: x' = x, y' = h·w − y (homogeneous, so perspective cameras work too).
+        var flip = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, height, 0, 1);
+        var camera = EventCamera;
+        _worldToWindow = camera == null ? flip : camera.WorldToScreenMatrix * flip;
+        var rootWorld = rt.LocalToWorldMatrix;
+        _canvasToWindow = rootWorld * _worldToWindow;
+        _graphics.Clear();
+        _depth = 0;
+        Visit(SceneObject, rt, rt.Rect, rootWorld, null, graphics);
+    }
+
+    private void PlaceRoot(RectTransform rt, int width, int height)
+    {
+        float scale = ScaleMode == CanvasScaleMode.ScaleWithScreenSize && ReferenceResolution.X > 0 && ReferenceResolution.Y > 0
+            ? MathF.Pow(2f, float.Lerp(MathF.Log2(width / ReferenceResolution.X), MathF.Log2(height / ReferenceResolution.Y), Math.Clamp(MatchWidthOrHeight, 0f, 1f)))
+            : MathF.Max(1e-4f, ConstantScaleFactor);
+        ScaleFactor = scale;
+        rt.SizeDelta = new Vector2(width / scale, height / scale);
+        rt.Pivot = new Vector2(0.5f);
+
+        Vector3 position;
+        Quaternion rotation;
+        float unit;
+        var camera = EventCamera;
+        if (camera == null)
+        {
+            position = new Vector3(width / 2f, height / 2f, 0);
+            rotation = Quaternion.Identity;
+            unit = scale;
+        }
+        else
+        {
+            var ct = camera.Transform;
+            position = ct.Position + camera.Forward * PlaneDistance;
+            rotation = ct.Rotation;
+            float viewHeight = camera.Orthographic ? 2f * camera.OrthographicSize : 2f * PlaneDistance * MathF.Tan(camera.FieldOfView * MathF.PI / 360f);
+            unit = viewHeight / height * scale;
+        }
+
+        if (rt.Position != position)
+        {
+            rt.Position = position;
+        }
+
+        if (rt.Rotation != rotation)
+        {
+            rt.Rotation = rotation;
+        }
+
+        var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
+        var local = new Vector3(unit / parentScale.X, unit / parentScale.Y, 1f / parentScale.Z);
+        if (rt.LocalScale != local)
+        {
+            rt.LocalScale = local;
+        }
+    }
+
+    private void Visit(SceneObject o, RectTransform? rt, RectF rect, in Matrix4x4 world, RectF? clip, IGraphics? graphics)
+    {
+        Graphic? graphic = null;
+        RectMask? mask = null;
+        LayoutGroup? layout = null;
+        foreach (var c in o.ComponentList)
+        {
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            switch (c)
+            {
+                case Graphic g when graphic == null:
+                    graphic = g;
+                    break;
+                case RectMask m:
+                    mask = m;
+                    break;
+                case LayoutGroup l when layout == null:
+                    layout = l;
+                    break;
+            }
+        }
+
+        if (layout != null && rt != null && layout.IsActiveAndEnabled)
+        {
+            layout.Arrange(rt, rect);
+            // A group that fits its content may have resized itself.
+            rect = rt.Rect;
+        }
+
+        if (graphic != null && graphic.IsActiveAndEnabled)
+        {
+            graphic.Canvas = this;
+            graphic.Depth = _depth++;
+            _graphics.Add(graphic);
+            if (graphics != null)
+            {
+                graphic.EnsureMesh(rect, ScaleFactor);
+                graphic.Draw(graphics, world * _worldToWindow, clip, _canvasToWindow, _windowHeight);
+            }
+        }
+
+        bool pushed = false;
+        if (mask != null && mask.IsActiveAndEnabled)
+        {
+            var windowRect = WindowBounds(rect, world * _worldToWindow);
+            clip = clip is { } outer ? outer.Intersect(windowRect) : windowRect;
+            if (graphics != null)
+            {
+                graphics.PushClip(windowRect);
+                pushed = true;
+            }
+        }
+
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveInHierarchy || child.IsDestroyed)
+            {
+                continue;
+            }
+
+            var t = child.Transform;
+            RectF childRect;
+            var crt = t as RectTransform;
+            childRect = crt != null ? crt.UpdateLayout(rect) : default;
+            Visit(child, crt, childRect, LocalMatrix(t) * world, clip, graphics);
+        }
+
+        if (pushed)
+        {
+            graphics!.PopClip();
+        }
+    }
+
+    private static Matrix4x4 LocalMatrix(Transform t)
+    {
+        var p = t.LocalPosition;
+        var r = t.LocalRotation;
+        var s = t.LocalScale;
+        if (r.IsIdentity && s == Vector3.One)
+        {
+            return Matrix4x4.CreateTranslation(p);
+        }
+
+        return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+    }
+
+    private static RectF WindowBounds(in RectF rect, in Matrix4x4 m)
+    {
+        Span<Vector2> corners = [new(rect.X, rect.Y), new(rect.X, rect.YMax), new(rect.XMax, rect.YMax), new(rect.XMax, rect.Y)];
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        foreach (var c in corners)
+        {
+            var h = Vector4.Transform(new Vector4(c, 0, 1), m);
+            float x = h.X / h.W, y = h.Y / h.W;
+            minX = MathF.Min(minX, x);
+            maxX = MathF.Max(maxX, x);
+            minY = MathF.Min(minY, y);
+            maxY = MathF.Max(maxY, y);
+        }
+
+        return new RectF(minX, minY, maxX - minX, maxY - minY);
+    }
+}

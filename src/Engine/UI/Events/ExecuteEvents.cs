@@ -1,0 +1,134 @@
+using Rookery.Engine.Logging;
+
+namespace Rookery.Engine.UI.Events;
+
+/// <summary>Delivers one UI event to the handler components of one object, or of the nearest parent that has one.</summary>
+public static class ExecuteEvents
+{
+    private static readonly Stack<List<Component>> Pool = new();
+
+    /// <summary>
+    /// Runs the event on every enabled handler component of that kind on <paramref name="target"/> alone
+    /// (never its parents); true when at least one handled it. A handler that throws is logged and skipped.
+    /// </summary>
+    public static bool Execute(SceneObject? target, PointerEventData eventData, EventKind kind)
+    {
+        if (target == null || target.IsDestroyed || !target.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        // Handlers may add or remove components: work on a copy.
+        var list = Pool.Count > 0 ? Pool.Pop() : new List<Component>();
+        list.AddRange(target.ComponentList);
+        bool handled = false;
+        try
+        {
+            foreach (var c in list)
+            {
+                if (!ShouldSend(c) || !Handles(c, kind))
+                {
+                    continue;
+                }
+
+                handled = true;
+                try
+                {
+                    Invoke(c, eventData, kind);
+                }
+                catch (Exception e)
+                {
+                    Log.Exception(e);
+                }
+            }
+        }
+        finally
+        {
+            list.Clear();
+            Pool.Push(list);
+        }
+
+        return handled;
+    }
+
+    /// <summary>Runs the event on the first object from <paramref name="root"/> up its parents that handles it; returns that object or null.</summary>
+    public static SceneObject? ExecuteHierarchy(SceneObject? root, PointerEventData eventData, EventKind kind)
+    {
+        var handler = GetEventHandler(root, kind);
+        if (handler != null)
+        {
+            Execute(handler, eventData, kind);
+        }
+
+        return handler;
+    }
+
+    /// <summary>The first object from <paramref name="root"/> up its parents with an enabled handler of that kind, or null.</summary>
+    public static SceneObject? GetEventHandler(SceneObject? root, EventKind kind)
+    {
+        for (var o = root; o != null; o = o.Parent)
+        {
+            if (CanHandle(o, kind))
+            {
+                return o;
+            }
+        }
+
+        return null;
+    }
+
+    /// <summary>True when the object itself has an enabled handler component of that kind.</summary>
+    public static bool CanHandle(SceneObject target, EventKind kind)
+    {
+        if (target.IsDestroyed || !target.ActiveInHierarchy)
+        {
+            return false;
+        }
+
+        foreach (var c in target.ComponentList)
+        {
+            if (ShouldSend(c) && Handles(c, kind))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    private static bool ShouldSend(Component c) => !c.IsDestroyed && (c is not Behaviour b || b.IsActiveAndEnabled);
+
+    private static bool Handles(Component c, EventKind kind) => kind switch
+    {
+        EventKind.PointerClick => c is IPointerClickHandler,
+        EventKind.PointerDown => c is IPointerDownHandler,
+        EventKind.PointerUp => c is IPointerUpHandler,
+        EventKind.BeginDrag => c is IBeginDragHandler,
+        EventKind.Drag => c is IDragHandler,
+        EventKind.EndDrag => c is IEndDragHandler,
+        EventKind.InitializePotentialDrag => c is IInitializePotentialDragHandler,
+        EventKind.Drop => c is IDropHandler,
+        EventKind.Scroll => c is IScrollHandler,
+        EventKind.Select => c is ISelectHandler,
+        EventKind.Deselect => c is IDeselectHandler,
+        _ => false,
+    };
+
+    private static void Invoke(Component c, PointerEventData d, EventKind kind)
+    {
+        switch (kind)
+        {
+            case EventKind.PointerClick: ((IPointerClickHandler)c).OnPointerClick(d); break;
+            case EventKind.PointerDown: ((IPointerDownHandler)c).OnPointerDown(d); break;
+            case EventKind.PointerUp: ((IPointerUpHandler)c).OnPointerUp(d); break;
+            case EventKind.BeginDrag: ((IBeginDragHandler)c).OnBeginDrag(d); break;
+            case EventKind.Drag: ((IDragHandler)c).OnDrag(d); break;
+            case EventKind.EndDrag: ((IEndDragHandler)c).OnEndDrag(d); break;
+            case EventKind.InitializePotentialDrag: ((IInitializePotentialDragHandler)c).OnInitializePotentialDrag(d); break;
+            case EventKind.Drop: ((IDropHandler)c).OnDrop(d); break;
+            case EventKind.Scroll: ((IScrollHandler)c).OnScroll(d); break;
+            case EventKind.Select: ((ISelectHandler)c).OnSelect(d); break;
+            case EventKind.Deselect: ((IDeselectHandler)c).OnDeselect(d); break;
+        }
+    }
+}

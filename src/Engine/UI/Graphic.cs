@@ -1,0 +1,235 @@
+using System.Numerics;
+using Rookery.Engine.Platform;
+using Rookery.Engine.Rendering;
+
+namespace Rookery.Engine.UI;
+
+/// <summary>
+/// Something a canvas draws: it builds a mesh of quads in its rectangle's local units, caches it until a change
+/// marks it dirty (its own settings, its rectangle's size, the canvas scale), lets mesh modifiers on its object
+/// rewrite it, and draws it with its material. Raycast targets catch pointer events.
+/// </summary>
+public abstract class Graphic : Behaviour
+{
+    private static Vertex[] _window = new Vertex[1024];
+    private readonly List<IMeshModifier> _modifiers = new();
+    private Color _color = Color.White;
+    private Material? _material;
+    private bool _dirty = true;
+    private Vector2 _builtSize = new(float.NaN);
+    private float _builtScale = float.NaN;
+
+    /// <summary>The built mesh, local units (after modifiers).</summary>
+    internal readonly List<Vertex> Mesh = new();
+
+    /// <summary>Runs of the mesh drawn with one texture each.</summary>
+    internal readonly List<MeshSegment> Segments = new();
+
+    /// <summary>Base colour, multiplied into every vertex.</summary>
+    public Color Color
+    {
+        get => _color;
+        set
+        {
+            if (_color == value)
+            {
+                return;
+            }
+
+            _color = value;
+            SetVerticesDirty();
+        }
+    }
+
+    /// <summary>The material drawn with; the shared default UI material when none was set.</summary>
+    public Material Material
+    {
+        get => _material is { IsDestroyed: false } m ? m : Material.DefaultUI;
+        set => _material = value;
+    }
+
+    /// <summary>Scene setting: picks the shared material of a built-in shader by name ("UI/Grey", "Mask"); empty for the default.</summary>
+    public string MaterialName
+    {
+        get => _material?.Shader.Name ?? string.Empty;
+        set => _material = string.IsNullOrEmpty(value) ? null : Material.GetShared(value)
+            ?? throw new ArgumentException($"no shader named '{value}'");
+    }
+
+    /// <summary>True when the graphic catches pointer events.</summary>
+    public bool RaycastTarget { get; set; } = true;
+
+    /// <summary>The rectangle transform (one is added in place of a plain transform).</summary>
+    public RectTransform RectTransform => RectTransforms.Ensure(SceneObject);
+
+    /// <summary>The root canvas that drew this graphic last, or null before its first frame.</summary>
+    public Canvas? Canvas { get; internal set; }
+
+    /// <summary>Order of drawing within its canvas in the last frame (higher is in front).</summary>
+    public int Depth { get; internal set; } = -1;
+
+    /// <summary>Colour multiplier applied when drawing (controls use it for pressed and disabled states).</summary>
+    internal Color Tint { get; set; } = Color.White;
+
+    /// <summary>True while the mesh waits for a rebuild.</summary>
+    public bool IsVerticesDirty => _dirty;
+
+    /// <summary>How many times the mesh was rebuilt.</summary>
+    public int RebuildCount { get; private set; }
+
+    /// <summary>Asks for the mesh to be rebuilt before the next draw.</summary>
+    public void SetVerticesDirty() => _dirty = true;
+
+    /// <summary>True when a touch at the screen point hits this graphic: a raycast target, enabled, inside its rectangle and passed by every raycast filter on it and its parents.</summary>
+    public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
+    {
+        if (!RaycastTarget || !IsActiveAndEnabled || !RectTransform.ContainsScreenPoint(screenPoint, eventCamera))
+        {
+            return false;
+        }
+
+        for (var o = SceneObject; o != null; o = o.Parent)
+        {
+            foreach (var c in o.ComponentList)
+            {
+                if (c is ICanvasRaycastFilter filter && !c.IsDestroyed && (c is not Behaviour b || b.Enabled) &&
+                    !filter.IsRaycastLocationValid(screenPoint, eventCamera))
+                {
+                    return false;
+                }
+            }
+
+            if (o.GetComponent<Canvas>() is { IsRoot: true })
+            {
+                break;
+            }
+        }
+
+        return true;
+    }
+
+    /// <summary>Makes sure the object has a rectangle transform.</summary>
+    protected internal override void Awake() => RectTransforms.Ensure(SceneObject);
+
+    /// <summary>Builds the mesh for a rectangle (local units) into <paramref name="vertices"/> and its texture runs into <paramref name="segments"/>.</summary>
+    protected abstract void OnPopulateMesh(RectF rect, float pixelScale, List<Vertex> vertices, List<MeshSegment> segments);
+
+    /// <summary>True when something the mesh depends on changed outside the graphic's own settings.</summary>
+    protected virtual bool MeshIsStale() => false;
+
+    /// <summary>True when modifiers should see the mesh (placeholders skip them).</summary>
+    protected virtual bool MeshIsModifiable => true;
+
+    /// <summary>Rebuilds now when dirty or stale for this rectangle and scale.</summary>
+    internal void EnsureMesh(in RectF rect, float pixelScale)
+    {
+        var size = new Vector2(rect.Width, rect.Height);
+        if (!_dirty && size == _builtSize && pixelScale == _builtScale && !MeshIsStale())
+        {
+            return;
+        }
+
+        // Cleared first: a modifier that marks the mesh dirty asks for the next frame's rebuild.
+        _dirty = false;
+        _builtSize = size;
+        _builtScale = pixelScale;
+        Mesh.Clear();
+        Segments.Clear();
+        OnPopulateMesh(rect, pixelScale, Mesh, Segments);
+        RebuildCount++;
+        if (!MeshIsModifiable)
+        {
+            return;
+        }
+
+        int before = Mesh.Count;
+        _modifiers.Clear();
+        foreach (var c in SceneObject.ComponentList)
+        {
+            if (c is IMeshModifier modifier && !c.IsDestroyed)
+            {
+                _modifiers.Add(modifier);
+            }
+        }
+
+        foreach (var m in _modifiers)
+        {
+            if (m is not Behaviour { Enabled: false })
+            {
+                m.ModifyMesh(Mesh);
+            }
+        }
+
+        _modifiers.Clear();
+        if (Mesh.Count != before || (Mesh.Count % 4) != 0)
+        {
+            // A modifier added or removed quads: one run with the first texture, whole quads only.
+            var texture = Segments.Count > 0 ? Segments[0].Texture : null;
+            Segments.Clear();
+            Mesh.RemoveRange(Mesh.Count - Mesh.Count % 4, Mesh.Count % 4);
+            Segments.Add(new MeshSegment(texture, 0, Mesh.Count));
+        }
+    }
+
+    /// <summary>Draws the cached mesh; <paramref name="localToWindow"/> maps local units to window pixels.</summary>
+    internal void Draw(IGraphics graphics, in Matrix4x4 localToWindow, RectF? clip, in Matrix4x4 canvasToWindow, int windowHeight)
+    {
+        int count = Mesh.Count;
+        if (count == 0 || _color.A <= 0f)
+        {
+            return;
+        }
+
+        if (_window.Length < count)
+        {
+            _window = new Vertex[Math.Max(count, _window.Length * 2)];
+        }
+
+        bool affine = localToWindow.M14 == 0 && localToWindow.M24 == 0 && localToWindow.M44 == 1;
+        var tint = Tint;
+        bool tinted = tint != Color.White;
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        for (int i = 0; i < count; i++)
+        {
+            var v = Mesh[i];
+            var p = v.Position;
+            Vector2 w;
+            if (affine)
+            {
+                w = new Vector2(p.X * localToWindow.M11 + p.Y * localToWindow.M21 + localToWindow.M41,
+                    p.X * localToWindow.M12 + p.Y * localToWindow.M22 + localToWindow.M42);
+            }
+            else
+            {
+                var h = Vector4.Transform(new Vector4(p.X, p.Y, 0, 1), localToWindow);
+                w = new Vector2(h.X / h.W, h.Y / h.W);
+            }
+
+            v.Position = w;
+            if (tinted)
+            {
+                v.Color *= tint;
+            }
+
+            _window[i] = v;
+            minX = MathF.Min(minX, w.X);
+            maxX = MathF.Max(maxX, w.X);
+            minY = MathF.Min(minY, w.Y);
+            maxY = MathF.Max(maxY, w.Y);
+        }
+
+        if (clip is { } c && (maxX < c.X || minX > c.XMax || maxY < c.Y || minY > c.YMax))
+        {
+            return;
+        }
+
+        var material = Material;
+        foreach (var segment in Segments)
+        {
+            if (segment.Count > 0)
+            {
+                MaterialRenderer.Draw(graphics, segment.Texture, _window.AsSpan(segment.Start, segment.Count), material, canvasToWindow, windowHeight);
+            }
+        }
+    }
+}

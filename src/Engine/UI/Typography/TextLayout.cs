@@ -1,0 +1,350 @@
+using System.Numerics;
+using System.Text;
+using Rookery.Engine.Platform;
+
+namespace Rookery.Engine.UI.Typography;
+
+/// <summary>
+/// Lays styled characters out in a rectangle: word wrapping (CJK characters break anywhere), explicit line
+/// breaks, alignment, line spacing, and one quad per visible character (whitespace draws nothing; characters
+/// the font lacks draw its fallback glyph). Glyphs are asked for at the drawn pixel size and placed in local
+/// units. It also keeps caret positions per source index for text editing. Buffers are reused between builds.
+/// </summary>
+public sealed class TextLayout
+{
+    private const float ItalicSlant = 0.21f;
+    private const float BoldWiden = 0.06f;
+    private Glyph[] _glyphs = new Glyph[64];
+    private float[] _advances = new float[64];
+    private float[] _caretX = new float[64];
+    private int[] _caretLine = new int[64];
+    private readonly List<TextLine> _lines = new();
+    private readonly List<(int Start, int End, float Height, float Ascent, float Width)> _breaks = new();
+
+    /// <summary>Characters that got a quad in the last build.</summary>
+    public int VisibleCharacterCount { get; private set; }
+
+    /// <summary>Visible characters the text has, including any held back by a reveal limit.</summary>
+    public int TotalVisibleCharacters { get; private set; }
+
+    /// <summary>Size the text wants unwrapped (widest explicit line, total height), local units.</summary>
+    public Vector2 PreferredSize { get; private set; }
+
+    /// <summary>The lines of the last build.</summary>
+    public IReadOnlyList<TextLine> Lines => _lines;
+
+    /// <summary>Length of the source text of the last build.</summary>
+    public int SourceLength { get; private set; }
+
+    /// <summary>Caret x (local units) before the source index (0..length).</summary>
+    public float CaretX(int sourceIndex) => _caretX[Math.Clamp(sourceIndex, 0, SourceLength)];
+
+    /// <summary>Line of the caret before the source index.</summary>
+    public int CaretLine(int sourceIndex) => _caretLine[Math.Clamp(sourceIndex, 0, SourceLength)];
+
+    /// <summary>The source index whose caret lies nearest a local point.</summary>
+    public int NearestCaret(Vector2 local)
+    {
+        if (_lines.Count == 0)
+        {
+            return 0;
+        }
+
+        int line = _lines.Count - 1;
+        for (int l = 0; l < _lines.Count; l++)
+        {
+            if (local.Y >= _lines[l].Bottom)
+            {
+                line = l;
+                break;
+            }
+        }
+
+        int best = 0;
+        float bestDistance = float.MaxValue;
+        for (int i = 0; i <= SourceLength; i++)
+        {
+            if (_caretLine[i] != line)
+            {
+                continue;
+            }
+
+            float d = MathF.Abs(_caretX[i] - local.X);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = i;
+            }
+        }
+
+        return best;
+    }
+
+    /// <summary>Builds quads into <paramref name="vertices"/> (texture runs into <paramref name="segments"/>).</summary>
+    public void Build(IFont font, List<StyledChar> chars, int sourceLength, RectF rect, float pixelScale, TextAnchor alignment,
+        bool wrap, bool truncate, float lineSpacing, int maxVisible, List<Vertex> vertices, List<MeshSegment> segments)
+    {
+        int n = chars.Count;
+        Grow(n, sourceLength + 1);
+        SourceLength = sourceLength;
+        float scale = MathF.Max(1e-4f, pixelScale);
+        float widthPx = rect.Width * scale, heightPx = rect.Height * scale;
+
+        // Glyphs and advances, and the preferred (unwrapped) width.
+        float preferredWidth = 0, run = 0;
+        for (int k = 0; k < n; k++)
+        {
+            int cp = chars[k].Codepoint;
+            float size = chars[k].Size * scale;
+            if (cp == '\n' || cp == '\r')
+            {
+                _glyphs[k] = default;
+                _advances[k] = 0;
+                if (cp == '\n')
+                {
+                    preferredWidth = MathF.Max(preferredWidth, run);
+                    run = 0;
+                }
+
+                continue;
+            }
+
+            if (cp == '\t')
+            {
+                _glyphs[k] = default;
+                _advances[k] = font.GetGlyph(' ', size).Advance * 4;
+            }
+            else
+            {
+                var g = font.GetGlyph(cp, size);
+                _glyphs[k] = g;
+                _advances[k] = g.Advance + (chars[k].Bold ? size * BoldWiden : 0);
+            }
+
+            run += _advances[k];
+        }
+
+        preferredWidth = MathF.Max(preferredWidth, run);
+        BreakLines(font, chars, n, scale, widthPx, wrap, lineSpacing);
+
+        float total = 0;
+        foreach (var b in _breaks)
+        {
+            total += b.Height;
+        }
+
+        PreferredSize = new Vector2(preferredWidth / scale, total / scale);
+        int vertical = (int)alignment / 3, horizontal = (int)alignment % 3;
+        float y = vertical switch { 0 => 0, 1 => (heightPx - total) / 2, _ => heightPx - total };
+
+        _lines.Clear();
+        vertices.Clear();
+        segments.Clear();
+        ITexture? segmentTexture = null;
+        int segmentStart = 0;
+        int visible = 0, totalVisible = 0;
+        for (int i = 0; i <= sourceLength; i++)
+        {
+            _caretX[i] = float.NaN;
+        }
+
+        float lastCaretX = rect.X;
+        int lastLine = 0;
+        for (int li = 0; li < _breaks.Count; li++)
+        {
+            var (start, end, height, ascent, width) = _breaks[li];
+            bool dropped = truncate && li > 0 && y + height > heightPx + 0.01f;
+            float x = horizontal switch { 0 => 0, 1 => (widthPx - width) / 2, _ => widthPx - width };
+            float top = rect.YMax - y / scale, bottom = rect.YMax - (y + height) / scale;
+            _lines.Add(new TextLine(start, end, top, bottom, rect.X + x / scale, width / scale));
+            for (int k = start; k < end; k++)
+            {
+                var c = chars[k];
+                int source = c.SourceIndex;
+                _caretX[source] = rect.X + x / scale;
+                _caretLine[source] = li;
+                var g = _glyphs[k];
+                bool drawable = !dropped && c.Codepoint > ' ' && !Rune.IsWhiteSpace(new Rune(c.Codepoint)) && c.Codepoint != 0x7F &&
+                    ((g.Width > 0 && g.Height > 0) || g.IsFallback);
+                if (drawable)
+                {
+                    totalVisible++;
+                }
+
+                if (drawable && (maxVisible < 0 || visible < maxVisible))
+                {
+                    visible++;
+                    if (!ReferenceEquals(g.Atlas, segmentTexture) && vertices.Count > segmentStart)
+                    {
+                        segments.Add(new MeshSegment(segmentTexture, segmentStart, vertices.Count - segmentStart));
+                        segmentStart = vertices.Count;
+                    }
+
+                    segmentTexture = g.Atlas;
+                    float size = c.Size * scale;
+                    // Smaller characters sit on the line's baseline, not its top.
+                    float charTop = y + ascent - Ascent(font, size);
+                    AddGlyph(vertices, g, c, rect, scale, x, charTop, size);
+                }
+
+                x += _advances[k];
+                lastCaretX = rect.X + x / scale;
+                lastLine = li;
+            }
+
+            // The caret after a line's last character (its break) stays on that line.
+            if (end < n && chars[end].Codepoint == '\n')
+            {
+                _caretX[chars[end].SourceIndex] = rect.X + x / scale;
+                _caretLine[chars[end].SourceIndex] = li;
+            }
+
+            y += height;
+        }
+
+        if (vertices.Count > segmentStart)
+        {
+            segments.Add(new MeshSegment(segmentTexture, segmentStart, vertices.Count - segmentStart));
+        }
+
+        // The end caret, and carets inside tags, take the next character's place.
+        if (_breaks.Count > 0 && (n == 0 || chars[n - 1].Codepoint == '\n'))
+        {
+            var last = _lines[^1];
+            lastCaretX = last.Left;
+            lastLine = _lines.Count - 1;
+        }
+
+        _caretX[sourceLength] = lastCaretX;
+        _caretLine[sourceLength] = lastLine;
+        for (int i = sourceLength - 1; i >= 0; i--)
+        {
+            if (float.IsNaN(_caretX[i]))
+            {
+                _caretX[i] = _caretX[i + 1];
+                _caretLine[i] = _caretLine[i + 1];
+            }
+        }
+
+        VisibleCharacterCount = visible;
+        TotalVisibleCharacters = totalVisible;
+    }
+
+    private static float Ascent(IFont font, float size) => font.LineHeight(size) * 0.8f;
+
+    private void BreakLines(IFont font, List<StyledChar> chars, int n, float scale, float widthPx, bool wrap, float lineSpacing)
+    {
+        _breaks.Clear();
+        int start = 0;
+        while (start <= n)
+        {
+            float x = 0;
+            int breakAt = -1, end = n, next = n + 1;
+            for (int k = start; k < n; k++)
+            {
+                int cp = chars[k].Codepoint;
+                if (cp == '\n')
+                {
+                    end = k;
+                    next = k + 1;
+                    break;
+                }
+
+                bool space = cp == ' ' || cp == '\t';
+                if (k > start && (IsWide(cp) || IsWide(chars[k - 1].Codepoint) || chars[k - 1].Codepoint == ' '))
+                {
+                    breakAt = k;
+                }
+
+                // Spaces hang past the edge instead of starting a line.
+                if (wrap && !space && k > start && x + _advances[k] > widthPx + 0.01f)
+                {
+                    end = breakAt > start ? breakAt : k;
+                    next = end;
+                    break;
+                }
+
+                x += _advances[k];
+            }
+
+            AddLine(font, chars, start, end, scale, lineSpacing);
+            if (next > n)
+            {
+                break;
+            }
+
+            start = next;
+            if (start == n && chars[n - 1].Codepoint != '\n')
+            {
+                break;
+            }
+        }
+    }
+
+    private void AddLine(IFont font, List<StyledChar> chars, int start, int end, float scale, float lineSpacing)
+    {
+        float lineHeight = 0, ascent = 0, width = 0, trailing = 0;
+        for (int k = start; k < end; k++)
+        {
+            float size = chars[k].Size * scale;
+            lineHeight = MathF.Max(lineHeight, font.LineHeight(size));
+            ascent = MathF.Max(ascent, Ascent(font, size));
+            int cp = chars[k].Codepoint;
+            width += _advances[k];
+            trailing = cp == ' ' || cp == '\t' ? trailing + _advances[k] : 0;
+        }
+
+        if (lineHeight == 0)
+        {
+            // An empty line is as tall as the character that ended it (or the first one).
+            float size = (end < chars.Count ? chars[end].Size : start > 0 ? chars[start - 1].Size : chars.Count > 0 ? chars[0].Size : 0) * scale;
+            lineHeight = font.LineHeight(MathF.Max(size, 1));
+            ascent = Ascent(font, MathF.Max(size, 1));
+        }
+
+        _breaks.Add((start, end, lineHeight * lineSpacing, ascent + lineHeight * (lineSpacing - 1) / 2, width - trailing));
+    }
+
+    private static void AddGlyph(List<Vertex> vertices, in Glyph g, in StyledChar c, RectF rect, float scale, float penX, float top, float size)
+    {
+        float w = g.Width + (c.Bold ? size * BoldWiden : 0), h = g.Height;
+        float x0 = penX + g.OffsetX, y0 = top + g.OffsetY;
+        float slant = c.Italic ? h * ItalicSlant : 0;
+        Vector2 uv0 = default, uv1 = default;
+        if (g.Atlas is { } atlas && atlas.Width > 0 && atlas.Height > 0)
+        {
+            uv0 = new Vector2(g.Source.X / atlas.Width, g.Source.Y / atlas.Height);
+            uv1 = new Vector2(g.Source.XMax / atlas.Width, g.Source.YMax / atlas.Height);
+        }
+
+        // Pixels (y down from the top) to local units (y up).
+        float lx0 = rect.X + x0 / scale, lx1 = rect.X + (x0 + w) / scale;
+        float ly0 = rect.YMax - y0 / scale, ly1 = rect.YMax - (y0 + h) / scale;
+        float s = slant / scale;
+        vertices.Add(new Vertex(new Vector2(lx0 + s, ly0), uv0, c.Color));
+        vertices.Add(new Vertex(new Vector2(lx0, ly1), new Vector2(uv0.X, uv1.Y), c.Color));
+        vertices.Add(new Vertex(new Vector2(lx1, ly1), uv1, c.Color));
+        vertices.Add(new Vertex(new Vector2(lx1 + s, ly0), new Vector2(uv1.X, uv0.Y), c.Color));
+    }
+
+    private void Grow(int chars, int carets)
+    {
+        if (_glyphs.Length < chars)
+        {
+            int size = Math.Max(chars, _glyphs.Length * 2);
+            _glyphs = new Glyph[size];
+            _advances = new float[size];
+        }
+
+        if (_caretX.Length < carets)
+        {
+            int size = Math.Max(carets, _caretX.Length * 2);
+            _caretX = new float[size];
+            _caretLine = new int[size];
+        }
+    }
+
+    private static bool IsWide(int c) =>
+        (c >= 0x2E80 && c <= 0x9FFF) || (c >= 0xAC00 && c <= 0xD7A3) || (c >= 0xF900 && c <= 0xFAFF) ||
+        (c >= 0xFF00 && c <= 0xFF60) || (c >= 0x20000 && c <= 0x3FFFD);
+}
