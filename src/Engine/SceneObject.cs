@@ -162,6 +162,13 @@ public sealed class SceneObject : EngineObject
         return AddComponent((Component)Activator.CreateInstance(type)!);
     }
 
+    /// <summary>Adds a component by its class name (short or full), as scene files and scripts name it.</summary>
+    public Component AddComponent(string typeName)
+    {
+        var type = Scenes.ComponentTypes.Find(typeName, out var problem) ?? throw new ArgumentException(problem, nameof(typeName));
+        return AddComponent(type);
+    }
+
     private Component AddComponent(Component component)
     {
         if (IsDestroyed)

@@ -337,7 +337,7 @@ public sealed unsafe partial class LuaState
         var text = obj switch
         {
             null => "null",
-            ILuaLiveness { IsAlive: false } => $"{obj.GetType().Name} (destroyed)",
+            _ when LuaLiveness.IsDead(obj) => $"{obj.GetType().Name} (destroyed)",
             _ => obj.ToString() ?? obj.GetType().Name,
         };
         LuaStrings.Push(l, text);

@@ -311,20 +311,20 @@ public sealed unsafe partial class LuaState : IDisposable
     internal object? ObjectAt(IntPtr l, int idx)
     {
         var obj = Objects.Get(l, idx);
-        return obj is ILuaLiveness { IsAlive: false } ? null : obj;
+        return LuaLiveness.IsDead(obj) ? null : obj;
     }
 
     /// <summary>The object a member is called on (stack index 1), as T (compiled invokers call this).</summary>
     internal T SelfAs<T>(IntPtr l)
     {
-        return Objects.Get(l, 1) is T self && self is not ILuaLiveness { IsAlive: false } ? self : (T)SelfAt(l, typeof(T));
+        return Objects.Get(l, 1) is T self && !LuaLiveness.IsDead(self) ? self : (T)SelfAt(l, typeof(T));
     }
 
     /// <summary>The object a member is called on (stack index 1), checked against the declaring type.</summary>
     internal object SelfAt(IntPtr l, Type declaring)
     {
         var obj = Objects.Get(l, 1);
-        if (obj is ILuaLiveness { IsAlive: false })
+        if (LuaLiveness.IsDead(obj))
         {
             throw new InvalidOperationException($"the {declaring.Name} has been destroyed");
         }

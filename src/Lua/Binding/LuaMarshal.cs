@@ -242,7 +242,7 @@ internal static unsafe class LuaMarshal
             case LuaHandle handle:
                 handle.PushTo(state, l);
                 return;
-            case ILuaLiveness { IsAlive: false }:
+            case var dead when LuaLiveness.IsDead(dead):
                 LuaApi.lua_pushnil(l);
                 return;
             case Array array:

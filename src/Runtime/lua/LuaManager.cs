@@ -1,0 +1,212 @@
+using Rookery.Engine;
+using Rookery.Engine.Logging;
+using Rookery.Lua;
+using Rookery.Runtime.Core;
+
+namespace Rookery.Runtime.LuaHost;
+
+/// <summary>
+/// Owns the app's single Lua state: created with its modules and the script API when the component is
+/// added, started (search folders, pump) by <see cref="InitStart"/>, and torn down by <see cref="Clear"/>.
+/// </summary>
+[LuaExport("LuaManager")]
+public sealed class LuaManager : Behaviour
+{
+    /// <summary>The sub-folders searched under each script root, in order.</summary>
+    private static readonly string[] m_LuaSearchPaths = { "", "server/", "server/game/", "Common/", "server/game/config/", "server/robot/", "server/user/" };
+
+    private LuaState? m_LuaState;
+    private LuaLooperComponent? m_LuaLooper;
+    private IPackageFileReader? m_PackageReader;
+
+    /// <summary>Registers extra classes on every new state (the app adds its platform stand-ins here).</summary>
+    public static event Action<LuaState>? StateCreated;
+
+    /// <summary>The state, or null once cleared.</summary>
+    [LuaHide]
+    public LuaState? State => m_LuaState;
+
+    /// <summary>The search folders set by <see cref="InitStart"/>, in order.</summary>
+    [LuaHide]
+    public List<string> SearchFolders { get; } = new();
+
+    /// <summary>Sets the search folders, starts the state and its per-frame pump.</summary>
+    public void InitStart()
+    {
+        if (m_LuaState == null)
+        {
+            return;
+        }
+
+        InitLuaPath();
+
+        // The binding layer runs its prelude when the state is created, so starting it needs no further step.
+        StartLooper();
+    }
+
+    /// <summary>Runs "Main.lua" and calls the global function Main.</summary>
+    public void CallMain()
+    {
+        if (m_LuaState == null)
+        {
+            return;
+        }
+
+        try
+        {
+            m_LuaState.DoFile("Main.lua");
+        }
+        catch (LuaException)
+        {
+            // The binding layer has logged the failure with its file and line; Main is not called.
+            return;
+        }
+
+        using var main = m_LuaState.GetFunction("Main");
+        if (main == null)
+        {
+            Log.Error("[LuaManager] CallMain: the global function Main does not exist");
+            return;
+        }
+
+        try
+        {
+            main.Call();
+        }
+        catch (LuaException e)
+        {
+            Log.Error("[LuaManager] Main failed: " + e.Message);
+        }
+    }
+
+    /// <summary>Runs a script file found through the search folders.</summary>
+    public void DoFile(string filename)
+    {
+        try
+        {
+            m_LuaState?.DoFile(filename);
+        }
+        catch (LuaException)
+        {
+            // Logged by the binding layer; nothing after the failing point runs.
+        }
+    }
+
+    /// <summary>Runs a text as one chunk.</summary>
+    public void DoString(string luaStr)
+    {
+        try
+        {
+            m_LuaState?.DoString(luaStr);
+        }
+        catch (LuaException)
+        {
+            // Logged by the binding layer.
+        }
+    }
+
+    /// <summary>A function by global name or dotted path ("Game.OnPause"), or nil (the miss is logged).</summary>
+    public LuaFunction? GetFunction(string funcStr)
+    {
+        if (m_LuaState == null)
+        {
+            return null;
+        }
+
+        var fn = m_LuaState.GetFunction(funcStr);
+        if (fn == null)
+        {
+            Log.Info($"[LuaManager] GetFunction: no function '{funcStr}'");
+        }
+
+        return fn;
+    }
+
+    /// <summary>Runs a full garbage collection.</summary>
+    public void LuaGC() => m_LuaState?.FullGC();
+
+    /// <summary>Stops the pump and closes the state; a second call does nothing.</summary>
+    public void Clear()
+    {
+        if (m_LuaLooper != null)
+        {
+            DestroyImmediate(m_LuaLooper);
+            m_LuaLooper = null;
+        }
+
+        if (m_LuaState != null)
+        {
+            m_LuaState.FullGC();
+            m_LuaState.Dispose();
+            m_LuaState = null;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void Awake()
+    {
+        m_PackageReader = new PackageFileReader(Application.StreamingAssetsPath);
+        try
+        {
+            m_LuaState = new LuaState(new LuaStateOptions
+            {
+                Log = ToEngineLog,
+                PackageFolder = Application.StreamingAssetsPath,
+                PackageReader = m_PackageReader,
+            });
+            ScriptApi.Register(m_LuaState);
+            StateCreated?.Invoke(m_LuaState);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or LuaException or InvalidOperationException)
+        {
+            Log.Error("[LuaManager] the Lua state could not be created: " + e.Message);
+            m_LuaState?.Dispose();
+            m_LuaState = null;
+        }
+    }
+
+    /// <inheritdoc />
+    protected override void OnDestroy() => Clear();
+
+    private static void ToEngineLog(LuaLogLevel level, string text)
+    {
+        switch (level)
+        {
+            case LuaLogLevel.Error:
+                Log.Write(LogType.Error, text, string.Empty);
+                break;
+            case LuaLogLevel.Warning:
+                Log.Warning(text);
+                break;
+            default:
+                Log.Info(text);
+                break;
+        }
+    }
+
+    private void InitLuaPath()
+    {
+        var dataRoot = Application.PersistentDataPath + "/" + AppSetting.AppName.ToLowerInvariant() + "/lua/";
+        var packageRoot = Application.StreamingAssetsPath + "/lua/";
+        foreach (var root in new[] { dataRoot, packageRoot })
+        {
+            if (root.Length == 0)
+            {
+                continue;
+            }
+
+            foreach (var sub in m_LuaSearchPaths)
+            {
+                var folder = root + sub;
+                SearchFolders.Add(folder);
+                m_LuaState!.AddSearchPath(folder);
+            }
+        }
+    }
+
+    private void StartLooper()
+    {
+        m_LuaLooper = SceneObject.AddComponent<LuaLooperComponent>();
+        m_LuaLooper.SetState(m_LuaState!);
+    }
+}
