@@ -374,4 +374,56 @@ public sealed class UpdateOverDevServerTests : IAsyncLifetime
         Assert.Equal("c", AppSetting.ChannelName);
         Assert.Equal(Encoding.UTF8.GetBytes(File.ReadAllText(release.ManifestPath)), File.ReadAllBytes(Path.Combine(_h.DataFolder, "files.txt")));
     }
+
+    [Fact]
+    public void ProgressBarShowsTheShareOfFilesStartedIncludingTheCurrentOne()
+    {
+        var names = Enumerable.Range(1, 4).Select(i => $"lua/four/f{i}.lua").ToArray();
+        _h.Build();
+        _h.Publish(s => { Directory.CreateDirectory(Path.Combine(s, "lua/four")); foreach (var n in names) { Change(s, n, n); } }, resVersion: "1.0.0.2");
+        var seen = new List<float>();
+        void OnLog(string message, string stack, Rookery.Engine.Logging.LogType type)
+        {
+            if (message.StartsWith("[UpdateManager] OnDownloadFiles RemoteFilePath ", StringComparison.Ordinal))
+            {
+                seen.Add(_h.View!.Progress);
+                Assert.Equal("正在更新文件", _h.View.LoadingTips);
+            }
+        }
+
+        Rookery.Engine.Logging.Log.MessageReceived += OnLog;
+        try
+        {
+            _h.Boot();
+            _h.RunUntilSettled();
+        }
+        finally
+        {
+            Rookery.Engine.Logging.Log.MessageReceived -= OnLog;
+        }
+
+        Assert.True(_h.Completed);
+        Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 1f }, seen);
+        Assert.Equal(("正在进入游戏", 0f), (_h.View!.LoadingTips, _h.View.Progress));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("..")]
+    [InlineData("a/b")]
+    public void AppNameThatCannotNameOneFolderStopsBeforeAnythingIsDeleted(string appName)
+    {
+        _h.Settings(s => s["appName"] = appName);
+        _h.Build();
+        Directory.CreateDirectory(_h.DataRoot);
+        File.WriteAllText(Path.Combine(_h.DataRoot, "alldata"), "save");
+        _h.Boot();
+        _h.RunUntilSettled();
+
+        Assert.False(_h.Completed);
+        Assert.Equal("更新失败，是否重试", _h.View!.ConfirmPopupTips);
+        Assert.Contains(_h.Lines, l => l.StartsWith("ERROR [UpdateManager] StartUpdate the app name", StringComparison.Ordinal));
+        Assert.Equal(new[] { Path.Combine(_h.DataRoot, "alldata") }, Directory.GetFileSystemEntries(_h.DataRoot));
+        Assert.Empty(_h.Server.AllHits);
+    }
 }
