@@ -64,19 +64,20 @@ internal static class TestFiles
         return path;
     }
 
-    /// <summary>Steps frames until the condition holds; background reads finish between frames.</summary>
-    public static void StepUntil(World world, Func<bool> condition, int maxFrames = 5000)
+    /// <summary>Steps frames until the condition holds; background reads finish between frames (bounded by a generous deadline, not by a frame count).</summary>
+    public static void StepUntil(World world, Func<bool> condition, int maxFrames = 100000)
     {
-        for (int i = 0; i < maxFrames && !condition(); i++)
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        for (int i = 0; i < maxFrames && !condition() && DateTime.UtcNow < deadline; i++)
         {
             world.Step(0.02f);
             if (!condition())
             {
-                Thread.Yield();
+                Thread.Sleep(1);
             }
         }
 
-        Assert.True(condition(), "condition not reached within the frame budget");
+        Assert.True(condition(), "condition not reached");
     }
 
     private static void Chunk(Stream s, string type, byte[] data)
