@@ -8,6 +8,11 @@ public static class Program
     private static readonly Dictionary<string, Action> Benches = new()
     {
         ["frame"] = FrameBench.Run,
+        ["lua"] = () => Rookery.Bench.Lua.LuaBench.Run((name, value, unit) =>
+        {
+            var dot = name.IndexOf('.');
+            Report.Figure(name[..dot], name[(dot + 1)..], value, unit);
+        }),
     };
 
     /// <summary>Entry point.</summary>

@@ -43,6 +43,16 @@ public static class Commands
         }
     }
 
+    /// <summary>lua-api [FILE]: regenerates the class list of the Lua API reference (default docs/lua-api.md).</summary>
+    public static int LuaApi(string[] args)
+    {
+        var file = args.Length > 0 ? args[0] : Path.Combine(Environment.CurrentDirectory, "docs", "lua-api.md");
+        var text = File.Exists(file) ? File.ReadAllText(file) : "# Lua API\n";
+        File.WriteAllText(file, Rookery.Runtime.LuaHost.LuaApiReference.Update(text));
+        Console.WriteLine($"rookery: wrote {file}");
+        return 0;
+    }
+
     /// <summary>Builds a source folder into a package folder; false (logged) on failure.</summary>
     public static bool BuildPackage(string source, string output)
     {

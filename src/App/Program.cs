@@ -18,6 +18,7 @@ public static class Program
             {
                 "run" => Run(rest),
                 "build" => Commands.Build(rest),
+                "lua-api" => Commands.LuaApi(rest),
                 "help" or "--help" or "-h" => Help(),
                 _ => Fail($"unknown verb '{verb}'"),
             };

@@ -22,6 +22,10 @@ public sealed class LuaManager : Behaviour
     /// <summary>Registers extra classes on every new state (the app adds its platform stand-ins here).</summary>
     public static event Action<LuaState>? StateCreated;
 
+    /// <summary>Runs the <see cref="StateCreated"/> registrations on a state.</summary>
+    [LuaHide]
+    public static void RaiseStateCreated(LuaState state) => StateCreated?.Invoke(state);
+
     /// <summary>The state, or null once cleared.</summary>
     [LuaHide]
     public LuaState? State => m_LuaState;
@@ -155,7 +159,7 @@ public sealed class LuaManager : Behaviour
                 PackageReader = m_PackageReader,
             });
             ScriptApi.Register(m_LuaState);
-            StateCreated?.Invoke(m_LuaState);
+            RaiseStateCreated(m_LuaState);
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException or LuaException or InvalidOperationException)
         {
