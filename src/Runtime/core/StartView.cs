@@ -1,4 +1,5 @@
 using Rookery.Engine;
+using Rookery.Engine.UI;
 
 namespace Rookery.Runtime.Core;
 
@@ -16,6 +17,19 @@ public class StartView : Behaviour
 
     /// <summary>Text of the new-version popup.</summary>
     public const string DOWNLOAD_APP_TIPS = "检测到新版本，是否前往升级？";
+
+    private Slider? m_LoadingSlider;
+    private RichText? m_LoadingTips;
+    private RichText? m_VersionText;
+    private Panel? m_ChoosePopupPanel;
+    private RichText? m_ChoosePopupTips;
+    private Panel? m_ConfirmPopupPanel;
+    private RichText? m_ConfirmPopupTips;
+
+    // The popups' buttons; their clicks are bound to the handlers below when the view wakes.
+    private Button? m_ChooseConfirmBtn;
+    private Button? m_ChooseCancelBtn;
+    private Button? m_ConfirmPopupConfirmBtn;
 
     private Action? m_DownloadAppConfirmCallback;
     private Action? m_DownloadAppCancelCallback;
@@ -93,9 +107,35 @@ public class StartView : Behaviour
         m_ConfirmCallback?.Invoke();
     }
 
+    /// <summary>Sets the scene's UI elements (scene files set the same fields by name); any may be null.</summary>
+    public void Bind(Slider? loadingSlider, RichText? loadingTips, RichText? versionText, Panel? choosePopupPanel, RichText? choosePopupTips,
+        Panel? confirmPopupPanel, RichText? confirmPopupTips, Button? chooseConfirmBtn, Button? chooseCancelBtn, Button? confirmPopupConfirmBtn)
+    {
+        m_LoadingSlider = loadingSlider;
+        m_LoadingTips = loadingTips;
+        m_VersionText = versionText;
+        m_ChoosePopupPanel = choosePopupPanel;
+        m_ChoosePopupTips = choosePopupTips;
+        m_ConfirmPopupPanel = confirmPopupPanel;
+        m_ConfirmPopupTips = confirmPopupTips;
+        m_ChooseConfirmBtn = chooseConfirmBtn;
+        m_ChooseCancelBtn = chooseCancelBtn;
+        m_ConfirmPopupConfirmBtn = confirmPopupConfirmBtn;
+        if (m_LoadingTips != null && LoadingTips.Length == 0)
+        {
+            LoadingTips = m_LoadingTips.Content;
+        }
+
+        BindButtons();
+        Refresh();
+    }
+
     /// <inheritdoc />
     protected override void Awake()
     {
+        // Until the first call the tips line keeps the text set in the scene.
+        LoadingTips = m_LoadingTips?.Content ?? string.Empty;
+        BindButtons();
         Progress = 0f;
         ChoosePopupVisible = false;
         ConfirmPopupVisible = false;
@@ -109,8 +149,45 @@ public class StartView : Behaviour
         Refresh();
     }
 
+    private void BindButtons()
+    {
+        Rebind(m_ChooseConfirmBtn, OnChooseConfirmBtnClick);
+        Rebind(m_ChooseCancelBtn, OnChooseCancelBtnClick);
+        Rebind(m_ConfirmPopupConfirmBtn, OnConfimPopupConfirmBtnClick);
+
+        static void Rebind(Button? button, Action handler)
+        {
+            // Removing first keeps a second bind from doubling the clicks.
+            button?.OnClick.RemoveListener(handler);
+            button?.OnClick.AddListener(handler);
+        }
+    }
+
     // Pushes the state into the scene's UI elements.
     private void Refresh()
     {
+        m_LoadingSlider?.SetValueWithoutNotify(Progress);
+        if (m_LoadingTips != null)
+        {
+            m_LoadingTips.Content = LoadingTips;
+        }
+
+        if (m_VersionText != null)
+        {
+            m_VersionText.Content = VersionText;
+        }
+
+        if (m_ChoosePopupTips != null)
+        {
+            m_ChoosePopupTips.Content = ChoosePopupTips;
+        }
+
+        if (m_ConfirmPopupTips != null)
+        {
+            m_ConfirmPopupTips.Content = ConfirmPopupTips;
+        }
+
+        m_ChoosePopupPanel?.SetShown(ChoosePopupVisible);
+        m_ConfirmPopupPanel?.SetShown(ConfirmPopupVisible);
     }
 }
