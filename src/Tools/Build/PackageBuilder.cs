@@ -51,6 +51,8 @@ public static class PackageBuilder
             files += CopyTree(lua, Path.Combine(staging, "StreamingAssets", "lua"), "*");
         }
 
+        // Bundles go in before files.txt is written, so publish and hot update carry them too.
+        files += Bundles.BundleBuilder.BuildAll(Path.Combine(source, "assets"), Path.Combine(staging, "StreamingAssets"));
         PackageManifest.Write(Path.Combine(staging, "StreamingAssets"));
         if (Directory.Exists(output))
         {
