@@ -1,8 +1,10 @@
 using System.Text;
+using Rookery.Lua;
 
 namespace Rookery.Runtime.Storage;
 
 /// <summary>Text to compact text and back: UTF-8, raw DEFLATE at level 6 (the system's zlib), Base64.</summary>
+[LuaExport("Compression", New = true)]
 public static unsafe class Compression
 {
     private const int LEVEL = 6;

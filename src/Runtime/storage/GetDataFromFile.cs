@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text;
 using Rookery.Engine;
 using Rookery.Engine.Logging;
+using Rookery.Lua;
 
 namespace Rookery.Runtime.Storage;
 
@@ -9,6 +10,7 @@ namespace Rookery.Runtime.Storage;
 /// The scripts' encrypted local store: the game data in "/alldata" and the record data in "/record" of
 /// the per-app data folder, each a UTF-8 byte-order mark followed by Base64 AES ciphertext.
 /// </summary>
+[LuaExport("GetDataFromFile", New = true)]
 public static class GetDataFromFile
 {
     private const string DATA_FILE = "/alldata";

@@ -1,10 +1,12 @@
 using System.Globalization;
 using Rookery.Engine;
 using Rookery.Engine.Logging;
+using Rookery.Lua;
 
 namespace Rookery.Runtime.Storage;
 
 /// <summary>Small device services for the scripts: a millisecond clock, the clipboard, vibration, layers.</summary>
+[LuaExport("NativeTool", New = true)]
 public static class NativeTool
 {
     private static readonly long m_EpochTicks = new DateTime(1970, 1, 1, 0, 0, 0, DateTimeKind.Unspecified).Ticks;
