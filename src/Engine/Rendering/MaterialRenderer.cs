@@ -89,20 +89,25 @@ internal static class MaterialRenderer
         var b = ToWindow(new Vector2(shape.Z, shape.W), canvasToWindow);
         var holeMin = Vector2.Clamp(Vector2.Min(a, b), min, max);
         var holeMax = Vector2.Clamp(Vector2.Max(a, b), min, max);
-        int n = 0;
-        Ensure(4 * (4 + RingSegments));
-        AddRect(ref n, min.X, min.Y, max.X, holeMin.Y, color);
-        AddRect(ref n, min.X, holeMax.Y, max.X, max.Y, color);
-        AddRect(ref n, min.X, holeMin.Y, holeMin.X, holeMax.Y, color);
-        AddRect(ref n, holeMax.X, holeMin.Y, max.X, holeMax.Y, color);
+        // Four bands around the hole (each its own rectangle), then for a circle the ring between it and its box.
+        Band(graphics, min.X, min.Y, max.X, holeMin.Y, color);
+        Band(graphics, min.X, holeMax.Y, max.X, max.Y, color);
+        Band(graphics, min.X, holeMin.Y, holeMin.X, holeMax.Y, color);
+        Band(graphics, holeMax.X, holeMin.Y, max.X, holeMax.Y, color);
         if (material.GetFloat("_Circle") != 0f && holeMax.X > holeMin.X && holeMax.Y > holeMin.Y)
         {
+            int n = 0;
+            Ensure(4 * RingSegments);
             AddRing(ref n, holeMin, holeMax, color);
-        }
-
-        if (n > 0)
-        {
             graphics.DrawQuads(null, _scratch.AsSpan(0, n));
+        }
+    }
+
+    private static void Band(IGraphics graphics, float x0, float y0, float x1, float y1, Color color)
+    {
+        if (x1 - x0 > 0 && y1 - y0 > 0)
+        {
+            graphics.DrawRectangle(new RectF(x0, y0, x1 - x0, y1 - y0), color);
         }
     }
 
@@ -123,16 +128,6 @@ internal static class MaterialRenderer
             var outer1 = centre + d1 / MathF.Max(MathF.Abs(d1.X), MathF.Abs(d1.Y)) * radius;
             AddQuad(ref n, inner0, inner1, outer1, outer0, color);
         }
-    }
-
-    private static void AddRect(ref int n, float x0, float y0, float x1, float y1, Color color)
-    {
-        if (x1 - x0 <= 0 || y1 - y0 <= 0)
-        {
-            return;
-        }
-
-        AddQuad(ref n, new Vector2(x0, y0), new Vector2(x0, y1), new Vector2(x1, y1), new Vector2(x1, y0), color);
     }
 
     // Quads are drawn as two triangles with back faces culled: keep the winding of top-left, bottom-left,

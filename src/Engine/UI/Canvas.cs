@@ -220,7 +220,7 @@ public sealed class Canvas : Behaviour
         }
 
         var parentScale = rt.Parent?.LossyScale ?? Vector3.One;
-        var local = new Vector3(unit / parentScale.X, unit / parentScale.Y, 1f / parentScale.Z);
+        var local = new Vector3(unit / parentScale.X, unit / parentScale.Y, unit / parentScale.Z);
         if (rt.LocalScale != local)
         {
             rt.LocalScale = local;

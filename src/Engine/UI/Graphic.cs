@@ -218,7 +218,7 @@ public abstract class Graphic : Behaviour
             maxY = MathF.Max(maxY, w.Y);
         }
 
-        if (clip is { } c && (maxX < c.X || minX > c.XMax || maxY < c.Y || minY > c.YMax))
+        if (clip is { } c && (maxX <= c.X || minX >= c.XMax || maxY <= c.Y || minY >= c.YMax))
         {
             return;
         }

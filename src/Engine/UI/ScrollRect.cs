@@ -69,7 +69,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     /// <inheritdoc/>
     public void OnBeginDrag(PointerEventData eventData)
     {
-        if (Content == null || !IsActiveAndEnabled || !ViewRect.ScreenPointToLocalPoint(eventData.Position, eventData.PressEventCamera, out _dragStartPointer))
+        // From the press, not from where the threshold was passed, so the content stays under the finger.
+        if (Content == null || !IsActiveAndEnabled || !ViewRect.ScreenPointToLocalPoint(eventData.PressPosition, eventData.PressEventCamera, out _dragStartPointer))
         {
             return;
         }
