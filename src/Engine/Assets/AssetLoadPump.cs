@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using System.Diagnostics;
 
 namespace Rookery.Engine.Assets;
 
@@ -22,12 +23,21 @@ internal static class AssetLoadPump
     /// <summary>Queues a completion from a worker thread.</summary>
     public static void Post(Action completion) => Finished.Enqueue(completion);
 
-    /// <summary>Runs every queued completion (main thread).</summary>
+    /// <summary>Main-thread time a frame may spend finishing loads; the rest waits for the next frame.</summary>
+    public const double FrameBudgetMilliseconds = 4;
+
+    /// <summary>Runs queued completions on the main thread, at least one and then until the frame's budget is spent.</summary>
     public static void Drain()
     {
+        // A frame budget is real time by definition: it keeps a burst of finished loads from stalling one frame.
+        long start = Stopwatch.GetTimestamp();
         while (Finished.TryDequeue(out var completion))
         {
             completion();
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= FrameBudgetMilliseconds)
+            {
+                break;
+            }
         }
     }
 
