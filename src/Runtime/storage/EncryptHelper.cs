@@ -36,6 +36,19 @@ public static class EncryptHelper
         }
     }
 
+    /// <summary>True when the key setting is usable; its problem is logged otherwise.</summary>
+    internal static bool HasKey()
+    {
+        try
+        {
+            return AESKey.Length > 0;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>Encrypts the UTF-8 bytes of <paramref name="value"/>; an absent or empty key means <see cref="AESKey"/>.</summary>
     public static string AESEncrypt(string value, string? _aeskey = null)
     {

@@ -30,6 +30,12 @@ public static class GetDataFromFile
     /// <summary>The decrypted game data, or ""; creates an empty data file when there is none.</summary>
     public static string GetData()
     {
+        // Without a key every file looks damaged: leave the store alone until the build is fixed.
+        if (!EncryptHelper.HasKey())
+        {
+            return string.Empty;
+        }
+
         var read = ReadStore(FilePath);
         if (read.Text.Length > 0)
         {
@@ -64,6 +70,11 @@ public static class GetDataFromFile
     {
         var path = FilePath;
         var temporary = path + ".saving";
+        if (!EncryptHelper.HasKey())
+        {
+            return;
+        }
+
         try
         {
             var content = string.IsNullOrEmpty(str) ? string.Empty : EncryptHelper.AESEncrypt(str);
@@ -87,6 +98,11 @@ public static class GetDataFromFile
     /// <summary>The decrypted record data, or ""; creates an empty record file when there is none.</summary>
     public static string GetRecordData()
     {
+        if (!EncryptHelper.HasKey())
+        {
+            return string.Empty;
+        }
+
         var data = getRecordData();
         if (data.Length > 0)
         {
@@ -101,6 +117,11 @@ public static class GetDataFromFile
     /// <summary>Appends the encryption of <paramref name="str"/> to the record file; failures are silent.</summary>
     public static void setRecordData(string? str)
     {
+        if (!EncryptHelper.HasKey())
+        {
+            return;
+        }
+
         try
         {
             var content = string.IsNullOrEmpty(str) ? string.Empty : EncryptHelper.AESEncrypt(str);

@@ -205,6 +205,28 @@ public sealed class GetDataFromFileTests : IDisposable
     }
 
     [Fact]
+    public void WithoutAKeySettingTheStoreIsLeftAlone()
+    {
+        GetDataFromFile.setFileData("precious");
+        GetDataFromFile.setRecordData("record");
+        var data = File.ReadAllBytes(_store.DataFile);
+        var record = File.ReadAllBytes(_store.RecordFile);
+        File.Delete(Path.Combine(_store.PackagePath, "Resources", "StorageKey.json"));
+        EncryptHelper.ReloadKey();
+        using var log = new LogCapture();
+
+        Assert.Equal(string.Empty, GetDataFromFile.GetData());
+        Assert.Equal(string.Empty, GetDataFromFile.GetRecordData());
+        GetDataFromFile.setFileData("");
+        GetDataFromFile.setRecordData("more");
+
+        Assert.Equal(data, File.ReadAllBytes(_store.DataFile));
+        Assert.Equal(record, File.ReadAllBytes(_store.RecordFile));
+        Assert.Equal(["alldata", "record"], Directory.GetFiles(_store.DataPath).Select(Path.GetFileName).Order());
+        Assert.Contains(log.Of(LogType.Error), m => m.Contains("StorageKey.json"));
+    }
+
+    [Fact]
     public void SecondUnreadableFileGetsItsOwnCopy()
     {
         File.WriteAllText(_store.DataFile, "first damage");
