@@ -8,6 +8,7 @@ public static class Program
     private static readonly Dictionary<string, Action> Benches = new()
     {
         ["frame"] = FrameBench.Run,
+        ["update"] = Rookery.Bench.Update.UpdateBench.Run,
         ["lua"] = () => Rookery.Bench.Lua.LuaBench.Run((name, value, unit) =>
         {
             var dot = name.IndexOf('.');

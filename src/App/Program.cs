@@ -19,6 +19,8 @@ public static class Program
                 "run" => Run(rest),
                 "build" => Commands.Build(rest),
                 "lua-api" => Commands.LuaApi(rest),
+                "publish" => Rookery.Tools.Publish.PublishCommand.Run(rest),
+                "serve" => Rookery.Tools.Serve.ServeCommand.Run(rest),
                 "help" or "--help" or "-h" => Help(),
                 _ => Fail($"unknown verb '{verb}'"),
             };

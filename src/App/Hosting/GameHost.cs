@@ -5,6 +5,7 @@ using Rookery.Engine.Platform;
 using Rookery.Engine.Platform.Headless;
 using Rookery.Engine.Raylib;
 using Rookery.Engine.Scenes;
+using Rookery.Runtime.Core;
 
 namespace Rookery.App.Hosting;
 
@@ -46,6 +47,11 @@ public sealed class GameHost
 
         using var world = new World(backend);
         world.Scenes.Folders.Add(Path.Combine(_package, "Scenes"));
+        DefaultScenes.Register(world.Scenes);
+        if (!CheckSettings(world))
+        {
+            return 4;
+        }
         var first = FirstScenes.FirstOrDefault(world.Scenes.Exists);
         if (first == null)
         {
@@ -61,6 +67,26 @@ public sealed class GameHost
         Loop(world, backend);
         Preferences.Save();
         return 0;
+    }
+
+    // A game that boots through the runtime (its own settings, or the shipped scenes) cannot go on without
+    // its settings record: stop with the reason instead of hanging on the loading screen.
+    private bool CheckSettings(World world)
+    {
+        var usesRuntimeBoot = File.Exists(AppSetting.PackedResourcePath) || world.Scenes.FindFile("start") == null;
+        if (!usesRuntimeBoot)
+        {
+            return true;
+        }
+
+        AppSetting.Reset();
+        if (AppSetting.TryLoad(out var error))
+        {
+            return true;
+        }
+
+        Log.Error("[Rookery] the app cannot start: " + error);
+        return false;
     }
 
     private void Loop(World world, IBackend backend)
