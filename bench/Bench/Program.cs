@@ -9,6 +9,8 @@ public static class Program
     {
         ["frame"] = FrameBench.Run,
         ["update"] = Rookery.Bench.Update.UpdateBench.Run,
+        ["bundles"] = Rookery.Bench.Bundles.BundlesBench.Run,
+        ["storage"] = Rookery.Bench.Storage.StorageBench.Run,
         ["lua"] = () => Rookery.Bench.Lua.LuaBench.Run((name, value, unit) =>
         {
             var dot = name.IndexOf('.');
