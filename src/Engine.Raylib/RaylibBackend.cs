@@ -115,9 +115,44 @@ public sealed class RaylibBackend : IBackend
     }
 
     /// <inheritdoc/>
+    public bool Shake(float seconds)
+    {
+        RaylibContext.CheckThread(nameof(Shake));
+        if (seconds <= 0)
+        {
+            return true;
+        }
+
+        if (_shakeFramesLeft == 0)
+        {
+            _shakeHome = RL.GetWindowPosition();
+        }
+
+        // Shaken at the frame rate for the asked time, a few pixels either way, then put back.
+        _shakeFramesLeft = Math.Max(2, (int)MathF.Ceiling(seconds * 45f));
+        return true;
+    }
+
+    private int _shakeFramesLeft;
+    private System.Numerics.Vector2 _shakeHome;
+
+    private void StepShake()
+    {
+        if (_shakeFramesLeft <= 0)
+        {
+            return;
+        }
+
+        _shakeFramesLeft--;
+        int dx = _shakeFramesLeft == 0 ? 0 : (_shakeFramesLeft % 2 == 0 ? 6 : -6);
+        RL.SetWindowPosition((int)_shakeHome.X + dx, (int)_shakeHome.Y);
+    }
+
+    /// <inheritdoc/>
     public void BeginFrame()
     {
         RaylibContext.CheckThread(nameof(BeginFrame));
+        StepShake();
         if (_inFrame) throw new InvalidOperationException("BeginFrame twice without EndFrame");
         _drawing = _presented == 0 ? 1 : 0;
         EnsureTarget(_drawing);
