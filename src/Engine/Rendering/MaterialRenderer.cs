@@ -10,7 +10,7 @@ internal static class MaterialRenderer
     private static Vertex[] _scratch = new Vertex[256];
 
     /// <summary>Draws; <paramref name="canvasToWindow"/> maps the canvas's local units to window pixels (for the mask's hole).</summary>
-    public static void Draw(IGraphics graphics, ITexture? texture, Span<Vertex> vertices, Material material, in Matrix4x4 canvasToWindow, int windowHeight)
+    public static void Draw(IGraphics graphics, ITexture? texture, ReadOnlySpan<Vertex> vertices, Material material, in Matrix4x4 canvasToWindow, int windowHeight)
     {
         if (vertices.IsEmpty)
         {
@@ -42,38 +42,49 @@ internal static class MaterialRenderer
                 DrawMask(graphics, vertices, material, canvasToWindow);
                 break;
             default:
-                OffsetUv(vertices, material.MainTextureOffset);
-                graphics.DrawQuads(texture, vertices);
+                if (material.MainTextureOffset == Vector2.Zero)
+                {
+                    graphics.DrawQuads(texture, vertices);
+                }
+                else
+                {
+                    graphics.DrawQuads(texture, OffsetUv(vertices, material.MainTextureOffset));
+                }
+
                 break;
         }
     }
 
-    private static void OffsetUv(Span<Vertex> vertices, Vector2 offset)
+    // The caller's vertices are its cache: effects work on a copy.
+    private static Span<Vertex> OffsetUv(ReadOnlySpan<Vertex> vertices, Vector2 offset)
     {
-        if (offset == Vector2.Zero)
+        Ensure(vertices.Length);
+        var copy = _scratch.AsSpan(0, vertices.Length);
+        vertices.CopyTo(copy);
+        for (int i = 0; i < copy.Length; i++)
         {
-            return;
+            copy[i].Uv += offset;
         }
 
-        for (int i = 0; i < vertices.Length; i++)
-        {
-            vertices[i].Uv += offset;
-        }
+        return copy;
     }
 
-    private static void DrawGrey(IGraphics graphics, ITexture? texture, Span<Vertex> vertices)
+    private static void DrawGrey(IGraphics graphics, ITexture? texture, ReadOnlySpan<Vertex> vertices)
     {
-        for (int i = 0; i < vertices.Length; i++)
+        Ensure(vertices.Length);
+        var copy = _scratch.AsSpan(0, vertices.Length);
+        vertices.CopyTo(copy);
+        for (int i = 0; i < copy.Length; i++)
         {
-            var c = vertices[i].Color;
+            var c = copy[i].Color;
             float g = c.R * 0.299f + c.G * 0.587f + c.B * 0.114f;
-            vertices[i].Color = new Color(g, g, g, c.A);
+            copy[i].Color = new Color(g, g, g, c.A);
         }
 
-        graphics.DrawQuads(texture, vertices);
+        graphics.DrawQuads(texture, copy);
     }
 
-    private static void DrawMask(IGraphics graphics, Span<Vertex> vertices, Material material, in Matrix4x4 canvasToWindow)
+    private static void DrawMask(IGraphics graphics, ReadOnlySpan<Vertex> vertices, Material material, in Matrix4x4 canvasToWindow)
     {
         // The dim area is the image's bounds minus the hole, drawn as plain quads in the image's colour.
         Vector2 min = vertices[0].Position, max = min;

@@ -178,7 +178,7 @@ public sealed class Canvas : Behaviour
         _canvasToWindow = rootWorld * _worldToWindow;
         _graphics.Clear();
         _depth = 0;
-        Visit(SceneObject, rt, rt.Rect, rootWorld, null, graphics);
+        Visit(SceneObject, rt, rt.Rect, _canvasToWindow, null, graphics);
     }
 
     private void PlaceRoot(RectTransform rt, int width, int height)
@@ -227,7 +227,8 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    private void Visit(SceneObject o, RectTransform? rt, RectF rect, in Matrix4x4 world, RectF? clip, IGraphics? graphics)
+    // toWindow maps the object's local units straight to window pixels; it is composed top-down in one pass.
+    private void Visit(SceneObject o, RectTransform? rt, RectF rect, in Matrix4x4 toWindow, RectF? clip, IGraphics? graphics)
     {
         Graphic? graphic = null;
         RectMask? mask = null;
@@ -268,14 +269,14 @@ public sealed class Canvas : Behaviour
             if (graphics != null)
             {
                 graphic.EnsureMesh(rect, ScaleFactor);
-                graphic.Draw(graphics, world * _worldToWindow, clip, _canvasToWindow, _windowHeight);
+                graphic.Draw(graphics, toWindow, clip, _canvasToWindow, _windowHeight);
             }
         }
 
         bool pushed = false;
         if (mask != null && mask.IsActiveAndEnabled)
         {
-            var windowRect = WindowBounds(rect, world * _worldToWindow);
+            var windowRect = WindowBounds(rect, toWindow);
             clip = clip is { } outer ? outer.Intersect(windowRect) : windowRect;
             if (graphics != null)
             {
@@ -297,7 +298,7 @@ public sealed class Canvas : Behaviour
             RectF childRect;
             var crt = t as RectTransform;
             childRect = crt != null ? crt.UpdateLayout(rect) : default;
-            Visit(child, crt, childRect, LocalMatrix(t) * world, clip, graphics);
+            Visit(child, crt, childRect, Compose(t, toWindow), clip, graphics);
         }
 
         if (pushed)
@@ -306,17 +307,23 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    private static Matrix4x4 LocalMatrix(Transform t)
+    private static Matrix4x4 Compose(Transform t, in Matrix4x4 parent)
     {
         var p = t.LocalPosition;
         var r = t.LocalRotation;
         var s = t.LocalScale;
         if (r.IsIdentity && s == Vector3.One)
         {
-            return Matrix4x4.CreateTranslation(p);
+            // A pure translation only moves the parent's origin row: no full product needed.
+            var m = parent;
+            m.M41 += p.X * parent.M11 + p.Y * parent.M21 + p.Z * parent.M31;
+            m.M42 += p.X * parent.M12 + p.Y * parent.M22 + p.Z * parent.M32;
+            m.M43 += p.X * parent.M13 + p.Y * parent.M23 + p.Z * parent.M33;
+            m.M44 += p.X * parent.M14 + p.Y * parent.M24 + p.Z * parent.M34;
+            return m;
         }
 
-        return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p);
+        return Matrix4x4.CreateScale(s) * Matrix4x4.CreateFromQuaternion(r) * Matrix4x4.CreateTranslation(p) * parent;
     }
 
     private static RectF WindowBounds(in RectF rect, in Matrix4x4 m)

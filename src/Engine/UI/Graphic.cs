@@ -11,7 +11,11 @@ namespace Rookery.Engine.UI;
 /// </summary>
 public abstract class Graphic : Behaviour
 {
-    private static Vertex[] _window = new Vertex[1024];
+    private Vertex[] _window = Array.Empty<Vertex>();
+    private Matrix4x4 _windowMatrix;
+    private Color _windowTint;
+    private bool _windowValid;
+    private RectF _windowBounds;
     private readonly List<IMeshModifier> _modifiers = new();
     private Color _color = Color.White;
     private Material? _material;
@@ -133,6 +137,7 @@ public abstract class Graphic : Behaviour
         _dirty = false;
         _builtSize = size;
         _builtScale = pixelScale;
+        _windowValid = false;
         Mesh.Clear();
         Segments.Clear();
         OnPopulateMesh(rect, pixelScale, Mesh, Segments);
@@ -180,18 +185,43 @@ public abstract class Graphic : Behaviour
             return;
         }
 
+        // Window-space vertices are kept while neither the mesh, the placement nor the tint changed.
+        var tint = Tint;
+        if (!_windowValid || tint != _windowTint || !localToWindow.Equals(_windowMatrix))
+        {
+            ToWindow(localToWindow, tint, count);
+        }
+
+        var b = _windowBounds;
+        if (clip is { } c && (b.XMax <= c.X || b.X >= c.XMax || b.YMax <= c.Y || b.Y >= c.YMax))
+        {
+            return;
+        }
+
+        var material = Material;
+        foreach (var segment in Segments)
+        {
+            if (segment.Count > 0)
+            {
+                MaterialRenderer.Draw(graphics, segment.Texture, _window.AsSpan(segment.Start, segment.Count), material, canvasToWindow, windowHeight);
+            }
+        }
+    }
+
+    private void ToWindow(in Matrix4x4 localToWindow, Color tint, int count)
+    {
         if (_window.Length < count)
         {
             _window = new Vertex[Math.Max(count, _window.Length * 2)];
         }
 
         bool affine = localToWindow.M14 == 0 && localToWindow.M24 == 0 && localToWindow.M44 == 1;
-        var tint = Tint;
         bool tinted = tint != Color.White;
         float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        var mesh = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Mesh);
         for (int i = 0; i < count; i++)
         {
-            var v = Mesh[i];
+            var v = mesh[i];
             var p = v.Position;
             Vector2 w;
             if (affine)
@@ -218,18 +248,9 @@ public abstract class Graphic : Behaviour
             maxY = MathF.Max(maxY, w.Y);
         }
 
-        if (clip is { } c && (maxX <= c.X || minX >= c.XMax || maxY <= c.Y || minY >= c.YMax))
-        {
-            return;
-        }
-
-        var material = Material;
-        foreach (var segment in Segments)
-        {
-            if (segment.Count > 0)
-            {
-                MaterialRenderer.Draw(graphics, segment.Texture, _window.AsSpan(segment.Start, segment.Count), material, canvasToWindow, windowHeight);
-            }
-        }
+        _windowBounds = new RectF(minX, minY, maxX - minX, maxY - minY);
+        _windowMatrix = localToWindow;
+        _windowTint = tint;
+        _windowValid = true;
     }
 }

@@ -19,6 +19,9 @@ public class RectTransform : Transform
     private Vector2 _pivot = new(0.5f);
     private bool _syncing;
     private bool _laidOut;
+    private RectF _lastParentRect;
+    private RectF _lastRect;
+    private int _lastVersion = -1;
 
     /// <summary>Which side a size refers to.</summary>
     public enum Axis
@@ -247,9 +250,18 @@ public class RectTransform : Transform
     /// <summary>Recomputes the local position from a known parent rectangle (the canvas walk); returns the own rectangle.</summary>
     internal RectF UpdateLayout(in RectF parentRect)
     {
+        // Nothing of its own and nothing of its parent's changed: the last result stands.
+        if (_laidOut && Version == _lastVersion && parentRect == _lastParentRect)
+        {
+            return _lastRect;
+        }
+
         _laidOut = true;
         SyncPosition(parentRect, true);
-        return ComputeRect(parentRect);
+        _lastParentRect = parentRect;
+        _lastRect = ComputeRect(parentRect);
+        _lastVersion = Version;
+        return _lastRect;
     }
 
     private RectF ComputeRect(in RectF parent)
