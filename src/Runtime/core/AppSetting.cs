@@ -1,16 +1,20 @@
 using System.Text.Json;
 using Rookery.Engine;
 using Rookery.Engine.Logging;
+using Rookery.Lua;
 
 namespace Rookery.Runtime.Core;
 
 /// <summary>The process-wide settings record, loaded lazily from the packed resource "AppSetting".</summary>
+[LuaExport("AppSetting", New = true)]
 public static class AppSetting
 {
     /// <summary>Name of the packed settings resource.</summary>
+    [LuaHide]
     public const string RESOURCE_NAME = "AppSetting";
 
     /// <summary>Extra member of the packed resource holding the pinned update key; not one of the record's fields.</summary>
+    [LuaHide]
     public const string UPDATE_KEY_MEMBER = "updatePublicKey";
 
     /// <summary>The static slot: empty at start, filled on the first read; scripts may read and write it.</summary>
@@ -66,12 +70,15 @@ public static class AppSetting
     /// The pinned public key (PEM or Base64 SubjectPublicKeyInfo, ECDSA P-256) that update data must be signed with;
     /// empty when updates are unverified. Always read from the packed resource, never from a remote record.
     /// </summary>
+    [LuaHide]
     public static string UpdatePublicKey => _updatePublicKey ??= ReadUpdateKey();
 
     /// <summary>The packed resource's file: PackagePath/Resources/AppSetting.json.</summary>
+    [LuaHide]
     public static string PackedResourcePath => Path.Combine(Application.PackagePath, "Resources", RESOURCE_NAME + ".json");
 
     /// <summary>Loads the packed record now if the slot is empty; false with the reason when it cannot be built (the app should stop).</summary>
+    [LuaHide]
     public static bool TryLoad(out string error)
     {
         try
@@ -88,6 +95,7 @@ public static class AppSetting
     }
 
     /// <summary>Forgets the loaded record and key so the next read loads the package again (tests, package switches).</summary>
+    [LuaHide]
     public static void Reset()
     {
         appSettingData = null;

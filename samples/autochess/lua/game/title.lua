@@ -1,0 +1,55 @@
+-- The title screen, built from the "Title" template of the "ui" bundle.
+local title = {}
+local panel, gm
+
+local function text(path, value)
+    local label = util.Find(panel, path, "RichText")
+    if label then
+        label.Content = value
+    end
+end
+
+function title.Open()
+    local gmObj = Engine.SceneObject.Find("GameManager")
+    gm = gmObj:GetComponent("GameManager")
+    local templates = gm.ResourceManager:LoadPrefab("ui", { "Title" })
+    local canvas = Engine.SceneObject.Find("UICanvas")
+    panel = Engine.Assets.ObjectInstantiator.Instantiate(templates[1], canvas)
+
+    text("Versions", "App " .. AppSetting.AppVersion .. "  ·  Res " .. AppSetting.ResVersion)
+    text("State", string.format("ResourceManager %s · NetworkManager %s · CoroutineManager %s · SDKManager %s",
+        tostring(gm.ResourceManager ~= nil), tostring(gm.NetworkManager ~= nil),
+        tostring(gm.CoroutineManager ~= nil), tostring(gm.SDKManager ~= nil)))
+    text("Pause", "")
+
+    local restart = util.Find(panel, "RestartBtn", "Button")
+    restart.OnClick:AddListener(function()
+        print("[Sample] restart pressed")
+        gm:RestartGame()
+    end)
+
+    title.profile = require("game.profile")
+    util.Try("profile", title.profile.Load, title)
+    print("[Sample] title screen shown")
+end
+
+function title.SetGold(gold)
+    text("Gold", "金币: " .. tostring(gold))
+end
+
+function title.SetPlayer(name)
+    text("Player", "玩家: " .. tostring(name))
+end
+
+function title.SetNews(news)
+    text("News", news)
+end
+
+function title.ShowPause(paused)
+    print("[Sample] Game.OnPause " .. tostring(paused))
+    if panel ~= nil then
+        text("Pause", paused and "游戏已暂停 (Game.OnPause true)" or "欢迎回来 (Game.OnPause false)")
+    end
+end
+
+return title
