@@ -1,6 +1,7 @@
 using System.Collections;
 using Rookery.Engine;
 using Rookery.Engine.Scheduling;
+using Rookery.Lua;
 using Rookery.Runtime.Net;
 using EngineWaitForSeconds = Rookery.Engine.Scheduling.WaitForSeconds;
 
@@ -10,6 +11,7 @@ namespace Rookery.Runtime.Anim;
 /// Script timers: one-shot waits, repeating waits and next-frame calls, each a task on this component
 /// in scaled game time, handed out with integer ids (1, 2, 3, … shared by the three kinds) to stop them by.
 /// </summary>
+[LuaExport("CoroutineManager")]
 public sealed class CoroutineManager : Behaviour
 {
     /// <summary>The ids handed out and not yet stopped by id, with their running tasks.</summary>
@@ -19,7 +21,25 @@ public sealed class CoroutineManager : Behaviour
     public int coroutineNum;
 
     /// <summary>Calls <paramref name="func"/> once after <paramref name="delaySeconds"/>; a delay of 0 or less calls it at once and returns -1.</summary>
-    public int WaitForSeconds(IScriptFunction? func, float delaySeconds)
+    public int WaitForSeconds(LuaFunction? func, float delaySeconds) => WaitForSeconds(LuaScriptFunction.Wrap(func), delaySeconds);
+
+    /// <summary>Calls <paramref name="func"/> every <paramref name="time"/> seconds, the first time one interval from now, until stopped.</summary>
+    public int Loop(LuaFunction? func, float time) => Loop(LuaScriptFunction.Wrap(func), time);
+
+    /// <summary>Calls <paramref name="func"/> once on the next frame.</summary>
+    public int WaitForNextFrame(LuaFunction? func) => WaitForNextFrame(LuaScriptFunction.Wrap(func));
+
+    /// <summary>A one-shot wait task, not started.</summary>
+    public IEnumerator IWaitForSeconds(LuaFunction? func, float delaySeconds) => IWaitForSeconds(LuaScriptFunction.Wrap(func), delaySeconds);
+
+    /// <summary>A repeating task, not started.</summary>
+    public IEnumerator ILoop(LuaFunction? func, float delaySeconds) => ILoop(LuaScriptFunction.Wrap(func), delaySeconds);
+
+    /// <summary>A next-frame task, not started.</summary>
+    public IEnumerator IWaitForNextFrame(LuaFunction? func) => IWaitForNextFrame(LuaScriptFunction.Wrap(func));
+
+    /// <summary>Calls <paramref name="func"/> once after <paramref name="delaySeconds"/>; a delay of 0 or less calls it at once and returns -1.</summary>
+    internal int WaitForSeconds(IScriptFunction? func, float delaySeconds)
     {
         if (delaySeconds <= 0)
         {
@@ -35,10 +55,10 @@ public sealed class CoroutineManager : Behaviour
     }
 
     /// <summary>Calls <paramref name="func"/> every <paramref name="time"/> seconds, the first time one interval from now, until stopped.</summary>
-    public int Loop(IScriptFunction? func, float time) => Register(ILoop(func, time));
+    internal int Loop(IScriptFunction? func, float time) => Register(ILoop(func, time));
 
     /// <summary>Calls <paramref name="func"/> once on the next frame.</summary>
-    public int WaitForNextFrame(IScriptFunction? func) => Register(IWaitForNextFrame(func));
+    internal int WaitForNextFrame(IScriptFunction? func) => Register(IWaitForNextFrame(func));
 
     /// <summary>Stops the timer with this id and forgets the id; unknown and negative ids are ignored.</summary>
     public void StopCoroutineById(int id)
@@ -53,7 +73,7 @@ public sealed class CoroutineManager : Behaviour
     }
 
     /// <summary>A one-shot wait task, not started.</summary>
-    public IEnumerator IWaitForSeconds(IScriptFunction? func, float delaySeconds)
+    internal IEnumerator IWaitForSeconds(IScriptFunction? func, float delaySeconds)
     {
         yield return new EngineWaitForSeconds(delaySeconds);
         if (func is { IsAlive: true })
@@ -63,7 +83,7 @@ public sealed class CoroutineManager : Behaviour
     }
 
     /// <summary>A repeating task, not started: each wait begins after the previous call returned.</summary>
-    public IEnumerator ILoop(IScriptFunction? func, float delaySeconds)
+    internal IEnumerator ILoop(IScriptFunction? func, float delaySeconds)
     {
         // One wait object serves every period: it only carries the interval.
         var wait = new EngineWaitForSeconds(delaySeconds);
@@ -78,7 +98,7 @@ public sealed class CoroutineManager : Behaviour
     }
 
     /// <summary>A next-frame task, not started.</summary>
-    public IEnumerator IWaitForNextFrame(IScriptFunction? func)
+    internal IEnumerator IWaitForNextFrame(IScriptFunction? func)
     {
         yield return null;
         if (func is { IsAlive: true })

@@ -6,6 +6,7 @@ using System.Net.Sockets;
 using System.Text;
 using Rookery.Engine;
 using Rookery.Engine.Logging;
+using Rookery.Lua;
 using EngineWebRequest = Rookery.Engine.Networking.WebRequest;
 
 namespace Rookery.Runtime.Net;
@@ -20,6 +21,7 @@ namespace Rookery.Runtime.Net;
 /// called on the main thread in <see cref="Update"/>. Completions of a connection that a later
 /// <see cref="ConnectServer"/> superseded are ignored, so an old socket never acts on the new session.
 /// </remarks>
+[LuaExport("NetworkManager")]
 public sealed class NetworkManager : Behaviour
 {
     /// <summary>Bytes asked for by each socket read.</summary>
@@ -50,9 +52,11 @@ public sealed class NetworkManager : Behaviour
     public const string MESSAGE_EVENT = "message";
 
     /// <summary>The largest payload a frame can carry: the 16-bit length counts the 2 id bytes too.</summary>
+    [LuaHide]
     public const int MAX_PAYLOAD = 65533;
 
     /// <summary>The content type every POST carries; peers of the game expect this exact text.</summary>
+    [LuaHide]
     public const string POST_CONTENT_TYPE = "plan/Text";
 
     private static readonly byte[] HeartBeatFrame = [0x00, 0x02, 0x00, 0x01];
@@ -125,7 +129,10 @@ public sealed class NetworkManager : Behaviour
     }
 
     /// <summary>Stores the events handler and starts a new, empty event list (waiting events are dropped).</summary>
-    public void registerHandler(IScriptFunction? callback)
+    public void registerHandler(LuaFunction? callback) => registerHandler(LuaScriptFunction.Wrap(callback));
+
+    /// <summary>Stores the events handler and starts a new, empty event list (waiting events are dropped).</summary>
+    internal void registerHandler(IScriptFunction? callback)
     {
         handler = callback;
         eventList = new List<EventArg>();
@@ -219,13 +226,21 @@ public sealed class NetworkManager : Behaviour
     }
 
     /// <summary>Sends a GET for <paramref name="url"/>; <paramref name="success"/> gets the body text, <paramref name="fail"/> the error text.</summary>
-    public void HttpGet(string url, IScriptFunction? success, IScriptFunction? fail)
+    public void HttpGet(string url, LuaFunction? success, LuaFunction? fail) =>
+        HttpGet(url, LuaScriptFunction.Wrap(success), LuaScriptFunction.Wrap(fail));
+
+    /// <summary>Sends a GET; the C# form of <see cref="HttpGet(string, LuaFunction?, LuaFunction?)"/>.</summary>
+    internal void HttpGet(string url, IScriptFunction? success, IScriptFunction? fail)
     {
         StartCoroutine(WebRequest(EngineWebRequest.Get(url), success, fail));
     }
 
     /// <summary>POSTs the UTF-8 bytes of <paramref name="str"/>; status 200 calls <paramref name="success"/> with the body, any other <paramref name="fail"/> with the status.</summary>
-    public void HttpPost(string url, string? str, IScriptFunction? success, IScriptFunction? fail)
+    public void HttpPost(string url, string? str, LuaFunction? success, LuaFunction? fail) =>
+        HttpPost(url, str, LuaScriptFunction.Wrap(success), LuaScriptFunction.Wrap(fail));
+
+    /// <summary>POSTs text; the C# form of <see cref="HttpPost(string, string?, LuaFunction?, LuaFunction?)"/>.</summary>
+    internal void HttpPost(string url, string? str, IScriptFunction? success, IScriptFunction? fail)
     {
         StartCoroutine(_POST(url, new UTF8Encoding(false).GetBytes(str ?? string.Empty), success, fail));
     }

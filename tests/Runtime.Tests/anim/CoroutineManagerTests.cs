@@ -1,6 +1,7 @@
 using Rookery.Engine;
 using Rookery.Engine.Logging;
 using Rookery.Runtime.Anim;
+using Rookery.Runtime.Net;
 using Rookery.Runtime.Tests.Net;
 
 namespace Rookery.Runtime.Tests.Anim;
@@ -46,7 +47,7 @@ public class CoroutineManagerTests : IDisposable
     [Fact]
     public void NonPositiveDelayWithNilReturnsMinusOneAndCallsNothing()
     {
-        Assert.Equal(-1, _timers.WaitForSeconds(null, 0));
+        Assert.Equal(-1, _timers.WaitForSeconds((IScriptFunction?)null, 0));
         Assert.Equal(0, _timers.coroutineNum);
     }
 

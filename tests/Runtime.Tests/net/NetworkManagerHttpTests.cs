@@ -57,7 +57,7 @@ public class NetworkManagerHttpTests : IDisposable
     public void PostWithBothCallbacksNilStillSendsAndLogs()
     {
         using var server = LoopbackHttpServer.Answering(201, "");
-        _net.HttpPost(server.Url("/p"), "x", null, null);
+        _net.HttpPost(server.Url("/p"), "x", (IScriptFunction?)null, null);
         Frames.StepUntil(_world, () => _log.Lines.Any(l => l.Message == "201"));
         Assert.Single(server.Requests);
         Assert.DoesNotContain(_log.Lines, l => l.Type is LogType.Error or LogType.Exception);
@@ -118,7 +118,7 @@ public class NetworkManagerHttpTests : IDisposable
     public void GetWithNilForTheNeededCallbackLogsAnErrorInsteadOfFailing(int status, string role)
     {
         using var server = LoopbackHttpServer.Answering(status, "x");
-        _net.HttpGet(server.Url("/"), null, null);
+        _net.HttpGet(server.Url("/"), (IScriptFunction?)null, null);
         Frames.StepUntil(_world, () => _log.Has(LogType.Error, $"no {role} callback"));
         Assert.DoesNotContain(_log.Lines, l => l.Type == LogType.Exception);
     }
