@@ -16,7 +16,8 @@ public static class Program
         {
             return verb switch
             {
-                "run" => Run(rest),
+                "run" => Run(rest, play: false),
+                "play" => Run(rest, play: true),
                 "build" => Commands.Build(rest),
                 "lua-api" => Commands.LuaApi(rest),
                 "publish" => Rookery.Tools.Publish.PublishCommand.Run(rest),
@@ -31,7 +32,7 @@ public static class Program
         }
     }
 
-    private static int Run(string[] args)
+    private static int Run(string[] args, bool play)
     {
         var options = RunOptions.Parse(args);
         using var stdout = new TextWriterLogSink(Console.Out, ownsWriter: false);
@@ -52,6 +53,12 @@ public static class Program
                 return 2;
             }
 
+            ComponentTypes.Register(typeof(Rookery.Runtime.RuntimeAssembly).Assembly);
+            if (play)
+            {
+                return PlayCommand.Run(options, target);
+            }
+
             var package = target;
             if (PackageLocator.IsSource(target))
             {
@@ -62,7 +69,6 @@ public static class Program
                 }
             }
 
-            ComponentTypes.Register(typeof(Rookery.Runtime.RuntimeAssembly).Assembly);
             return new GameHost(package, options).Run();
         }
         finally

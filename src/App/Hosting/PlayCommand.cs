@@ -1,0 +1,65 @@
+using System.Text.Json.Nodes;
+using Rookery.Engine.Logging;
+using Rookery.Tools.Publish;
+using Rookery.Tools.Serve;
+
+namespace Rookery.App.Hosting;
+
+/// <summary>
+/// What `./rookery` with no verb does: build the sample, publish it, serve it on a free loopback port,
+/// point the package's settings at that server and run the game; the server stops with the game.
+/// </summary>
+public static class PlayCommand
+{
+    /// <summary>Runs the sample (or the given source) against local servers; returns the exit code.</summary>
+    public static int Run(RunOptions options, string source)
+    {
+        var package = PackageLocator.BuildCacheFor(source);
+        if (!Commands.BuildPackage(source, package))
+        {
+            return 2;
+        }
+
+        var serverRoot = package + ".server";
+        Directory.CreateDirectory(serverRoot);
+        var server = new DevServer(serverRoot);
+
+        // The game runs on this thread; only starting and stopping the server wait here, outside any frame.
+        server.StartAsync(0).GetAwaiter().GetResult();
+        try
+        {
+            return RunAgainst(server, serverRoot, package, options);
+        }
+        finally
+        {
+            server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static int RunAgainst(DevServer server, string serverRoot, string package, RunOptions options)
+    {
+        server.RequestLogged += Log.Info;
+        Log.Info($"[Rookery] resource server on {server.BaseUrl}");
+
+        PointSettingsAt(package, server.BaseUrl);
+        if (PublishCommand.Run(new[] { package, "--out", serverRoot }) != 0)
+        {
+            Log.Error("[Rookery] the sample could not be published to the local server");
+            return 2;
+        }
+
+        return new GameHost(package, options).Run();
+    }
+
+    // The packed settings of the built package name the local server, so the boot fetches its config and files there.
+    private static void PointSettingsAt(string package, string baseUrl)
+    {
+        var path = Path.Combine(package, "Resources", "AppSetting.json");
+        var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        var appName = json["appName"]?.GetValue<string>() ?? string.Empty;
+        json["resServer"] = baseUrl;
+        json["configServer"] = baseUrl + "/" + appName + "/config";
+        json["isUpdateConfig"] = true;
+        File.WriteAllText(path, json.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+    }
+}
