@@ -77,6 +77,7 @@ public sealed class NetworkManager : Behaviour
     private readonly object receiveLock = new();
     private readonly HashSet<EngineWebRequest> requestsInFlight = new();
     private int readCount;
+    private long receivedBytes;
     private volatile bool readLoopEnded;
 
     /// <summary>Makes the component; the read buffer is allocated once for its whole life.</summary>
@@ -112,6 +113,12 @@ public sealed class NetworkManager : Behaviour
 
     /// <summary>Socket reads that delivered bytes since the component was made (diagnostics and tests).</summary>
     internal int ReadCount => Volatile.Read(ref readCount);
+
+    /// <summary>Bytes received by the reads of the current connection's generations (diagnostics and tests).</summary>
+    internal long ReceivedBytes => Interlocked.Read(ref receivedBytes);
+
+    /// <summary>True while a socket is set (connecting or connected).</summary>
+    internal bool HasConnection => Volatile.Read(ref client) != null;
 
     /// <summary>True once a read of no bytes (the server closed its side) ended the read loop.</summary>
     internal bool ReadLoopEnded => readLoopEnded;
@@ -580,7 +587,14 @@ public sealed class NetworkManager : Behaviour
                 }
 
                 Interlocked.Increment(ref readCount);
-                OnReceive(byteBuffer, n);
+                try
+                {
+                    OnReceive(byteBuffer, n);
+                }
+                finally
+                {
+                    Interlocked.Add(ref receivedBytes, n);
+                }
                 lock (stream)
                 {
                     Array.Clear(byteBuffer);
