@@ -77,3 +77,28 @@ public class RunCommandTests : IDisposable
         Assert.Contains("Missing", output);
     }
 }
+
+public class PreferencesAcrossRunsTests : IDisposable
+{
+    private readonly AppRunner _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void PreferencesWrittenByOneProcessAreReadByTheNext()
+    {
+        for (int run = 1; run <= 3; run++)
+        {
+            var (code, output) = _app.RunHeadless(AppRunner.TestPackage("prefs"), 3000);
+            Assert.True(code == 0, output);
+            Assert.Contains($"[Prefs] launch {run} 第{run}次", output);
+            if (run > 1)
+            {
+                // A key deleted in one run stays deleted in the next.
+                Assert.Contains("[Prefs] gone false", output);
+            }
+        }
+
+        Assert.True(File.Exists(Path.Combine(_app.DataFolder, "prefs.json")));
+    }
+}
