@@ -39,7 +39,8 @@ public sealed class CoroutineManager : Behaviour
     public IEnumerator IWaitForNextFrame(LuaFunction? func) => IWaitForNextFrame(LuaScriptFunction.Wrap(func));
 
     /// <summary>Calls <paramref name="func"/> once after <paramref name="delaySeconds"/>; a delay of 0 or less calls it at once and returns -1.</summary>
-    internal int WaitForSeconds(IScriptFunction? func, float delaySeconds)
+    [LuaHide]
+    public int WaitForSeconds(IScriptFunction? func, float delaySeconds)
     {
         if (delaySeconds <= 0)
         {
@@ -55,10 +56,12 @@ public sealed class CoroutineManager : Behaviour
     }
 
     /// <summary>Calls <paramref name="func"/> every <paramref name="time"/> seconds, the first time one interval from now, until stopped.</summary>
-    internal int Loop(IScriptFunction? func, float time) => Register(ILoop(func, time));
+    [LuaHide]
+    public int Loop(IScriptFunction? func, float time) => Register(ILoop(func, time));
 
     /// <summary>Calls <paramref name="func"/> once on the next frame.</summary>
-    internal int WaitForNextFrame(IScriptFunction? func) => Register(IWaitForNextFrame(func));
+    [LuaHide]
+    public int WaitForNextFrame(IScriptFunction? func) => Register(IWaitForNextFrame(func));
 
     /// <summary>Stops the timer with this id and forgets the id; unknown and negative ids are ignored.</summary>
     public void StopCoroutineById(int id)
@@ -73,7 +76,8 @@ public sealed class CoroutineManager : Behaviour
     }
 
     /// <summary>A one-shot wait task, not started.</summary>
-    internal IEnumerator IWaitForSeconds(IScriptFunction? func, float delaySeconds)
+    [LuaHide]
+    public IEnumerator IWaitForSeconds(IScriptFunction? func, float delaySeconds)
     {
         yield return new EngineWaitForSeconds(delaySeconds);
         if (func is { IsAlive: true })
@@ -83,7 +87,8 @@ public sealed class CoroutineManager : Behaviour
     }
 
     /// <summary>A repeating task, not started: each wait begins after the previous call returned.</summary>
-    internal IEnumerator ILoop(IScriptFunction? func, float delaySeconds)
+    [LuaHide]
+    public IEnumerator ILoop(IScriptFunction? func, float delaySeconds)
     {
         // One wait object serves every period: it only carries the interval.
         var wait = new EngineWaitForSeconds(delaySeconds);
@@ -98,7 +103,8 @@ public sealed class CoroutineManager : Behaviour
     }
 
     /// <summary>A next-frame task, not started.</summary>
-    internal IEnumerator IWaitForNextFrame(IScriptFunction? func)
+    [LuaHide]
+    public IEnumerator IWaitForNextFrame(IScriptFunction? func)
     {
         yield return null;
         if (func is { IsAlive: true })

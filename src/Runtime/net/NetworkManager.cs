@@ -139,7 +139,8 @@ public sealed class NetworkManager : Behaviour
     public void registerHandler(LuaFunction? callback) => registerHandler(LuaScriptFunction.Wrap(callback));
 
     /// <summary>Stores the events handler and starts a new, empty event list (waiting events are dropped).</summary>
-    internal void registerHandler(IScriptFunction? callback)
+    [LuaHide]
+    public void registerHandler(IScriptFunction? callback)
     {
         handler = callback;
         eventList = new List<EventArg>();
@@ -237,7 +238,8 @@ public sealed class NetworkManager : Behaviour
         HttpGet(url, LuaScriptFunction.Wrap(success), LuaScriptFunction.Wrap(fail));
 
     /// <summary>Sends a GET; the C# form of <see cref="HttpGet(string, LuaFunction?, LuaFunction?)"/>.</summary>
-    internal void HttpGet(string url, IScriptFunction? success, IScriptFunction? fail)
+    [LuaHide]
+    public void HttpGet(string url, IScriptFunction? success, IScriptFunction? fail)
     {
         StartCoroutine(WebRequest(EngineWebRequest.Get(url), success, fail));
     }
@@ -247,7 +249,8 @@ public sealed class NetworkManager : Behaviour
         HttpPost(url, str, LuaScriptFunction.Wrap(success), LuaScriptFunction.Wrap(fail));
 
     /// <summary>POSTs text; the C# form of <see cref="HttpPost(string, string?, LuaFunction?, LuaFunction?)"/>.</summary>
-    internal void HttpPost(string url, string? str, IScriptFunction? success, IScriptFunction? fail)
+    [LuaHide]
+    public void HttpPost(string url, string? str, IScriptFunction? success, IScriptFunction? fail)
     {
         StartCoroutine(_POST(url, new UTF8Encoding(false).GetBytes(str ?? string.Empty), success, fail));
     }
@@ -267,6 +270,8 @@ public sealed class NetworkManager : Behaviour
     internal static ushort TransNumtoBigEndian(ushort value) => (ushort)((value >> 8) | (value << 8));
 
     /// <summary>The GET task: waits for the request without blocking the frame, then calls one callback.</summary>
+    [LuaHide]
+
     internal IEnumerator WebRequest(EngineWebRequest webRequest, IScriptFunction? success, IScriptFunction? fail)
     {
         requestsInFlight.Add(webRequest.Send());
@@ -283,6 +288,8 @@ public sealed class NetworkManager : Behaviour
     }
 
     /// <summary>The POST task: status 200 is the only success; every outcome is logged.</summary>
+    [LuaHide]
+
     internal IEnumerator _POST(string url, byte[] postBytes, IScriptFunction? success, IScriptFunction? fail)
     {
         var request = new EngineWebRequest(url, "POST") { UploadData = postBytes };
