@@ -54,14 +54,24 @@ public class RunCommandTests : IDisposable
         Assert.Contains(option, output);
     }
 
-    [Fact]
-    public void PackageWithoutAStartingSceneExitsWithAnError()
+    [Theory]
+    [InlineData(null, "cannot be read")]
+    [InlineData("{ \"appName\": ", "AppSetting")]
+    public void AGameWithoutAReadableSettingsRecordStopsWithTheReason(string? settings, string mention)
     {
-        var empty = Path.Combine(_app.Work, "empty");
-        Directory.CreateDirectory(Path.Combine(empty, "Scenes"));
-        var (code, output) = _app.RunHeadless(empty, 1);
-        Assert.Equal(2, code);
-        Assert.Contains("no scene to start with", output);
+        // No scenes of its own: the game boots through the shipped scenes, which need the settings record.
+        var pkg = Path.Combine(_app.Work, "nosettings");
+        Directory.CreateDirectory(Path.Combine(pkg, "Resources"));
+        Directory.CreateDirectory(Path.Combine(pkg, "Scenes"));
+        if (settings != null)
+        {
+            File.WriteAllText(Path.Combine(pkg, "Resources", "AppSetting.json"), settings);
+        }
+
+        var (code, output) = _app.RunHeadless(pkg, 5);
+        Assert.Equal(4, code);
+        Assert.Contains("the app cannot start", output);
+        Assert.Contains(mention, output);
     }
 
     [Fact]

@@ -73,7 +73,7 @@ public sealed class GameHost
     // its settings record: stop with the reason instead of hanging on the loading screen.
     private bool CheckSettings(World world)
     {
-        var usesRuntimeBoot = File.Exists(AppSetting.PackedResourcePath) || world.Scenes.FindFile("start") == null;
+        var usesRuntimeBoot = File.Exists(AppSetting.PackedResourcePath) || FirstScenes.All(name => world.Scenes.FindFile(name) == null);
         if (!usesRuntimeBoot)
         {
             return true;
