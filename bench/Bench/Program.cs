@@ -8,6 +8,7 @@ public static class Program
     private static readonly Dictionary<string, Action> Benches = new()
     {
         ["frame"] = FrameBench.Run,
+        ["boot"] = Rookery.Bench.Boot.BootBench.Run,
         ["ui"] = Rookery.Bench.UI.UiBench.Run,
         ["update"] = Rookery.Bench.Update.UpdateBench.Run,
         ["bundles"] = Rookery.Bench.Bundles.BundlesBench.Run,

@@ -106,6 +106,10 @@ public sealed class GameHost
             backend.EndFrame();
             Preferences.Save();
             frames++;
+            if (frames == 1)
+            {
+                Log.Info("[Rookery] first frame");
+            }
 
             if (backend.IsForeground != foreground)
             {

@@ -1,4 +1,3 @@
-using System.Text.Json.Nodes;
 using Rookery.Engine.Logging;
 using Rookery.Tools.Publish;
 using Rookery.Tools.Serve;
@@ -41,7 +40,7 @@ public static class PlayCommand
         server.RequestLogged += Log.Info;
         Log.Info($"[Rookery] resource server on {server.BaseUrl}");
 
-        PointSettingsAt(package, server.BaseUrl);
+        LocalServerSettings.PointAt(package, server.BaseUrl);
         if (PublishCommand.Run(new[] { package, "--out", serverRoot }) != 0)
         {
             Log.Error("[Rookery] the sample could not be published to the local server");
@@ -49,17 +48,5 @@ public static class PlayCommand
         }
 
         return new GameHost(package, options).Run();
-    }
-
-    // The packed settings of the built package name the local server, so the boot fetches its config and files there.
-    private static void PointSettingsAt(string package, string baseUrl)
-    {
-        var path = Path.Combine(package, "Resources", "AppSetting.json");
-        var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
-        var appName = json["appName"]?.GetValue<string>() ?? string.Empty;
-        json["resServer"] = baseUrl;
-        json["configServer"] = baseUrl + "/" + appName + "/config";
-        json["isUpdateConfig"] = true;
-        File.WriteAllText(path, json.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
     }
 }
