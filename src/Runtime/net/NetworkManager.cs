@@ -93,8 +93,9 @@ public sealed class NetworkManager : Behaviour
         set => s_loggedIn = value;
     }
 
-    /// <summary>Events waiting for delivery (a snapshot, for diagnostics and tests).</summary>
-    internal int PendingEventCount
+    /// <summary>Events waiting for delivery (a snapshot, for diagnostics and benchmarks).</summary>
+    [LuaHide]
+    public int PendingEventCount
     {
         get
         {
