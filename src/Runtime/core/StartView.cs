@@ -1,3 +1,4 @@
+using Rookery.Engine.Logging;
 using Rookery.Engine;
 using Rookery.Engine.UI;
 
@@ -78,6 +79,7 @@ public class StartView : Behaviour
         m_DownloadAppConfirmCallback = confirm;
         m_DownloadAppCancelCallback = cancel;
         ChoosePopupTips = DOWNLOAD_APP_TIPS;
+        Log.Info("[StartView] popup: " + DOWNLOAD_APP_TIPS);
         ChoosePopupVisible = true;
         ConfirmPopupVisible = false;
         Refresh();
@@ -89,6 +91,7 @@ public class StartView : Behaviour
         m_ConfirmCallback = confirm;
         ChoosePopupVisible = false;
         ConfirmPopupTips = tips;
+        Log.Info("[StartView] popup: " + tips);
         ConfirmPopupVisible = true;
         Refresh();
     }
