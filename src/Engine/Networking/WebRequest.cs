@@ -260,7 +260,7 @@ public sealed class WebRequest : AsyncOperation, IYieldInstruction, IDisposable
             inner = inner.InnerException;
         }
 
-        return inner == e ? e.Message : $"{e.Message} ({inner.Message})";
+        return inner == e || e.Message.Contains(inner.Message, StringComparison.Ordinal) ? e.Message : $"{e.Message} ({inner.Message})";
     }
 
     private static void Collect(Dictionary<string, string> into, HttpHeaders headers)

@@ -555,13 +555,14 @@ public sealed class NetworkManager : Behaviour
                 var stream = link.Client.GetStream();
                 link.Stream = stream;
                 outStream = stream;
+
+                // Queued before the first read starts: a read that completes at once must not put messages ahead of it.
+                AddEvent(CONNECT_SUCCESS_EVENT, null, null, null);
                 lock (stream)
                 {
                     stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, link);
                 }
             }
-
-            AddEvent(CONNECT_SUCCESS_EVENT, null, null, null);
         }
         catch (Exception e)
         {

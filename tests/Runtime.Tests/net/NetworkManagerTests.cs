@@ -174,6 +174,22 @@ public class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void ConnectSuccessComesBeforeWhatTheServerSendsAtOnce()
+    {
+        for (int i = 0; i < 20; i++)
+        {
+            using var peer = new LoopbackPeer();
+            var handler = new Recorder();
+            _net.registerHandler(handler);
+            _net.ConnectServer("127.0.0.1", peer.Port);
+            peer.Send("00020007");
+            Frames.StepUntil(_world, () => handler.Calls.Count == 2);
+            Assert.Equal(["connect_success", "message"], handler.Names);
+            _net.Close();
+        }
+    }
+
+    [Fact]
     public void RegisteringAgainDropsUndeliveredEvents()
     {
         Connect();
