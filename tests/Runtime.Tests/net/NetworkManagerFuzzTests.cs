@@ -11,20 +11,18 @@ public class NetworkManagerFuzzTests : IDisposable
 
     public void Dispose() => _world.Dispose();
 
-    /// <summary>A stream of frames with the events they must give, and where (if anywhere) it turns malformed.</summary>
-    private sealed record Stream(byte[] Bytes, List<string> Expected, int MalformedAt);
+    /// <summary>A stream of frames with the events they must give.</summary>
+    private sealed record Stream(byte[] Bytes, List<string> Expected);
 
     private static Stream MakeStream(Random rng, int frames, bool malformed)
     {
         var bytes = new List<byte>();
         var expected = new List<string>();
         int badIndex = malformed ? rng.Next(frames) : -1;
-        int malformedAt = -1;
         for (int i = 0; i < frames; i++)
         {
             if (i == badIndex)
             {
-                malformedAt = bytes.Count;
                 bytes.AddRange(rng.Next(4) switch
                 {
                     0 => [0, 0, 0],
@@ -63,7 +61,7 @@ public class NetworkManagerFuzzTests : IDisposable
             }
         }
 
-        return new Stream(bytes.ToArray(), expected, malformedAt);
+        return new Stream(bytes.ToArray(), expected);
     }
 
     private static List<(int Start, int Length)> Cuts(Random rng, int total)
