@@ -13,6 +13,8 @@ public static class Program
         ["update"] = Rookery.Bench.Update.UpdateBench.Run,
         ["bundles"] = Rookery.Bench.Bundles.BundlesBench.Run,
         ["storage"] = Rookery.Bench.Storage.StorageBench.Run,
+        ["net"] = Rookery.Bench.Net.NetBench.Run,
+        ["timers"] = Rookery.Bench.Timers.TimersBench.Run,
         ["lua"] = () => Rookery.Bench.Lua.LuaBench.Run((name, value, unit) =>
         {
             var dot = name.IndexOf('.');

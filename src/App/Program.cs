@@ -22,6 +22,7 @@ public static class Program
                 "lua-api" => Commands.LuaApi(rest),
                 "publish" => Rookery.Tools.Publish.PublishCommand.Run(rest),
                 "serve" => Rookery.Tools.Serve.ServeCommand.Run(rest),
+                "gameserver" => Rookery.Tools.GameServer.GameServerCommand.Run(rest),
                 "help" or "--help" or "-h" => Help(),
                 _ => Fail($"unknown verb '{verb}'"),
             };

@@ -1,4 +1,5 @@
 using Rookery.Engine.Logging;
+using Rookery.Tools.GameServer;
 using Rookery.Tools.Publish;
 using Rookery.Tools.Serve;
 
@@ -40,13 +41,24 @@ public static class PlayCommand
         server.RequestLogged += Log.Info;
         Log.Info($"[Rookery] resource server on {server.BaseUrl}");
 
-        LocalServerSettings.PointAt(package, server.BaseUrl);
+        var gameServer = new SampleGameServer(0);
+        gameServer.Start();
+        Log.Info($"[Rookery] game server on 127.0.0.1:{gameServer.Port}");
+        LocalServerSettings.PointAt(package, server.BaseUrl, "127.0.0.1:" + gameServer.Port);
+        File.WriteAllText(Path.Combine(serverRoot, "news.txt"), "今日新闻：新赛季开始了！Season 1 has begun.");
         if (PublishCommand.Run(new[] { package, "--out", serverRoot }) != 0)
         {
             Log.Error("[Rookery] the sample could not be published to the local server");
             return 2;
         }
 
-        return new GameHost(package, options).Run();
+        try
+        {
+            return new GameHost(package, options).Run();
+        }
+        finally
+        {
+            gameServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
     }
 }

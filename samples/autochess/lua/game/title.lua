@@ -30,6 +30,10 @@ function title.Open()
 
     title.profile = require("game.profile")
     util.Try("profile", title.profile.Load, title)
+
+    local online = require("game.online")
+    util.Try("online", online.Start, gm, title)
+    util.Try("connect", online.Connect, "guest-" .. tostring(title.profile.data.sessions))
     print("[Sample] title screen shown")
 end
 
@@ -39,6 +43,14 @@ end
 
 function title.SetPlayer(name)
     text("Player", "玩家: " .. tostring(name))
+end
+
+function title.SetOnline(status)
+    text("Online", status)
+end
+
+function title.SetRank(rank)
+    text("Rank", rank)
 end
 
 function title.SetNews(news)

@@ -1,0 +1,56 @@
+-- The game-server session: connect, log in with the SDK's token (or as a guest), keep the session
+-- alive with a heartbeat every 10 seconds, fetch the profile, and read the news over HTTP.
+local cjson = require "cjson.safe"
+local online = {}
+
+local PROFILE_REQUEST, PROFILE_REPLY = 100, 101
+local HEARTBEAT_SECONDS = 10
+
+local net, timers, title
+local session = "guest"
+
+local function onEvent(name, protoId, buffer, uid)
+    if name == "connect_success" then
+        print("[Sample] connected, logging in")
+        net:SendLoginMessage(session)
+    elseif name == "connect_fail" or name == "connect_close" then
+        print("[Sample] game server: " .. name)
+        title.SetOnline("离线 (" .. name .. ")")
+    elseif name == "login_event" then
+        NetworkManager.loggedIn = true
+        print("[Sample] logged in, user id " .. tostring(uid))
+        title.SetOnline("用户 ID " .. tostring(uid))
+        net:SendMessage(PROFILE_REQUEST, "")
+        online.heartbeat = timers:Loop(function() net:SendHeartBeat() end, HEARTBEAT_SECONDS)
+    elseif name == "heart_beat_event" then
+        print("[Sample] heartbeat, server time " .. tostring(protoId))
+    elseif name == "message" and protoId == PROFILE_REPLY then
+        local profile = cjson.decode(buffer)
+        if type(profile) == "table" then
+            print("[Sample] profile " .. tostring(profile.name) .. " level " .. tostring(profile.level))
+            title.SetRank("等级 " .. tostring(profile.level))
+        end
+    end
+end
+
+function online.Start(gm, titleScreen)
+    net, timers, title = gm.NetworkManager, gm.CoroutineManager, titleScreen
+    net:registerHandler(onEvent)
+
+    net:HttpGet(AppSetting.ResServer .. "/news.txt",
+        function(text) title.SetNews(text) end,
+        function(err) print("[Sample] news unavailable: " .. tostring(err)) end)
+end
+
+-- Connects once the player is known (after the SDK login, or at once as a guest).
+function online.Connect(sessionText)
+    session = sessionText or session
+    local host, port = string.match(AppSetting.GameServer, "^(.+):(%d+)$")
+    if host == nil then
+        print("[Sample] no game server configured")
+        return
+    end
+    net:ConnectServer(host, tonumber(port))
+end
+
+return online
