@@ -179,13 +179,14 @@ public class NetworkManagerTests : IDisposable
         for (int i = 0; i < 20; i++)
         {
             using var peer = new LoopbackPeer();
+            var net = new SceneObject("n" + i).AddComponent<NetworkManager>();
             var handler = new Recorder();
-            _net.registerHandler(handler);
-            _net.ConnectServer("127.0.0.1", peer.Port);
+            net.registerHandler(handler);
+            net.ConnectServer("127.0.0.1", peer.Port);
             peer.Send("00020007");
             Frames.StepUntil(_world, () => handler.Calls.Count == 2);
             Assert.Equal(["connect_success", "message"], handler.Names);
-            _net.Close();
+            EngineObject.DestroyImmediate(net.SceneObject);
         }
     }
 
