@@ -10,7 +10,9 @@ namespace Rookery.Bench.UI;
 /// <summary>
 /// A canvas of 2,000 images and 500 texts on headless graphics: the per-frame cost of layout and draw
 /// submission with nothing changing, next to drawing the same rectangles and strings straight through the
-/// backend in the same run; then the cost when one text changes every frame (only its mesh is rebuilt).
+/// backend in the same run (one call per rectangle and string, as a plain game draws them; the UI merges
+/// neighbours that share texture, material and clip into few calls); then the cost when one text changes every
+/// frame (its mesh is rebuilt and the canvas walks its tree again).
 /// </summary>
 public static class UiBench
 {
@@ -103,10 +105,13 @@ public static class UiBench
         var direct = new List<double>();
         var changing = new List<double>();
         long uiBytes = 0, directBytes = 0;
+        int uiCalls = 0, directCalls = 0;
         for (int r = 0; r < Rounds; r++)
         {
             ui.Add(Measure(UiFrame, out long a));
+            uiCalls = graphics.Commands.Count;
             direct.Add(Measure(DirectFrame, out long b));
+            directCalls = graphics.Commands.Count;
             changing.Add(Measure(ChangingFrame, out _));
             uiBytes += a;
             directBytes += b;
@@ -118,9 +123,12 @@ public static class UiBench
         Report.Figure("ui", "steady_vs_direct", uiMedian / directMedian, "x");
         Report.Figure("ui", "one_text_changing_frame", changingMedian, "us");
         Report.Figure("ui", "one_text_changing_vs_steady", changingMedian / uiMedian, "x");
-        // The headless recorder allocates one record per draw call on both paths; the difference is the UI's own.
-        Report.Figure("ui", "steady_extra_bytes_per_frame", (uiBytes - directBytes) / (double)(Rounds * FramesPerRound), "B");
-        Report.Figure("ui", "draw_calls_per_frame", graphics.Commands.Count, "calls");
+        // The headless recorder allocates one record per draw call; what the UI allocates beyond its own records is its own.
+        double frames = Rounds * FramesPerRound;
+        double perRecord = directBytes / frames / directCalls;
+        Report.Figure("ui", "steady_extra_bytes_per_frame", uiBytes / frames - uiCalls * perRecord, "B");
+        Report.Figure("ui", "draw_calls_per_frame", uiCalls, "calls");
+        Report.Figure("ui", "direct_draw_calls_per_frame", directCalls, "calls");
         backend.Dispose();
     }
 

@@ -9,17 +9,28 @@ namespace Rookery.Engine.UI;
 /// A screen-space canvas scales its reference resolution to the window: its units are reference pixels, y up,
 /// origin at its centre. Drawing follows the hierarchy: children over parents, later siblings over earlier.
 /// Layout (anchors, layout groups) is brought up to date in the same walk; meshes are rebuilt only when dirty.
+/// The walk runs only when something changed: it leaves window-space quads in one buffer, neighbours sharing
+/// texture, material and clip merged into one backend call, and frames with no change replay that buffer.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> EnabledCanvases = new();
     private static readonly List<Canvas> Sorted = new();
     private static World? _hookedWorld;
+    private static int _changeVersion;
     private readonly List<Graphic> _graphics = new();
+    private readonly CanvasBatch _batch = new();
+    private readonly HierarchySnapshot _snapshot = new();
     private Matrix4x4 _worldToWindow;
     private Matrix4x4 _canvasToWindow;
     private int _windowHeight;
     private int _depth;
+    private bool _built;
+    private int _builtVersion;
+    private Matrix4x4 _builtCanvasToWindow;
+    private float _builtScale;
+    private int _builtWidth;
+    private int _builtHeight;
 
     /// <summary>Overlay or camera space.</summary>
     public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
@@ -77,6 +88,12 @@ public sealed class Canvas : Behaviour
     /// <summary>Maps the canvas's local units to window pixels (y down), as of the last layout.</summary>
     public Matrix4x4 CanvasToWindow => _canvasToWindow;
 
+    /// <summary>How many times the canvas walked its tree and rebuilt its drawing (frames with no change reuse the last).</summary>
+    public int BatchRebuildCount { get; private set; }
+
+    /// <summary>Backend calls for quads one frame of this canvas makes, as of the last rebuild.</summary>
+    public int DrawCallCount => _batch.QuadCalls;
+
     /// <summary>Enabled root canvases, back to front.</summary>
     public static IReadOnlyList<Canvas> RootCanvases
     {
@@ -93,7 +110,7 @@ public sealed class Canvas : Behaviour
         SortRoots();
         foreach (var c in Sorted)
         {
-            c.Walk(null);
+            c.Walk();
         }
     }
 
@@ -117,17 +134,25 @@ public sealed class Canvas : Behaviour
         }
 
         EnabledCanvases.Add(this);
+        MarkChanged();
     }
 
     /// <inheritdoc/>
-    protected internal override void OnDisable() => EnabledCanvases.Remove(this);
+    protected internal override void OnDisable()
+    {
+        EnabledCanvases.Remove(this);
+        MarkChanged();
+    }
+
+    /// <summary>Tells every canvas that something it draws may have changed: the next frame walks its tree again.</summary>
+    internal static void MarkChanged() => _changeVersion++;
 
     private static void DrawAll(IGraphics graphics)
     {
         SortRoots();
         foreach (var c in Sorted)
         {
-            c.Walk(graphics);
+            c.Render(graphics);
         }
     }
 
@@ -158,13 +183,57 @@ public sealed class Canvas : Behaviour
         return modeA != modeB ? modeA.CompareTo(modeB) : a.SortingOrder.CompareTo(b.SortingOrder);
     }
 
-    private void Walk(IGraphics? graphics)
+    // Layout only (no meshes, no drawing): the next frame still walks, as nothing of its drawing was built.
+    private void Walk()
     {
-        var backend = World.Current.Backend;
-        int width = backend?.Width ?? Screen.Width, height = backend?.Height ?? Screen.Height;
-        if (width <= 0 || height <= 0)
+        if (Place(out _, out _) is { } rt)
+        {
+            _graphics.Clear();
+            _depth = 0;
+            Visit(SceneObject, rt, rt.Rect, _canvasToWindow, null, false);
+        }
+    }
+
+    private void Render(IGraphics graphics)
+    {
+        if (Place(out int width, out int height) is not { } rt)
         {
             return;
+        }
+
+        // The cheap checks first; the tree comparison last, as it visits every object.
+        bool unchanged = _built && _builtVersion == _changeVersion && width == _builtWidth && height == _builtHeight &&
+            ScaleFactor == _builtScale && _canvasToWindow.Equals(_builtCanvasToWindow) && !_batch.IsStale() &&
+            _snapshot.Matches(SceneObject);
+        if (!unchanged)
+        {
+            // Read before the walk: a change made during it (a mesh modifier asking again) shows in the next frame.
+            _builtVersion = _changeVersion;
+            _graphics.Clear();
+            _batch.Clear();
+            _snapshot.Clear();
+            _depth = 0;
+            Visit(SceneObject, rt, rt.Rect, _canvasToWindow, null, true);
+            _built = true;
+            _builtWidth = width;
+            _builtHeight = height;
+            _builtScale = ScaleFactor;
+            _builtCanvasToWindow = _canvasToWindow;
+            BatchRebuildCount++;
+        }
+
+        _batch.Draw(graphics, _canvasToWindow, _windowHeight);
+    }
+
+    // Places the root for the window and computes its matrices; null when there is no window to draw into.
+    private RectTransform? Place(out int width, out int height)
+    {
+        var backend = World.Current.Backend;
+        width = backend?.Width ?? Screen.Width;
+        height = backend?.Height ?? Screen.Height;
+        if (width <= 0 || height <= 0)
+        {
+            return null;
         }
 
         var rt = RectTransform;
@@ -176,9 +245,7 @@ public sealed class Canvas : Behaviour
         _worldToWindow = camera == null ? flip : camera.WorldToScreenMatrix * flip;
         var rootWorld = rt.LocalToWorldMatrix;
         _canvasToWindow = rootWorld * _worldToWindow;
-        _graphics.Clear();
-        _depth = 0;
-        Visit(SceneObject, rt, rt.Rect, _canvasToWindow, null, graphics);
+        return rt;
     }
 
     private void PlaceRoot(RectTransform rt, int width, int height)
@@ -228,8 +295,13 @@ public sealed class Canvas : Behaviour
     }
 
     // toWindow maps the object's local units straight to window pixels; it is composed top-down in one pass.
-    private void Visit(SceneObject o, RectTransform? rt, RectF rect, in Matrix4x4 toWindow, RectF? clip, IGraphics? graphics)
+    private void Visit(SceneObject o, RectTransform? rt, RectF rect, in Matrix4x4 toWindow, RectF? clip, bool build)
     {
+        if (build)
+        {
+            _snapshot.AddActive(o);
+        }
+
         Graphic? graphic = null;
         RectMask? mask = null;
         LayoutGroup? layout = null;
@@ -266,10 +338,10 @@ public sealed class Canvas : Behaviour
             graphic.Canvas = this;
             graphic.Depth = _depth++;
             _graphics.Add(graphic);
-            if (graphics != null)
+            if (build)
             {
                 graphic.EnsureMesh(rect, ScaleFactor);
-                graphic.Draw(graphics, toWindow, clip, _canvasToWindow, _windowHeight);
+                graphic.AddTo(_batch, toWindow, clip);
             }
         }
 
@@ -278,9 +350,9 @@ public sealed class Canvas : Behaviour
         {
             var windowRect = WindowBounds(rect, toWindow);
             clip = clip is { } outer ? outer.Intersect(windowRect) : windowRect;
-            if (graphics != null)
+            if (build)
             {
-                graphics.PushClip(windowRect);
+                _batch.PushClip(windowRect);
                 pushed = true;
             }
         }
@@ -291,6 +363,11 @@ public sealed class Canvas : Behaviour
             var child = children[i];
             if (!child.ActiveInHierarchy || child.IsDestroyed)
             {
+                if (build)
+                {
+                    _snapshot.AddInactive(child);
+                }
+
                 continue;
             }
 
@@ -298,12 +375,12 @@ public sealed class Canvas : Behaviour
             RectF childRect;
             var crt = t as RectTransform;
             childRect = crt != null ? crt.UpdateLayout(rect) : default;
-            Visit(child, crt, childRect, Compose(t, toWindow), clip, graphics);
+            Visit(child, crt, childRect, Compose(t, toWindow), clip, build);
         }
 
         if (pushed)
         {
-            graphics!.PopClip();
+            _batch.PopClip();
         }
     }
 

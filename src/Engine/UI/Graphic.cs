@@ -18,6 +18,7 @@ public abstract class Graphic : Behaviour
     private RectF _windowBounds;
     private readonly List<IMeshModifier> _modifiers = new();
     private Color _color = Color.White;
+    private Color _tint = Color.White;
     private Material? _material;
     private bool _dirty = true;
     private Vector2 _builtSize = new(float.NaN);
@@ -49,15 +50,19 @@ public abstract class Graphic : Behaviour
     public Material Material
     {
         get => _material is { IsDestroyed: false } m ? m : Material.DefaultUI;
-        set => _material = value;
+        set
+        {
+            _material = value;
+            Canvas.MarkChanged();
+        }
     }
 
     /// <summary>Scene setting: picks the shared material of a built-in shader by name ("UI/Grey", "Mask"); empty for the default.</summary>
     public string MaterialName
     {
         get => _material?.Shader.Name ?? string.Empty;
-        set => _material = string.IsNullOrEmpty(value) ? null : Material.GetShared(value)
-            ?? throw new ArgumentException($"no shader named '{value}'");
+        set => Material = (string.IsNullOrEmpty(value) ? null : Material.GetShared(value)
+            ?? throw new ArgumentException($"no shader named '{value}'"))!;
     }
 
     /// <summary>True when the graphic catches pointer events.</summary>
@@ -73,7 +78,18 @@ public abstract class Graphic : Behaviour
     public int Depth { get; internal set; } = -1;
 
     /// <summary>Colour multiplier applied when drawing (controls use it for pressed and disabled states).</summary>
-    internal Color Tint { get; set; } = Color.White;
+    internal Color Tint
+    {
+        get => _tint;
+        set
+        {
+            if (_tint != value)
+            {
+                _tint = value;
+                Canvas.MarkChanged();
+            }
+        }
+    }
 
     /// <summary>True while the mesh waits for a rebuild.</summary>
     public bool IsVerticesDirty => _dirty;
@@ -82,7 +98,11 @@ public abstract class Graphic : Behaviour
     public int RebuildCount { get; private set; }
 
     /// <summary>Asks for the mesh to be rebuilt before the next draw.</summary>
-    public void SetVerticesDirty() => _dirty = true;
+    public void SetVerticesDirty()
+    {
+        _dirty = true;
+        Canvas.MarkChanged();
+    }
 
     /// <summary>True when a touch at the screen point hits this graphic: a raycast target, enabled, inside its rectangle and passed by every raycast filter on it and its parents.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
@@ -114,6 +134,12 @@ public abstract class Graphic : Behaviour
 
     /// <summary>Makes sure the object has a rectangle transform.</summary>
     protected internal override void Awake() => RectTransforms.Ensure(SceneObject);
+
+    /// <inheritdoc/>
+    protected internal override void OnEnable() => Canvas.MarkChanged();
+
+    /// <inheritdoc/>
+    protected internal override void OnDisable() => Canvas.MarkChanged();
 
     /// <summary>Builds the mesh for a rectangle (local units) into <paramref name="vertices"/> and its texture runs into <paramref name="segments"/>.</summary>
     protected abstract void OnPopulateMesh(RectF rect, float pixelScale, List<Vertex> vertices, List<MeshSegment> segments);
@@ -176,8 +202,8 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    /// <summary>Draws the cached mesh; <paramref name="localToWindow"/> maps local units to window pixels.</summary>
-    internal void Draw(IGraphics graphics, in Matrix4x4 localToWindow, RectF? clip, in Matrix4x4 canvasToWindow, int windowHeight)
+    /// <summary>Adds the cached mesh, in window pixels, to a canvas's batch; <paramref name="localToWindow"/> maps local units to window pixels.</summary>
+    internal void AddTo(CanvasBatch batch, in Matrix4x4 localToWindow, RectF? clip)
     {
         int count = Mesh.Count;
         if (count == 0 || _color.A <= 0f)
@@ -201,10 +227,7 @@ public abstract class Graphic : Behaviour
         var material = Material;
         foreach (var segment in Segments)
         {
-            if (segment.Count > 0)
-            {
-                MaterialRenderer.Draw(graphics, segment.Texture, _window.AsSpan(segment.Start, segment.Count), material, canvasToWindow, windowHeight);
-            }
+            batch.Add(segment.Texture, material, _window.AsSpan(segment.Start, segment.Count));
         }
     }
 

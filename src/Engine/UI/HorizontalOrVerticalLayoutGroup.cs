@@ -5,17 +5,38 @@ namespace Rookery.Engine.UI;
 /// <summary>Children in one row or column, each keeping its size along the axis, with spacing between them.</summary>
 public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 {
+    private float _spacing;
+    private bool _childControlWidth;
+    private bool _childControlHeight;
+    private bool _fitContent;
+
     /// <summary>Space between neighbours.</summary>
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get => _spacing;
+        set => Set(ref _spacing, value);
+    }
 
     /// <summary>Stretches children across the group's width.</summary>
-    public bool ChildControlWidth { get; set; }
+    public bool ChildControlWidth
+    {
+        get => _childControlWidth;
+        set => Set(ref _childControlWidth, value);
+    }
 
     /// <summary>Stretches children across the group's height.</summary>
-    public bool ChildControlHeight { get; set; }
+    public bool ChildControlHeight
+    {
+        get => _childControlHeight;
+        set => Set(ref _childControlHeight, value);
+    }
 
     /// <summary>Resizes the group along its axis to fit its children (a scroll list's content).</summary>
-    public bool FitContent { get; set; }
+    public bool FitContent
+    {
+        get => _fitContent;
+        set => Set(ref _fitContent, value);
+    }
 
     /// <summary>True for a column.</summary>
     protected abstract bool IsVertical { get; }

@@ -19,6 +19,7 @@ public class Image : Graphic
     private bool _fillCenter = true;
     private string _spritePath = string.Empty;
     private Vector4 _spriteBorder;
+    private float _pixelsPerUnitMultiplier = 1f;
 
     /// <summary>The sprite; null draws the plain colour.</summary>
     public Sprite? Sprite
@@ -88,7 +89,15 @@ public class Image : Graphic
     }
 
     /// <summary>Local units per sprite pixel for sliced borders.</summary>
-    public float PixelsPerUnitMultiplier { get; set; } = 1f;
+    public float PixelsPerUnitMultiplier
+    {
+        get => _pixelsPerUnitMultiplier;
+        set
+        {
+            _pixelsPerUnitMultiplier = value;
+            SetVerticesDirty();
+        }
+    }
 
     /// <summary>The sprite's size in pixels, or zero without one.</summary>
     public Vector2 PreferredSize => _sprite?.Size ?? Vector2.Zero;

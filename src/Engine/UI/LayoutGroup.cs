@@ -9,16 +9,33 @@ namespace Rookery.Engine.UI;
 /// </summary>
 public abstract class LayoutGroup : Behaviour
 {
+    private Padding _padding = new();
+    private TextAnchor _childAlignment = TextAnchor.UpperLeft;
+
     private readonly List<RectTransform> _children = new();
 
     /// <summary>Free space inside the rectangle.</summary>
-    public Padding Padding { get; set; } = new();
+    public Padding Padding
+    {
+        get => _padding;
+        set => Set(ref _padding, value);
+    }
 
     /// <summary>Where the block of children sits when it is smaller than the space.</summary>
-    public TextAnchor ChildAlignment { get; set; } = TextAnchor.UpperLeft;
+    public TextAnchor ChildAlignment
+    {
+        get => _childAlignment;
+        set => Set(ref _childAlignment, value);
+    }
 
     /// <summary>Makes sure the object has a rectangle transform.</summary>
     protected internal override void Awake() => RectTransforms.Ensure(SceneObject);
+
+    /// <inheritdoc/>
+    protected internal override void OnEnable() => Canvas.MarkChanged();
+
+    /// <inheritdoc/>
+    protected internal override void OnDisable() => Canvas.MarkChanged();
 
     /// <summary>Places the children for the group's current rectangle.</summary>
     internal void Arrange(RectTransform self, in RectF rect)
@@ -57,5 +74,15 @@ public abstract class LayoutGroup : Behaviour
     {
         var r = child.AnchorMin == child.AnchorMax ? new Vector2(child.SizeDelta.X, child.SizeDelta.Y) : new Vector2(child.Rect.Width, child.Rect.Height);
         return r;
+    }
+
+    // A changed setting moves children: the canvases walk again.
+    private protected static void Set<T>(ref T field, T value)
+    {
+        if (!EqualityComparer<T>.Default.Equals(field, value))
+        {
+            field = value;
+            Canvas.MarkChanged();
+        }
     }
 }

@@ -12,4 +12,10 @@ public sealed class RectMask : Behaviour, ICanvasRaycastFilter
 
     /// <summary>Makes sure the object has a rectangle transform.</summary>
     protected internal override void Awake() => RectTransforms.Ensure(SceneObject);
+
+    /// <inheritdoc/>
+    protected internal override void OnEnable() => Canvas.MarkChanged();
+
+    /// <inheritdoc/>
+    protected internal override void OnDisable() => Canvas.MarkChanged();
 }

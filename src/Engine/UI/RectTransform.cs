@@ -245,6 +245,7 @@ public class RectTransform : Transform
         }
 
         Version++;
+        Canvas.MarkChanged();
     }
 
     /// <summary>Recomputes the local position from a known parent rectangle (the canvas walk); returns the own rectangle.</summary>
@@ -297,6 +298,7 @@ public class RectTransform : Transform
     private void Changed()
     {
         Version++;
+        Canvas.MarkChanged();
         var parent = ParentRect(out bool hasParent);
         SyncPosition(parent, hasParent);
     }

@@ -141,14 +141,14 @@ public class InputFieldTests : IDisposable
         _ui.Click(0, 0);
         _ui.Frames();
         var caretColor = _field.CaretColor;
-        Assert.Contains(_ui.Commands, c => c.Color == caretColor);
+        Assert.Contains(_ui.Quads, c => c.Color == caretColor);
         Tap(Key.A, Key.LeftControl);
-        var selection = _ui.Commands.Single(c => c.Color == _field.SelectionColor);
+        var selection = _ui.Quads.Single(c => c.Color == _field.SelectionColor);
         // Four characters of a 20-unit headless font are 40 units wide, starting at the label's left edge.
         Assert.Equal(40f, selection.Bounds.Width, 2);
         Assert.Equal(50f, selection.Bounds.X, 2);
         Tap(Key.Enter);
-        Assert.DoesNotContain(_ui.Commands, c => c.Color == _field.SelectionColor || c.Color == caretColor);
+        Assert.DoesNotContain(_ui.Quads, c => c.Color == _field.SelectionColor || c.Color == caretColor);
     }
 
     [Fact]

@@ -100,7 +100,7 @@ public class ScrollRectTests : IDisposable
     [Fact]
     public void RowsAreClippedToTheViewportAndHiddenOnesAreNotDrawn()
     {
-        var rows = _ui.Commands.Where(c => c.Kind == DrawCommandKind.Quads && c.Color.G == 0 && c.Color.B == 0 && c.Color.R < 1).ToList();
+        var rows = _ui.Quads.Where(c => c.Color.G == 0 && c.Color.B == 0 && c.Color.R < 1).ToList();
         Assert.Equal(2, rows.Count); // rows 0 and 1 fill the 100-unit viewport
         Assert.All(rows, r => Assert.Equal(new RectF(150, 100, 100, 100), r.Clip));
         // Only what lies inside the viewport can be hit.

@@ -25,7 +25,7 @@ public class ShowcaseSceneTests
 
         Assert.DoesNotContain(ui.LogLines, l => l.Type is LogType.Error or LogType.Exception or LogType.Warning);
         Assert.Equal(100, ui.World.Find("UICanvas/List/Content")!.Children.Count);
-        Assert.DoesNotContain(ui.Commands, c => c.Color == Image.PlaceholderColor);
+        Assert.DoesNotContain(ui.Quads, c => c.Color == Image.PlaceholderColor);
         var title = ui.World.Find("UICanvas/Title")!.GetComponent<RichText>()!;
         Assert.Equal(11, title.VisibleCharacterCount);
 

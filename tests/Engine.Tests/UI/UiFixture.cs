@@ -16,6 +16,8 @@ public sealed class UiFixture : IDisposable
     {
         Backend = new HeadlessBackend();
         Backend.Open(new WindowOptions(Width: width, Height: height));
+        // Canvases merge graphics into few calls: tests look at each quad inside them.
+        Backend.HeadlessGraphics.RecordVertices = true;
         World = new World(Backend);
         Log.MessageReceived += OnLog;
         var root = new SceneObject("UICanvas");
@@ -41,6 +43,40 @@ public sealed class UiFixture : IDisposable
     public IReadOnlyList<DrawCommand> Commands => Backend.HeadlessGraphics.Commands;
 
     public IReadOnlyList<(LogType Type, string Message)> LogLines => _log;
+
+    /// <summary>Every quad of the last frame's quads calls, in drawing order.</summary>
+    public List<DrawnQuad> Quads
+    {
+        get
+        {
+            var quads = new List<DrawnQuad>();
+            for (int call = 0; call < Commands.Count; call++)
+            {
+                var c = Commands[call];
+                if (c.Kind != DrawCommandKind.Quads)
+                {
+                    continue;
+                }
+
+                var v = c.Vertices!;
+                for (int i = 0; i + 3 < v.Length; i += 4)
+                {
+                    float minX = v[i].Position.X, minY = v[i].Position.Y, maxX = minX, maxY = minY;
+                    for (int k = 1; k < 4; k++)
+                    {
+                        minX = MathF.Min(minX, v[i + k].Position.X);
+                        maxX = MathF.Max(maxX, v[i + k].Position.X);
+                        minY = MathF.Min(minY, v[i + k].Position.Y);
+                        maxY = MathF.Max(maxY, v[i + k].Position.Y);
+                    }
+
+                    quads.Add(new DrawnQuad(new RectF(minX, minY, maxX - minX, maxY - minY), v[i].Color, c.Texture, c.Clip, c.Shader, call));
+                }
+            }
+
+            return quads;
+        }
+    }
 
     /// <summary>A UI object with a rectangle transform under a parent (the canvas when null).</summary>
     public RectTransform Add(string name, Vector2 anchoredPosition, Vector2 size, SceneObject? parent = null)

@@ -22,6 +22,9 @@ public sealed class HeadlessGraphics : IGraphics
     /// <summary>The shader between <see cref="BeginShader"/> and <see cref="EndShader"/>, or null.</summary>
     public IShaderProgram? CurrentShader => _shader;
 
+    /// <summary>When true, quads calls keep a copy of their vertices (tests that look inside batched calls); off by default, as it costs a copy per call.</summary>
+    public bool RecordVertices { get; set; }
+
     /// <summary>Starts a new frame: forgets the last frame's commands, clips and shader.</summary>
     public void BeginFrame()
     {
@@ -73,7 +76,7 @@ public sealed class HeadlessGraphics : IGraphics
             max = Vector2.Max(max, v.Position);
         }
         Record(DrawCommandKind.Quads, new RectF(min.X, min.Y, max.X - min.X, max.Y - min.Y), vertices[0].Color, texture,
-            quads: vertices.Length / 4);
+            quads: vertices.Length / 4, vertices: RecordVertices ? vertices.ToArray() : null);
     }
 
     /// <inheritdoc/>
@@ -103,8 +106,8 @@ public sealed class HeadlessGraphics : IGraphics
     /// <inheritdoc/>
     public void EndShader() => _shader = null;
 
-    private void Record(DrawCommandKind kind, RectF bounds, Color color, ITexture? texture = null, string? text = null, int quads = 0) =>
-        _commands.Add(new DrawCommand(kind, bounds, color, CurrentClip, texture, text, quads, _shader));
+    private void Record(DrawCommandKind kind, RectF bounds, Color color, ITexture? texture = null, string? text = null, int quads = 0, Vertex[]? vertices = null) =>
+        _commands.Add(new DrawCommand(kind, bounds, color, CurrentClip, texture, text, quads, _shader, vertices));
 
     // Same test as a TrueType loader's first step, so headless runs reject what a window would reject.
     private static bool LooksLikeFont(string path)

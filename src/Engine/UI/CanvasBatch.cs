@@ -1,0 +1,147 @@
+using System.Numerics;
+using Rookery.Engine.Platform;
+using Rookery.Engine.Rendering;
+
+namespace Rookery.Engine.UI;
+
+/// <summary>
+/// A canvas's drawing as of its last rebuild: window-space vertices of every drawn graphic back to front in one
+/// buffer, and a list of steps over it (quads with one texture and material, clip pushes and pops). Neighbouring
+/// runs that share texture and material, with no clip change between them, are one step, so one backend call.
+/// </summary>
+internal sealed class CanvasBatch
+{
+    private readonly List<Step> _steps = new();
+    private readonly Dictionary<ITexture, (int Width, int Height)> _textures = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<Material, Shader> _materials = new(ReferenceEqualityComparer.Instance);
+    private Vertex[] _vertices = new Vertex[1024];
+    private int _vertexCount;
+
+    private enum StepKind
+    {
+        Quads,
+        PushClip,
+        PopClip,
+    }
+
+    /// <summary>Backend calls one replay makes for quads.</summary>
+    public int QuadCalls { get; private set; }
+
+    /// <summary>Vertices in the buffer.</summary>
+    public int VertexCount => _vertexCount;
+
+    /// <summary>Forgets everything for a rebuild (buffers are kept).</summary>
+    public void Clear()
+    {
+        _steps.Clear();
+        _textures.Clear();
+        _materials.Clear();
+        _vertexCount = 0;
+        QuadCalls = 0;
+    }
+
+    /// <summary>Appends quads (window pixels) drawn with a texture and material, merging into the last step when they match.</summary>
+    public void Add(ITexture? texture, Material material, ReadOnlySpan<Vertex> vertices)
+    {
+        if (vertices.IsEmpty)
+        {
+            return;
+        }
+
+        int start = _vertexCount;
+        Reserve(vertices.Length);
+        vertices.CopyTo(_vertices.AsSpan(start));
+        _vertexCount += vertices.Length;
+        int last = _steps.Count - 1;
+        if (last >= 0 && _steps[last] is { Kind: StepKind.Quads } previous && ReferenceEquals(previous.Texture, texture) &&
+            ReferenceEquals(previous.Material, material) && Mergeable(material))
+        {
+            _steps[last] = previous with { Count = previous.Count + vertices.Length };
+            return;
+        }
+
+        _steps.Add(new Step(StepKind.Quads, texture, material, start, vertices.Length, default));
+        QuadCalls++;
+        if (texture != null)
+        {
+            _textures.TryAdd(texture, (texture.Width, texture.Height));
+        }
+
+        _materials.TryAdd(material, material.Shader);
+    }
+
+    /// <summary>Starts clipping to a window rectangle.</summary>
+    public void PushClip(RectF rect) => _steps.Add(new Step(StepKind.PushClip, null, null, 0, 0, rect));
+
+    /// <summary>Ends the innermost clip; a clip that drew nothing is dropped with it.</summary>
+    public void PopClip()
+    {
+        int last = _steps.Count - 1;
+        if (last >= 0 && _steps[last].Kind == StepKind.PushClip)
+        {
+            _steps.RemoveAt(last);
+            return;
+        }
+
+        _steps.Add(new Step(StepKind.PopClip, null, null, 0, 0, default));
+    }
+
+    /// <summary>
+    /// True when something the steps were built from changed behind the canvas's back: a texture that resized (a
+    /// glyph atlas that grew moves every texture coordinate taken from it), a material given another shader or destroyed.
+    /// </summary>
+    public bool IsStale()
+    {
+        foreach (var (texture, size) in _textures)
+        {
+            if (texture.Width != size.Width || texture.Height != size.Height)
+            {
+                return true;
+            }
+        }
+
+        foreach (var (material, shader) in _materials)
+        {
+            if (material.IsDestroyed || !ReferenceEquals(material.Shader, shader))
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>Replays the steps through the backend.</summary>
+    public void Draw(IGraphics graphics, in Matrix4x4 canvasToWindow, int windowHeight)
+    {
+        var steps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_steps);
+        foreach (ref readonly var step in steps)
+        {
+            switch (step.Kind)
+            {
+                case StepKind.Quads:
+                    MaterialRenderer.Draw(graphics, step.Texture, _vertices.AsSpan(step.Start, step.Count), step.Material!, canvasToWindow, windowHeight);
+                    break;
+                case StepKind.PushClip:
+                    graphics.PushClip(step.Clip);
+                    break;
+                default:
+                    graphics.PopClip();
+                    break;
+            }
+        }
+    }
+
+    // The mask's CPU fallback dims the bounds of what it is handed: two masks drawn as one would dim the box around both.
+    private static bool Mergeable(Material material) => material.Shader.Fallback != Shader.ShaderFallback.Mask;
+
+    private void Reserve(int more)
+    {
+        if (_vertexCount + more > _vertices.Length)
+        {
+            Array.Resize(ref _vertices, Math.Max(_vertexCount + more, _vertices.Length * 2));
+        }
+    }
+
+    private readonly record struct Step(StepKind Kind, ITexture? Texture, Material? Material, int Start, int Count, RectF Clip);
+}

@@ -1,0 +1,193 @@
+using System.Numerics;
+using Rookery.Engine.Platform.Headless;
+using Rookery.Engine.Rendering;
+using Rookery.Engine.UI;
+
+namespace Rookery.Engine.Tests.UI;
+
+public class CanvasTests : IDisposable
+{
+    private static readonly Color Red = new(1, 0, 0), Green = new(0, 1, 0), Blue = new(0, 0, 1);
+    private readonly UiFixture _ui = new(400, 300);
+
+    public void Dispose() => _ui.Dispose();
+
+    /// <summary>
+    /// A row (horizontal layout) of red, green and blue 40x40 images, a scroll view (a masked 100x60 viewport over a
+    /// column of four 30-unit rows), a label and a plain-transform holder with a yellow image in it.
+    /// </summary>
+    private sealed class Scene
+    {
+        public Scene(UiFixture ui)
+        {
+            Ui = ui;
+            var row = ui.Add("row", new Vector2(0, 100), new Vector2(300, 40));
+            Layout = row.SceneObject.AddComponent<HorizontalLayoutGroup>();
+            Layout.Spacing = 10;
+            A = ui.AddImage("a", Vector2.Zero, new Vector2(40, 40), row.SceneObject, Red);
+            B = ui.AddImage("b", Vector2.Zero, new Vector2(40, 40), row.SceneObject, Green);
+            C = ui.AddImage("c", Vector2.Zero, new Vector2(40, 40), row.SceneObject, Blue);
+            var view = ui.AddImage("view", new Vector2(0, -20), new Vector2(100, 60), color: new Color(0.2f, 0.2f, 0.2f));
+            view.SceneObject.AddComponent<RectMask>();
+            Content = ui.Add("content", Vector2.Zero, new Vector2(100, 120), view.SceneObject);
+            Content.AnchorMin = new Vector2(0, 1);
+            Content.AnchorMax = new Vector2(0, 1);
+            Content.Pivot = new Vector2(0, 1);
+            Content.SceneObject.AddComponent<VerticalLayoutGroup>();
+            for (int i = 0; i < 4; i++)
+            {
+                ui.AddImage("line" + i, Vector2.Zero, new Vector2(100, 30), Content.SceneObject, new Color(0.5f, 0.5f, i / 4f));
+            }
+
+            Label = ui.Add("label", new Vector2(0, -100), new Vector2(200, 30)).SceneObject.AddComponent<Text>();
+            Label.FontSize = 20;
+            Label.Content = "abc";
+            Holder = new SceneObject("holder");
+            Holder.SetParent(ui.Canvas.SceneObject, worldPositionStays: false);
+            Holder.Transform.LocalPosition = new Vector3(-150, -100, 0);
+            Yellow = ui.AddImage("yellow", Vector2.Zero, new Vector2(20, 20), Holder, new Color(1, 1, 0));
+        }
+
+        public UiFixture Ui { get; }
+
+        public HorizontalLayoutGroup Layout { get; }
+
+        public Image A { get; }
+
+        public Image B { get; }
+
+        public Image C { get; }
+
+        public RectTransform Content { get; }
+
+        public Text Label { get; }
+
+        public SceneObject Holder { get; }
+
+        public Image Yellow { get; }
+    }
+
+    public static TheoryData<string> Changes => new()
+    {
+        "colour", "text", "deactivate", "reactivate", "disable graphic", "sibling reorder", "new parent", "scroll",
+        "layout spacing", "padding", "tint", "material", "plain transform", "destroy", "add image", "remove mask", "resize",
+        "viewport size",
+    };
+
+    // Cases that change something back need it changed first.
+    private static void Prepare(string change, Scene s)
+    {
+        if (change == "reactivate")
+        {
+            s.B.SceneObject.SetActive(false);
+        }
+    }
+
+    private static void Apply(string change, Scene s)
+    {
+        switch (change)
+        {
+            case "colour": s.B.Color = new Color(1, 1, 1); break;
+            case "text": s.Label.Content = "abcdef"; break;
+            case "deactivate": s.B.SceneObject.SetActive(false); break;
+            case "reactivate": s.B.SceneObject.SetActive(true); break;
+            case "disable graphic": s.C.Enabled = false; break;
+            case "sibling reorder": s.C.SceneObject.SetSiblingIndex(0); break;
+            case "new parent": s.A.SceneObject.SetParent(s.Holder, worldPositionStays: false); break;
+            case "scroll": s.Content.AnchoredPosition = new Vector2(0, 40); break;
+            case "layout spacing": s.Layout.Spacing = 30; break;
+            case "padding": s.Layout.Padding.Left = 25; break;
+            case "tint": s.A.Tint = new Color(0.5f, 0.5f, 0.5f); break;
+            case "material": s.A.MaterialName = "UI/Grey"; break;
+            case "plain transform": s.Holder.Transform.LocalPosition = new Vector3(100, -100, 0); break;
+            case "destroy": EngineObject.DestroyImmediate(s.A.SceneObject); break;
+            case "add image": s.Ui.AddImage("late", new Vector2(150, 0), new Vector2(10, 10), s.Holder); break;
+            case "remove mask": s.Content.SceneObject.Parent!.GetComponent<RectMask>()!.Enabled = false; break;
+            case "resize": s.Ui.Backend.Width = 500; break;
+            case "viewport size": ((RectTransform)s.Content.SceneObject.Parent!.Transform).SizeDelta = new Vector2(100, 90); break;
+            default: throw new ArgumentException(change);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Changes))]
+    public void EachChangeShowsInTheNextFramesDrawingAsAFullRebuildWouldDrawIt(string change)
+    {
+        var scene = new Scene(_ui);
+        Prepare(change, scene);
+        _ui.Frames(3);
+        var before = _ui.Quads;
+        int rebuilds = _ui.Canvas.BatchRebuildCount;
+        _ui.Frames(2);
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount); // nothing changed: the last drawing is replayed
+        Assert.Equal(before, _ui.Quads);
+
+        Apply(change, scene);
+        _ui.Frames();
+        var after = _ui.Quads;
+        Assert.NotEqual(before, after);
+
+        // What was replayed equals a walk from scratch.
+        Canvas.MarkChanged();
+        _ui.Frames();
+        Assert.Equal(after, _ui.Quads);
+    }
+
+    [Fact]
+    public void NeighboursSharingTextureAndMaterialAreOneCallInHierarchyOrder()
+    {
+        var scene = new Scene(_ui);
+        _ui.Frames();
+        var quads = _ui.Quads;
+        // Row, viewport and the two visible lines, label, yellow: all plain colour; the clip splits them into three calls.
+        Assert.Equal(3, _ui.Commands.Count(c => c.Kind == DrawCommandKind.Quads));
+        Assert.Equal(3, _ui.Canvas.DrawCallCount);
+        Assert.Equal(new[] { Red, Green, Blue, new Color(0.2f, 0.2f, 0.2f) }, quads.Take(4).Select(q => q.Color));
+        Assert.Equal(new[] { 0f, 0.25f }, quads.Where(q => q.Clip != null).Select(q => q.Color.B)); // lines 2 and 3 lie outside the viewport
+        Assert.All(quads.Where(q => q.Clip != null), q => Assert.Equal(new RectF(150, 140, 100, 60), q.Clip));
+        Assert.Equal(new Color(1, 1, 0), quads[^1].Color);
+        Assert.Equal(0, _ui.Backend.HeadlessGraphics.ClipDepth);
+    }
+
+    [Fact]
+    public void ATextureChangeStartsANewCallAndKeepsTheOrder()
+    {
+        var one = _ui.Backend.Graphics.CreateTexture(2, 2, new byte[16]);
+        var two = _ui.Backend.Graphics.CreateTexture(2, 2, new byte[16]);
+        var images = new List<Image>();
+        foreach (var (texture, x) in new[] { (one, -150f), (one, -100f), (two, -50f), (one, 0f), (null, 50f), (null, 100f) })
+        {
+            var image = _ui.AddImage("i" + x, new Vector2(x, 0), new Vector2(20, 20));
+            image.Sprite = texture == null ? null : Sprite.Create(texture);
+            images.Add(image);
+        }
+
+        // A child draws over its parent, so it continues its parent's call.
+        var child = _ui.AddImage("child", new Vector2(0, 30), new Vector2(10, 10), images[2].SceneObject);
+        child.Sprite = Sprite.Create(two);
+        _ui.Frames();
+        var calls = _ui.Commands.Where(c => c.Kind == DrawCommandKind.Quads).Select(c => (c.Texture, c.QuadCount)).ToList();
+        Assert.Equal(new (Rookery.Engine.Platform.ITexture?, int)[] { (one, 2), (two, 2), (one, 1), (null, 2) }, calls);
+        Assert.Equal(new[] { 40f, 90f, 140f, 145f, 190f, 240f, 290f }, _ui.Quads.Select(q => q.Bounds.X));
+    }
+
+    [Fact]
+    public void MasksAreNeverMergedSoEachDimsItsOwnRectangle()
+    {
+        var shared = new Material(Shader.Mask);
+        shared.SetVector("_ShapeRect", new Vector4(-1000, -1000, -999, -999));
+        _ui.AddImage("m1", new Vector2(-100, 0), new Vector2(100, 100)).Material = shared;
+        _ui.AddImage("m2", new Vector2(100, 0), new Vector2(100, 100)).Material = shared;
+        _ui.Frames();
+        Assert.Equal(
+            new[] { new RectF(50, 100, 100, 100), new RectF(250, 100, 100, 100) },
+            _ui.Commands.Where(c => c.Kind == DrawCommandKind.Rectangle).Select(c => c.Bounds));
+
+        // Material values are read as the frame draws: a moved hole needs no rebuild.
+        int rebuilds = _ui.Canvas.BatchRebuildCount;
+        shared.SetVector("_ShapeRect", new Vector4(-1000, -1000, 1000, 1000));
+        _ui.Frames();
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+        Assert.DoesNotContain(_ui.Commands, c => c.Kind == DrawCommandKind.Rectangle);
+    }
+}
