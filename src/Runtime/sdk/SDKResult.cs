@@ -1,6 +1,9 @@
+using Rookery.Lua;
+
 namespace Rookery.Runtime.Sdk;
 
 /// <summary>A login failure as scripts receive it; scripts may also create one.</summary>
+[LuaExport("SDKResult", New = true)]
 public sealed class SDKResult
 {
     /// <summary>The SDK's error number.</summary>

@@ -1,6 +1,9 @@
+using Rookery.Lua;
+
 namespace Rookery.Runtime.Sdk;
 
 /// <summary>A login success as scripts receive it; scripts may also create one.</summary>
+[LuaExport("SDKUserData", New = true)]
 public sealed class SDKUserData
 {
     /// <summary>The SDK's login token for the game server.</summary>
