@@ -65,7 +65,7 @@ public sealed class AppRunner : IDisposable
 
     /// <summary>Runs a package headless with a fixed time step for a number of frames.</summary>
     public (int ExitCode, string Output) RunHeadless(string package, int frames, params string[] extra) =>
-        Run(new[] { "run", package, "--headless", "--frames", frames.ToString(), "--fixed-dt", "0.02", "--data", DataFolder, "--log", LogFile }.Concat(extra).ToArray());
+        Run(new[] { "run", package, "--headless", "--frames", frames.ToString(), "--fixed-dt", "0.02", "--data", DataFolder, "--log", LogFile, "--consent", "agree" }.Concat(extra).ToArray());
 
     public string[] LogLines() => File.ReadAllLines(LogFile);
 

@@ -53,7 +53,7 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
     }
 
     private (int Code, string Output) RunWindow(string screenshot, int frames) =>
-        _app.Run("run", _installed, "--frames", frames.ToString(), "--screenshot", screenshot, "--data", _app.DataFolder, "--log", _app.LogFile);
+        _app.Run("run", _installed, "--frames", frames.ToString(), "--screenshot", screenshot, "--data", _app.DataFolder, "--log", _app.LogFile, "--consent", "agree");
 
     [Fact]
     public void ANewTextureReachesTheTitleScreenThroughTheHotUpdate()

@@ -82,7 +82,7 @@ public static class BootBench
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rookery-app.dll"));
-        foreach (var a in new[] { "run", package, "--headless", "--data", data })
+        foreach (var a in new[] { "run", package, "--headless", "--data", data, "--consent", "agree" })
         {
             psi.ArgumentList.Add(a);
         }

@@ -6,6 +6,8 @@ using Rookery.Engine.Platform.Headless;
 using Rookery.Engine.Raylib;
 using Rookery.Engine.Scenes;
 using Rookery.Runtime.Core;
+using Rookery.Runtime.Sdk;
+using Rookery.Sdk;
 
 namespace Rookery.App.Hosting;
 
@@ -45,6 +47,7 @@ public sealed class GameHost
             return 3;
         }
 
+        InstallPublisherSdk();
         using var world = new World(backend);
         world.Scenes.Folders.Add(Path.Combine(_package, "Scenes"));
         DefaultScenes.Register(world.Scenes);
@@ -67,6 +70,16 @@ public sealed class GameHost
         Loop(world, backend);
         Preferences.Save();
         return 0;
+    }
+
+    // The local publisher SDK stands behind the facade's adapter, as the phone's SDK would.
+    private void InstallPublisherSdk()
+    {
+        SDKManager.AdapterFactory = static () => new VeskSDKManager();
+        if (_options.Consent != null)
+        {
+            LocalSdkOptions.ConsentAnswer = _options.Consent == "agree" ? ConsentAnswer.Agree : ConsentAnswer.Decline;
+        }
     }
 
     // A game that boots through the runtime (its own settings, or the shipped scenes) cannot go on without

@@ -26,6 +26,9 @@ public sealed class RunOptions
     /// <summary>Also write the log here.</summary>
     public string? LogFile { get; set; }
 
+    /// <summary>Answer the publisher SDK's privacy consent by itself ("agree" or "decline"); null waits for the player.</summary>
+    public string? Consent { get; set; }
+
     /// <summary>Parses the arguments after "run"; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
@@ -63,6 +66,9 @@ public sealed class RunOptions
                     break;
                 case "--log":
                     o.LogFile = Value();
+                    break;
+                case "--consent":
+                    o.Consent = Value() is "agree" or "decline" ? args[i] : throw new ArgumentException("--consent takes agree or decline");
                     break;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal))

@@ -31,9 +31,23 @@ function title.Open()
     title.profile = require("game.profile")
     util.Try("profile", title.profile.Load, title)
 
+    title.panel = panel
     local online = require("game.online")
     util.Try("online", online.Start, gm, title)
-    util.Try("connect", online.Connect, "guest-" .. tostring(title.profile.data.sessions))
+    util.Try("rewards", require("game.rewards").Start, gm, title)
+
+    -- The SDK login names the player; its token opens the game-server session.
+    gm.SDKManager:Login(
+        function(user)
+            print("[Sample] SDK login: " .. tostring(user.NickName))
+            title.SetPlayer(user.NickName)
+            online.Connect(user.Token)
+        end,
+        function(result)
+            print("[Sample] SDK login failed: " .. tostring(result.Errno) .. " " .. tostring(result.ErrMsg))
+            title.SetPlayer("游客")
+            online.Connect("guest-" .. tostring(title.profile.data.sessions))
+        end)
     print("[Sample] title screen shown")
 end
 
