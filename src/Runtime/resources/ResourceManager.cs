@@ -21,8 +21,8 @@ public sealed class ResourceManager : Behaviour
     /// <summary>Loads the bundle manifest; <paramref name="initOK"/> signals that loads may begin.</summary>
     public void InitResManifest(string manifestName, Action? initOK) => Manager.Initialize(manifestName, initOK);
 
-    /// <summary>Unloads every bundle with every object loaded from them.</summary>
-    public void Clear() => Manager.Clear();
+    /// <summary>Unloads every bundle with every object loaded from them; nothing to do before <see cref="Initialize"/> (a boot stopped early).</summary>
+    public void Clear() => mABMgr?.Clear();
 
     /// <summary>Loads templates (null names: every asset of the bundle) synchronously; null when the bundle cannot be loaded.</summary>
     public EngineObject?[]? LoadPrefab(string abName, string?[]? assetNames) => Manager.LoadAsset(abName, assetNames, AssetType.Template);
