@@ -21,6 +21,12 @@ public sealed class Canvas : Behaviour
     private readonly List<Graphic> _graphics = new();
     private readonly CanvasBatch _batch = new();
     private readonly HierarchySnapshot _snapshot = new();
+    private List<Graphic> _patches = new();
+    private List<Graphic> _patching = new();
+    private readonly List<Graphic> _followers = new();
+    private static int _lastStamp;
+    private int _buildStamp;
+    private int _previousStamp;
     private Matrix4x4 _worldToWindow;
     private Matrix4x4 _canvasToWindow;
     private int _windowHeight;
@@ -147,6 +153,27 @@ public sealed class Canvas : Behaviour
     /// <summary>Tells every canvas that something it draws may have changed: the next frame walks its tree again.</summary>
     internal static void MarkChanged() => _changeVersion++;
 
+    /// <summary>Forgets the drawing: the next frame walks and writes every graphic afresh, trusting nothing of the last build.</summary>
+    internal void Invalidate()
+    {
+        _built = false;
+        _buildStamp = ++_lastStamp;
+        ClearPatches();
+    }
+
+    /// <summary>True when <paramref name="stamp"/> names this canvas's current drawing.</summary>
+    internal bool IsCurrentBuild(int stamp) => _built && stamp == _buildStamp;
+
+    /// <summary>Queues a graphic of the current drawing whose own mesh, colour or tint changed, to be patched in place next frame.</summary>
+    internal void QueuePatch(Graphic graphic)
+    {
+        if (!graphic.QueuedForPatch)
+        {
+            graphic.QueuedForPatch = true;
+            _patches.Add(graphic);
+        }
+    }
+
     private static void DrawAll(IGraphics graphics)
     {
         SortRoots();
@@ -203,26 +230,83 @@ public sealed class Canvas : Behaviour
 
         // The cheap checks first; the tree comparison last, as it visits every object.
         bool unchanged = _built && _builtVersion == _changeVersion && width == _builtWidth && height == _builtHeight &&
-            ScaleFactor == _builtScale && _canvasToWindow.Equals(_builtCanvasToWindow) && !_batch.IsStale() &&
-            _snapshot.Matches(SceneObject);
+            ScaleFactor == _builtScale && _canvasToWindow.Equals(_builtCanvasToWindow) && !_batch.IsStale();
+        if (unchanged && _patches.Count > 0)
+        {
+            // Only graphics' own looks changed: each is rewritten in its place, unless its runs or visibility changed.
+            // Before the tree comparison: a failed patch means a walk, and the comparison would be wasted.
+            unchanged = Patch() && !_batch.IsStale();
+        }
+
+        unchanged = unchanged && _snapshot.Matches(SceneObject);
         if (!unchanged)
         {
-            // Read before the walk: a change made during it (a mesh modifier asking again) shows in the next frame.
-            _builtVersion = _changeVersion;
-            _graphics.Clear();
-            _batch.Clear();
-            _snapshot.Clear();
-            _depth = 0;
-            Visit(SceneObject, rt, rt.Rect, _canvasToWindow, null, true);
-            _built = true;
-            _builtWidth = width;
-            _builtHeight = height;
-            _builtScale = ScaleFactor;
-            _builtCanvasToWindow = _canvasToWindow;
-            BatchRebuildCount++;
+            Rebuild(rt, width, height);
+            // A glyph atlas that grew during the walk moved texture coordinates taken before it grew.
+            if (_batch.IsStale())
+            {
+                Rebuild(rt, width, height);
+            }
         }
 
         _batch.Draw(graphics, _canvasToWindow, _windowHeight);
+    }
+
+    private void Rebuild(RectTransform rt, int width, int height)
+    {
+        // Read before the walk: a change made during it (a mesh modifier asking again) shows in the next frame.
+        _builtVersion = _changeVersion;
+        ClearPatches();
+        _graphics.Clear();
+        _followers.Clear();
+        _batch.Clear();
+        _snapshot.Clear();
+        _depth = 0;
+        // Stamps are unique across canvases: a graphic moved to another canvas never passes for one of its builds.
+        _previousStamp = _buildStamp;
+        _buildStamp = ++_lastStamp;
+        _built = true;
+        Visit(SceneObject, rt, rt.Rect, _canvasToWindow, null, true);
+        _builtWidth = width;
+        _builtHeight = height;
+        _builtScale = ScaleFactor;
+        _builtCanvasToWindow = _canvasToWindow;
+        BatchRebuildCount++;
+    }
+
+    private bool Patch()
+    {
+        // Taken off the queue first: a graphic that asks again while patched (a mesh modifier) waits for the next frame.
+        (_patches, _patching) = (_patching, _patches);
+        foreach (var g in _patching)
+        {
+            g.QueuedForPatch = false;
+        }
+
+        bool ok = true;
+        for (int i = 0; i < _patching.Count && ok; i++)
+        {
+            ok = _patching[i].IsDestroyed || _patching[i].TryPatch(_batch, _buildStamp);
+        }
+
+        // Graphics that follow others (a caret after its label) see whether what they follow was rebuilt.
+        for (int i = 0; i < _followers.Count && ok; i++)
+        {
+            ok = _followers[i].IsDestroyed || _followers[i].TryPatch(_batch, _buildStamp);
+        }
+
+        _patching.Clear();
+        return ok;
+    }
+
+    private void ClearPatches()
+    {
+        foreach (var g in _patches)
+        {
+            g.QueuedForPatch = false;
+        }
+
+        _patches.Clear();
     }
 
     // Places the root for the window and computes its matrices; null when there is no window to draw into.
@@ -335,13 +419,22 @@ public sealed class Canvas : Behaviour
 
         if (graphic != null && graphic.IsActiveAndEnabled)
         {
-            graphic.Canvas = this;
+            if (!ReferenceEquals(graphic.Canvas, this))
+            {
+                graphic.Canvas = this;
+            }
+
             graphic.Depth = _depth++;
             _graphics.Add(graphic);
             if (build)
             {
                 graphic.EnsureMesh(rect, ScaleFactor);
-                graphic.AddTo(_batch, toWindow, clip);
+                graphic.AddTo(_batch, rect, toWindow, clip, _buildStamp, _previousStamp);
+                if (graphic.FollowsOthers)
+                {
+                    _followers.Add(graphic);
+                }
+
             }
         }
 

@@ -40,8 +40,11 @@ internal sealed class CanvasBatch
         QuadCalls = 0;
     }
 
-    /// <summary>Appends quads (window pixels) drawn with a texture and material, merging into the last step when they match.</summary>
-    public void Add(ITexture? texture, Material material, ReadOnlySpan<Vertex> vertices)
+    /// <summary>
+    /// Appends quads (window pixels) drawn with a texture and material, merging into the last step when they match;
+    /// <paramref name="copy"/> false when the buffer already holds these vertices at this place (from the last build).
+    /// </summary>
+    public void Add(ITexture? texture, Material material, ReadOnlySpan<Vertex> vertices, bool copy = true)
     {
         if (vertices.IsEmpty)
         {
@@ -50,14 +53,22 @@ internal sealed class CanvasBatch
 
         int start = _vertexCount;
         Reserve(vertices.Length);
-        vertices.CopyTo(_vertices.AsSpan(start));
-        _vertexCount += vertices.Length;
-        int last = _steps.Count - 1;
-        if (last >= 0 && _steps[last] is { Kind: StepKind.Quads } previous && ReferenceEquals(previous.Texture, texture) &&
-            ReferenceEquals(previous.Material, material) && Mergeable(material))
+        if (copy)
         {
-            _steps[last] = previous with { Count = previous.Count + vertices.Length };
-            return;
+            vertices.CopyTo(_vertices.AsSpan(start));
+        }
+
+        _vertexCount += vertices.Length;
+        var steps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_steps);
+        if (steps.Length > 0)
+        {
+            ref var previous = ref steps[^1];
+            if (previous.Kind == StepKind.Quads && ReferenceEquals(previous.Texture, texture) && ReferenceEquals(previous.Material, material) &&
+                Mergeable(material))
+            {
+                previous.Count += vertices.Length;
+                return;
+            }
         }
 
         _steps.Add(new Step(StepKind.Quads, texture, material, start, vertices.Length, default));
@@ -69,6 +80,9 @@ internal sealed class CanvasBatch
 
         _materials.TryAdd(material, material.Shader);
     }
+
+    /// <summary>Writes vertices over the buffer from <paramref name="start"/> (a graphic patched in place: same runs, same count).</summary>
+    public void Overwrite(int start, ReadOnlySpan<Vertex> vertices) => vertices.CopyTo(_vertices.AsSpan(start, vertices.Length));
 
     /// <summary>Starts clipping to a window rectangle.</summary>
     public void PushClip(RectF rect) => _steps.Add(new Step(StepKind.PushClip, null, null, 0, 0, rect));
@@ -143,5 +157,14 @@ internal sealed class CanvasBatch
         }
     }
 
-    private readonly record struct Step(StepKind Kind, ITexture? Texture, Material? Material, int Start, int Count, RectF Clip);
+    // Mutable so that merging grows the last step's count in place.
+    private struct Step(StepKind kind, ITexture? texture, Material? material, int start, int count, RectF clip)
+    {
+        public readonly StepKind Kind = kind;
+        public readonly ITexture? Texture = texture;
+        public readonly Material? Material = material;
+        public readonly int Start = start;
+        public readonly RectF Clip = clip;
+        public int Count = count;
+    }
 }

@@ -23,6 +23,13 @@ public abstract class Graphic : Behaviour
     private bool _dirty = true;
     private Vector2 _builtSize = new(float.NaN);
     private float _builtScale = float.NaN;
+    private readonly List<MeshSegment> _added = new();
+    private int _batchStamp = -1;
+    private int _batchStart = -1;
+    private RectF? _batchClip;
+    private RectF _layoutRect;
+    private int _windowVersion;
+    private int _batchedWindowVersion = -1;
 
     /// <summary>The built mesh, local units (after modifiers).</summary>
     internal readonly List<Vertex> Mesh = new();
@@ -86,7 +93,7 @@ public abstract class Graphic : Behaviour
             if (_tint != value)
             {
                 _tint = value;
-                Canvas.MarkChanged();
+                NoteChange();
             }
         }
     }
@@ -101,8 +108,14 @@ public abstract class Graphic : Behaviour
     public void SetVerticesDirty()
     {
         _dirty = true;
-        Canvas.MarkChanged();
+        NoteChange();
     }
+
+    /// <summary>True while the graphic waits in its canvas's queue of graphics to patch in place.</summary>
+    internal bool QueuedForPatch { get; set; }
+
+    /// <summary>True for graphics whose mesh follows other graphics (a caret follows its label): checked after every patch.</summary>
+    internal virtual bool FollowsOthers => false;
 
     /// <summary>True when a touch at the screen point hits this graphic: a raycast target, enabled, inside its rectangle and passed by every raycast filter on it and its parents.</summary>
     public virtual bool Raycast(Vector2 screenPoint, Camera? eventCamera)
@@ -202,13 +215,99 @@ public abstract class Graphic : Behaviour
         }
     }
 
-    /// <summary>Adds the cached mesh, in window pixels, to a canvas's batch; <paramref name="localToWindow"/> maps local units to window pixels.</summary>
-    internal void AddTo(CanvasBatch batch, in Matrix4x4 localToWindow, RectF? clip)
+    /// <summary>
+    /// Adds the cached mesh, in window pixels, to a canvas's batch (build <paramref name="stamp"/>);
+    /// <paramref name="localToWindow"/> maps local units to window pixels, <paramref name="rect"/> is the laid-out rectangle.
+    /// </summary>
+    internal void AddTo(CanvasBatch batch, in RectF rect, in Matrix4x4 localToWindow, RectF? clip, int stamp, int previousStamp)
+    {
+        int previousStart = _batchStamp == previousStamp ? _batchStart : -1;
+        _batchStamp = stamp;
+        _batchStart = -1;
+        _batchClip = clip;
+        _layoutRect = rect;
+        _added.Clear();
+        if (!PrepareWindow(localToWindow))
+        {
+            return;
+        }
+
+        // Nothing before it moved and its vertices did not change since the last build wrote them there: no copy.
+        _batchStart = batch.VertexCount;
+        bool copy = previousStart != _batchStart || _batchedWindowVersion != _windowVersion;
+        var material = Material;
+        foreach (var segment in Segments)
+        {
+            _added.Add(segment);
+            batch.Add(segment.Texture, material, _window.AsSpan(segment.Start, segment.Count), copy);
+        }
+
+        _batchedWindowVersion = _windowVersion;
+    }
+
+    /// <summary>
+    /// Brings the mesh up to date and writes it over its own place in the batch of build <paramref name="stamp"/>, with
+    /// the same placement and clip; false when that cannot stand for a walk (its runs or visibility changed).
+    /// </summary>
+    internal bool TryPatch(CanvasBatch batch, int stamp)
+    {
+        if (_batchStamp != stamp)
+        {
+            return false;
+        }
+
+        EnsureMesh(_layoutRect, _builtScale);
+        if (!PrepareWindow(_windowMatrix))
+        {
+            // Not drawn before and not drawn now: nothing to patch.
+            return _batchStart < 0;
+        }
+
+        if (_batchStart < 0 || Segments.Count != _added.Count)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < Segments.Count; i++)
+        {
+            if (!ReferenceEquals(Segments[i].Texture, _added[i].Texture) || Segments[i].Count != _added[i].Count)
+            {
+                return false;
+            }
+        }
+
+        int at = _batchStart;
+        foreach (var segment in Segments)
+        {
+            batch.Overwrite(at, _window.AsSpan(segment.Start, segment.Count));
+            at += segment.Count;
+        }
+
+        _batchedWindowVersion = _windowVersion;
+
+        return true;
+    }
+
+    private void NoteChange()
+    {
+        // A graphic drawn in its canvas's last build can be patched in place; anything else makes the canvases walk.
+        if (Canvas is { } canvas && canvas.IsCurrentBuild(_batchStamp))
+        {
+            canvas.QueuePatch(this);
+        }
+        else
+        {
+            Canvas.MarkChanged();
+        }
+    }
+
+    // Window vertices up to date for a placement; false when nothing of the graphic shows (empty, transparent, clipped away).
+    private bool PrepareWindow(in Matrix4x4 localToWindow)
     {
         int count = Mesh.Count;
         if (count == 0 || _color.A <= 0f)
         {
-            return;
+            return false;
         }
 
         // Window-space vertices are kept while neither the mesh, the placement nor the tint changed.
@@ -219,16 +318,7 @@ public abstract class Graphic : Behaviour
         }
 
         var b = _windowBounds;
-        if (clip is { } c && (b.XMax <= c.X || b.X >= c.XMax || b.YMax <= c.Y || b.Y >= c.YMax))
-        {
-            return;
-        }
-
-        var material = Material;
-        foreach (var segment in Segments)
-        {
-            batch.Add(segment.Texture, material, _window.AsSpan(segment.Start, segment.Count));
-        }
+        return _batchClip is not { } c || (b.XMax > c.X && b.X < c.XMax && b.YMax > c.Y && b.Y < c.YMax);
     }
 
     private void ToWindow(in Matrix4x4 localToWindow, Color tint, int count)
@@ -275,5 +365,6 @@ public abstract class Graphic : Behaviour
         _windowMatrix = localToWindow;
         _windowTint = tint;
         _windowValid = true;
+        _windowVersion++;
     }
 }

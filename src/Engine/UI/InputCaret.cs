@@ -35,6 +35,8 @@ internal sealed class InputCaret : Graphic
         }
     }
 
+    internal override bool FollowsOthers => true;
+
     // The caret follows the label's layout: a label rebuilt since (new text, new size) moves it.
     protected override bool MeshIsStale() => Label != null && Label.RebuildCount != _labelRebuilds;
 

@@ -127,8 +127,52 @@ public class CanvasTests : IDisposable
         var after = _ui.Quads;
         Assert.NotEqual(before, after);
 
-        // What was replayed equals a walk from scratch.
-        Canvas.MarkChanged();
+        // What was drawn equals a walk from scratch.
+        _ui.Canvas.Invalidate();
+        _ui.Frames();
+        Assert.Equal(after, _ui.Quads);
+    }
+
+    [Theory]
+    [InlineData("colour", false)]
+    [InlineData("tint", false)]
+    [InlineData("text of the same length", false)]
+    [InlineData("text", true)] // more quads: everything after it moves
+    [InlineData("transparent", true)] // no longer drawn
+    [InlineData("sprite", true)] // another texture: another call
+    [InlineData("colour of a clipped-away line", false)] // not drawn before, not drawn now
+    [InlineData("colour, then a move", true)]
+    public void AGraphicsOwnLooksArePatchedInPlaceWithoutAWalk(string change, bool walks)
+    {
+        var scene = new Scene(_ui);
+        _ui.Frames(2);
+        var before = _ui.Quads;
+        int rebuilds = _ui.Canvas.BatchRebuildCount;
+        var line3 = scene.Content.SceneObject.Children[3].GetComponent<Image>()!;
+        switch (change)
+        {
+            case "colour": scene.B.Color = new Color(1, 1, 1); break;
+            case "tint": scene.C.Tint = new Color(0.5f, 0.5f, 0.5f); break;
+            case "text of the same length": scene.Label.Content = "a你c"; break; // as many quads, one wider
+            case "text": scene.Label.Content = "abcd"; break;
+            case "transparent": scene.A.Color = new Color(1, 0, 0, 0); break;
+            case "sprite": scene.A.Sprite = Sprite.Create(_ui.Backend.Graphics.CreateTexture(2, 2, new byte[16])); break;
+            case "colour of a clipped-away line": line3.Color = new Color(1, 1, 1); break;
+            case "colour, then a move":
+                scene.B.Color = new Color(1, 1, 1);
+                scene.Layout.Spacing = 0;
+                break;
+        }
+
+        _ui.Frames();
+        var after = _ui.Quads;
+        Assert.Equal(rebuilds + (walks ? 1 : 0), _ui.Canvas.BatchRebuildCount);
+        if (change != "colour of a clipped-away line")
+        {
+            Assert.NotEqual(before, after);
+        }
+
+        _ui.Canvas.Invalidate();
         _ui.Frames();
         Assert.Equal(after, _ui.Quads);
     }
@@ -169,6 +213,33 @@ public class CanvasTests : IDisposable
         var calls = _ui.Commands.Where(c => c.Kind == DrawCommandKind.Quads).Select(c => (c.Texture, c.QuadCount)).ToList();
         Assert.Equal(new (Rookery.Engine.Platform.ITexture?, int)[] { (one, 2), (two, 2), (one, 1), (null, 2) }, calls);
         Assert.Equal(new[] { 40f, 90f, 140f, 145f, 190f, 240f, 290f }, _ui.Quads.Select(q => q.Bounds.X));
+    }
+
+    [Fact]
+    public void AGrownGlyphAtlasRereadsTextureCoordinatesInTheSameFrame()
+    {
+        var font = new GrowingAtlasFont();
+        var first = _ui.Add("first", new Vector2(0, 50), new Vector2(200, 30)).SceneObject.AddComponent<Text>();
+        first.Font = font;
+        first.Content = "ab";
+        _ui.Frames(2);
+        float U() => _ui.Commands.First(c => c.Kind == DrawCommandKind.Quads).Vertices![2].Uv.X; // first quad's right edge
+        Assert.Equal(0.1f, U(), 4);
+
+        // A later text asks for a new glyph while the walk builds it: the atlas grows after the first text was placed.
+        var second = _ui.Add("second", new Vector2(0, -50), new Vector2(200, 30)).SceneObject.AddComponent<Text>();
+        second.Font = font;
+        second.Content = "z";
+        _ui.Frames();
+        Assert.Equal(200, font.Atlas.Width);
+        Assert.Equal(0.05f, U(), 4);
+
+        // Grown behind the canvas's back (another user of the atlas): the next frame walks again.
+        int rebuilds = _ui.Canvas.BatchRebuildCount;
+        font.Atlas.Width = 400;
+        _ui.Frames();
+        Assert.Equal(rebuilds + 1, _ui.Canvas.BatchRebuildCount);
+        Assert.Equal(0.025f, U(), 4);
     }
 
     [Fact]

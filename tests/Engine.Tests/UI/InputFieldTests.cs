@@ -152,6 +152,22 @@ public class InputFieldTests : IDisposable
     }
 
     [Fact]
+    public void TheCaretFollowsItsLabelWhenTheLabelIsPatchedInPlace()
+    {
+        Make<InputField>();
+        _field.Text = "abcd";
+        _ui.Click(0, 0);
+        _ui.Frames();
+        var caret = _ui.Quads.Single(c => c.Color == _field.CaretColor);
+        int rebuilds = _ui.Canvas.BatchRebuildCount;
+        // As many characters (so as many quads), one of them twice as wide: the caret after them moves right by 10.
+        _field.TextComponent!.Content = "ab你d";
+        _ui.Frames();
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+        Assert.Equal(caret.Bounds.X + 10, _ui.Quads.Single(c => c.Color == _field.CaretColor).Bounds.X, 3);
+    }
+
+    [Fact]
     public void ARichFieldShowsTagsAsStylesButEditsTheSource()
     {
         Make<RichInputField>();

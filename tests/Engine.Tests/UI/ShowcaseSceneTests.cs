@@ -29,8 +29,14 @@ public class ShowcaseSceneTests
         var title = ui.World.Find("UICanvas/Title")!.GetComponent<RichText>()!;
         Assert.Equal(11, title.VisibleCharacterCount);
 
-        // The panel button shows the popup; the status line reports the count button's clicks.
+        // Laid out and left alone, the scene settles: frames replay the last drawing without walking the tree.
         var canvas = ui.World.Find("UICanvas")!.GetComponent<Canvas>()!;
+        int rebuilds = canvas.BatchRebuildCount;
+        ui.Frames(5);
+        Assert.Equal(rebuilds, canvas.BatchRebuildCount);
+        Assert.True(canvas.DrawCallCount < canvas.Graphics.Count, $"{canvas.DrawCallCount} calls for {canvas.Graphics.Count} graphics");
+
+        // The panel button shows the popup; the status line reports the count button's clicks.
         Vector2 Window(string path)
         {
             var corners = ((RectTransform)ui.World.Find(path)!.Transform).GetWorldCorners();
