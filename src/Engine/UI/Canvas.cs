@@ -389,8 +389,11 @@ public sealed class Canvas : Behaviour
         Graphic? graphic = null;
         RectMask? mask = null;
         LayoutGroup? layout = null;
-        foreach (var c in o.ComponentList)
+        // The transform is always the first component: the rest are looked at.
+        var components = o.ComponentList;
+        for (int i = 1; i < components.Count; i++)
         {
+            var c = components[i];
             if (c.IsDestroyed)
             {
                 continue;

@@ -3,8 +3,9 @@ using System.Numerics;
 namespace Rookery.Engine.UI;
 
 /// <summary>
-/// The shape of a canvas's tree as of its last rebuild, in visiting order: each object, its transform, whether it
-/// was active and how many children it had, and the local values of plain (non-rectangle) transforms. Comparing
+/// The shape of a canvas's tree as of its last rebuild, in visiting order: each object, whether it was active and
+/// how many children it had, and the local values of plain (non-rectangle) transforms (a rectangle transform
+/// replacing a plain one tells the canvases itself). Comparing
 /// it with the live tree finds what changes no UI component hears of: a new parent, a sibling reorder, an object
 /// switched off or on, a destroyed object, a plain transform moved.
 /// </summary>
@@ -33,11 +34,11 @@ internal sealed class HierarchySnapshot
             _plain.Add((t.LocalPosition, t.LocalRotation, t.LocalScale));
         }
 
-        Add(new Entry(o, t, o.ChildList.Count, true, plain));
+        Add(new Entry(o, o.ChildList.Count, true, plain));
     }
 
     /// <summary>Records a child the walk skips (inactive or destroyed).</summary>
-    public void AddInactive(SceneObject o) => Add(new Entry(o, o.Transform, 0, false, -1));
+    public void AddInactive(SceneObject o) => Add(new Entry(o, 0, false, -1));
 
     /// <summary>True when the tree under <paramref name="root"/> still has the recorded shape.</summary>
     public bool Matches(SceneObject root)
@@ -54,7 +55,7 @@ internal sealed class HierarchySnapshot
         }
 
         ref readonly var e = ref _entries[_cursor++];
-        if (!ReferenceEquals(e.Object, o) || !ReferenceEquals(e.Transform, o.Transform))
+        if (!ReferenceEquals(e.Object, o))
         {
             return false;
         }
@@ -72,7 +73,7 @@ internal sealed class HierarchySnapshot
 
         if (e.Plain >= 0)
         {
-            var t = e.Transform;
+            var t = o.Transform;
             var (position, rotation, scale) = _plain[e.Plain];
             if (t.LocalPosition != position || t.LocalRotation != rotation || t.LocalScale != scale)
             {
@@ -107,5 +108,5 @@ internal sealed class HierarchySnapshot
         _entries[_count++] = entry;
     }
 
-    private readonly record struct Entry(SceneObject Object, Transform Transform, int ChildCount, bool Active, int Plain);
+    private readonly record struct Entry(SceneObject Object, int ChildCount, bool Active, int Plain);
 }

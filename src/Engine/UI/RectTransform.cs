@@ -23,6 +23,9 @@ public class RectTransform : Transform
     private RectF _lastRect;
     private int _lastVersion = -1;
 
+    /// <summary>Makes a rectangle transform; added to an object it replaces the plain transform, which changes how canvases lay it out.</summary>
+    public RectTransform() => Canvas.MarkChanged();
+
     /// <summary>Which side a size refers to.</summary>
     public enum Axis
     {

@@ -71,7 +71,7 @@ public class CanvasTests : IDisposable
     {
         "colour", "text", "deactivate", "reactivate", "disable graphic", "sibling reorder", "new parent", "scroll",
         "layout spacing", "padding", "tint", "material", "plain transform", "destroy", "add image", "remove mask", "resize",
-        "viewport size",
+        "viewport size", "rectangle transform replaces a plain one",
     };
 
     // Cases that change something back need it changed first.
@@ -104,6 +104,7 @@ public class CanvasTests : IDisposable
             case "add image": s.Ui.AddImage("late", new Vector2(150, 0), new Vector2(10, 10), s.Holder); break;
             case "remove mask": s.Content.SceneObject.Parent!.GetComponent<RectMask>()!.Enabled = false; break;
             case "resize": s.Ui.Backend.Width = 500; break;
+            case "rectangle transform replaces a plain one": s.Holder.AddComponent<RectTransform>(); break;
             case "viewport size": ((RectTransform)s.Content.SceneObject.Parent!.Transform).SizeDelta = new Vector2(100, 90); break;
             default: throw new ArgumentException(change);
         }
