@@ -11,4 +11,9 @@ public interface IFont : IDisposable
 
     /// <summary>Line height at a pixel size.</summary>
     float LineHeight(float size);
+
+    /// <summary>Makes every codepoint of a string ready at a pixel size in one go (a font with an atlas uploads once); optional.</summary>
+    void Prepare(string text, float size)
+    {
+    }
 }

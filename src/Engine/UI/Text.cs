@@ -174,6 +174,8 @@ public class Text : Graphic
             return;
         }
 
+        // Missing glyphs of the base size reach the atlas in one upload rather than one each during layout.
+        font.Prepare(_content, _fontSize * MathF.Max(1e-4f, pixelScale));
         RichTextParser.Parse(_content, _supportRichText, Color, _fontSize, _chars, _tags);
         Layout.Build(font, _chars, _content.Length, rect, pixelScale, _alignment, _wrap, _truncate, _lineSpacing, _maxVisibleCharacters, vertices, segments);
         foreach (var s in segments)

@@ -147,6 +147,17 @@ public class TextTests : IDisposable
     }
 
     [Fact]
+    public void ATextPreparesItsGlyphsInOneCallBeforeLayingThemOut()
+    {
+        var font = new GrowingAtlasFont();
+        var text = Label("ab");
+        text.Font = font;
+        _ui.Canvas.ConstantScaleFactor = 1.5f; // pixel sizes are canvas sizes times the scale
+        _ui.Frames();
+        Assert.Equal(new[] { "prepare ab 30", "glyph a 30", "glyph b 30" }, font.Calls);
+    }
+
+    [Fact]
     public void ANewTextRebuildsOnlyItsOwnMesh()
     {
         var a = Label("one");
