@@ -1,3 +1,4 @@
+using Rookery.Engine.Platform.Headless;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -8,33 +9,8 @@ namespace Rookery.Engine.Tests.Assets;
 /// <summary>Small real files for asset tests: PNG, WAV, templates, and bundle files in a temp folder.</summary>
 internal static class TestFiles
 {
-    public static byte[] Png(int width, int height, byte r = 255, byte g = 0, byte b = 0)
-    {
-        using var ms = new MemoryStream();
-        ms.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(ms, "IHDR", header);
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            for (int y = 0; y < height; y++)
-            {
-                z.WriteByte(0);
-                for (int x = 0; x < width; x++)
-                {
-                    z.Write(new[] { r, g, b, (byte)255 });
-                }
-            }
-        }
-
-        Chunk(ms, "IDAT", raw.ToArray());
-        Chunk(ms, "IEND", Array.Empty<byte>());
-        return ms.ToArray();
-    }
+    public static byte[] Png(int width, int height, byte r = 255, byte g = 0, byte b = 0) =>
+        PngImage.Encode(width, height, Enumerable.Range(0, width * height).SelectMany(_ => new[] { r, g, b, (byte)255 }).ToArray());
 
     public static byte[] Wav(double seconds, int rate = 8000)
     {
@@ -80,15 +56,4 @@ internal static class TestFiles
         Assert.True(condition(), "condition not reached");
     }
 
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Compute(typed));
-        s.Write(crc);
-    }
 }

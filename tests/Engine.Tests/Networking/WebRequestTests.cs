@@ -1,3 +1,4 @@
+using Rookery.Tests.Shared;
 using System.Collections;
 using IPAddress = System.Net.IPAddress;
 using IPEndPoint = System.Net.IPEndPoint;

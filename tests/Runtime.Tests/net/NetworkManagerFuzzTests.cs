@@ -1,3 +1,4 @@
+using Rookery.Tests.Shared;
 using System.Buffers.Binary;
 using Rookery.Engine;
 using Rookery.Runtime.Net;

@@ -1,3 +1,4 @@
+using Rookery.Tests.Shared;
 using System.Text;
 using Rookery.Engine;
 using Rookery.Engine.Logging;

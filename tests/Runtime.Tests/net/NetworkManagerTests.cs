@@ -1,3 +1,4 @@
+using Rookery.Tests.Shared;
 using Rookery.Engine;
 using Rookery.Engine.Logging;
 using Rookery.Runtime.Net;

@@ -1,3 +1,4 @@
+using Rookery.Engine.Platform.Headless;
 using System.Buffers.Binary;
 using System.IO.Compression;
 using System.Text;
@@ -142,40 +143,6 @@ public class BundleBuilderTests : IDisposable
         }
     }
 
-    private static byte[] Png(int width, int height)
-    {
-        using var ms = new MemoryStream();
-        ms.Write(new byte[] { 137, 80, 78, 71, 13, 10, 26, 10 });
-        var header = new byte[13];
-        BinaryPrimitives.WriteInt32BigEndian(header, width);
-        BinaryPrimitives.WriteInt32BigEndian(header.AsSpan(4), height);
-        header[8] = 8;
-        header[9] = 6;
-        Chunk(ms, "IHDR", header);
-        using var raw = new MemoryStream();
-        using (var z = new ZLibStream(raw, CompressionLevel.Fastest, leaveOpen: true))
-        {
-            for (int y = 0; y < height; y++)
-            {
-                z.WriteByte(0);
-                z.Write(new byte[width * 4]);
-            }
-        }
+    private static byte[] Png(int width, int height) => PngImage.Encode(width, height, new byte[width * height * 4]);
 
-        Chunk(ms, "IDAT", raw.ToArray());
-        Chunk(ms, "IEND", Array.Empty<byte>());
-        return ms.ToArray();
-    }
-
-    private static void Chunk(Stream s, string type, byte[] data)
-    {
-        var len = new byte[4];
-        BinaryPrimitives.WriteInt32BigEndian(len, data.Length);
-        s.Write(len);
-        var typed = Encoding.ASCII.GetBytes(type).Concat(data).ToArray();
-        s.Write(typed);
-        var crc = new byte[4];
-        BinaryPrimitives.WriteUInt32BigEndian(crc, Crc32.Compute(typed));
-        s.Write(crc);
-    }
 }

@@ -1,6 +1,8 @@
-namespace Rookery.Engine.Tests.Networking;
+using Rookery.Engine;
 
-/// <summary>Steps a world until a condition holds; network work finishes in real time, so the loop has a deadline.</summary>
+namespace Rookery.Tests.Shared;
+
+/// <summary>Steps a world until a condition holds; socket and HTTP work finishes in real time, so the loop has a deadline.</summary>
 public static class Frames
 {
     public static int StepUntil(World world, Func<bool> condition, double seconds = 10)
@@ -20,5 +22,14 @@ public static class Frames
         }
 
         return frames;
+    }
+
+    /// <summary>Waits (without stepping) for something a worker thread does.</summary>
+    public static void WaitFor(Func<bool> condition, double seconds = 10)
+    {
+        if (!SpinWait.SpinUntil(condition, TimeSpan.FromSeconds(seconds)))
+        {
+            throw new TimeoutException("condition not met");
+        }
     }
 }

@@ -2,7 +2,7 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 
-namespace Rookery.Runtime.Tests.Net;
+namespace Rookery.Tests.Shared;
 
 /// <summary>A real HTTP server on 127.0.0.1 answering with a test's handler and recording what it got.</summary>
 public sealed class LoopbackHttpServer : IDisposable
