@@ -21,8 +21,31 @@
 /* A managed callback returns a result count >= 0, or one of these. The error value is on top. */
 #define RK_RAISE_WHERE (-1) /* prefix the message with the calling script's file:line */
 #define RK_RAISE_AS_IS (-2) /* raise the value unchanged (already positioned) */
+#define RK_RETURN_NUMBER (-3) /* one result: the number the callback left in the frame */
 
-typedef int (*rk_dispatch_fn)(lua_State *L, int id);
+/* The block of a userdata that stands for a native object: the managed side maps slot to the object. */
+#define RK_OBJECT_MAGIC 0x526B4F62 /* "RkOb" */
+typedef struct rk_object {
+    int32_t magic;
+    int32_t slot;
+} rk_object;
+
+/*
+ * What the managed side needs of the first stack slots, read in one pass here so that a bound call
+ * costs one transition into managed code instead of one per lua_gettop/lua_type/lua_tonumber.
+ * Mirrored by Rookery.Lua.Interop.CallFrame; keep the layouts equal.
+ */
+#define RK_FRAME_SLOTS 8
+typedef struct rk_frame {
+    int32_t top;                         /* lua_gettop at entry */
+    uint32_t signature;                  /* 4 bits a slot: lua_type + 1 (0 above top), slot 1 lowest */
+    rk_object *self;                     /* slot 1 when it is one of our objects, else NULL */
+    double ret;                          /* the result for RK_RETURN_NUMBER */
+    signed char types[RK_FRAME_SLOTS];   /* lua_type of slots 1..8, LUA_TNONE above top */
+    double values[RK_FRAME_SLOTS];       /* numbers as lua_tonumber, booleans as 0/1 */
+} rk_frame;
+
+typedef int (*rk_dispatch_fn)(lua_State *L, int id, rk_frame *frame);
 
 static rk_dispatch_fn g_dispatch;
 
@@ -41,12 +64,45 @@ static int rk_raise(lua_State *L, int status)
     return lua_error(L);
 }
 
+static rk_object *rk_object_at(lua_State *L, int idx)
+{
+    rk_object *o;
+    if (lua_objlen(L, idx) != sizeof(rk_object))
+        return NULL;
+    o = (rk_object *)lua_touserdata(L, idx);
+    return o->magic == RK_OBJECT_MAGIC ? o : NULL;
+}
+
 static int rk_call_managed(lua_State *L, int id)
 {
-    int n = g_dispatch(L, id);
-    if (n < 0)
-        return rk_raise(L, n);
-    return n;
+    rk_frame f;
+    int top = lua_gettop(L), n, i;
+    f.top = top;
+    f.self = NULL;
+    f.signature = 0;
+    n = top < RK_FRAME_SLOTS ? top : RK_FRAME_SLOTS;
+    for (i = 0; i < n; i++) {
+        int t = lua_type(L, i + 1);
+        f.types[i] = (signed char)t;
+        f.signature |= (uint32_t)(t + 1) << (4 * i);
+        if (t == LUA_TNUMBER)
+            f.values[i] = lua_tonumber(L, i + 1);
+        else if (t == LUA_TBOOLEAN)
+            f.values[i] = lua_toboolean(L, i + 1);
+    }
+    for (; i < RK_FRAME_SLOTS; i++)
+        f.types[i] = LUA_TNONE;
+    if (top >= 1 && f.types[0] == LUA_TUSERDATA)
+        f.self = rk_object_at(L, 1);
+    n = g_dispatch(L, id, &f);
+    if (n >= 0)
+        return n;
+    if (n == RK_RETURN_NUMBER) {
+        lua_pushnumber(L, f.ret);
+        return 1;
+    }
+    /* The managed frame has returned: raising from here unwinds C and Lua frames only. */
+    return rk_raise(L, n);
 }
 
 static int rk_trampoline(lua_State *L)
@@ -59,6 +115,12 @@ RK_EXPORT void rk_set_dispatch(rk_dispatch_fn fn)
     g_dispatch = fn;
 }
 
+/* Lets the managed side check at start-up that it agrees with the layouts above. */
+RK_EXPORT int rk_frame_size(void)
+{
+    return (int)sizeof(rk_frame);
+}
+
 /* Pushes a Lua function that calls the managed callback with this id. */
 RK_EXPORT void rk_pushcallback(lua_State *L, int id)
 {
@@ -67,19 +129,14 @@ RK_EXPORT void rk_pushcallback(lua_State *L, int id)
 }
 
 /*
- * __index of bound objects and class tables.
- * upvalue 1: members table (name -> value, returned as is), upvalue 2: getters (name -> callback id).
+ * __index of bound objects and class tables. upvalue 1: members table, name -> value returned as
+ * is, or light userdata holding the callback id of a property getter (one lookup for both).
  */
 static int rk_index(lua_State *L)
 {
     lua_settop(L, 2);
     lua_pushvalue(L, 2);
     lua_rawget(L, lua_upvalueindex(1));
-    if (!lua_isnil(L, -1))
-        return 1;
-    lua_pop(L, 1);
-    lua_pushvalue(L, 2);
-    lua_rawget(L, lua_upvalueindex(2));
     if (lua_islightuserdata(L, -1)) {
         int id = (int)(intptr_t)lua_touserdata(L, -1);
         lua_settop(L, 2);
@@ -110,13 +167,11 @@ static int rk_newindex(lua_State *L)
                       lua_tostring(L, lua_upvalueindex(2)));
 }
 
-RK_EXPORT void rk_pushindexer(lua_State *L, int members, int getters)
+RK_EXPORT void rk_pushindexer(lua_State *L, int members)
 {
     members = members < 0 && members > LUA_REGISTRYINDEX ? lua_gettop(L) + members + 1 : members;
-    getters = getters < 0 && getters > LUA_REGISTRYINDEX ? lua_gettop(L) + getters + 1 : getters;
     lua_pushvalue(L, members);
-    lua_pushvalue(L, getters);
-    lua_pushcclosure(L, rk_index, 2);
+    lua_pushcclosure(L, rk_index, 1);
 }
 
 RK_EXPORT void rk_pushnewindexer(lua_State *L, int setters, const char *typeName, int storeRaw)

@@ -302,17 +302,18 @@ public sealed unsafe partial class LuaState
 
     private int DelegateCall(IntPtr l, Delegate target, MethodGroup group)
     {
-        // Put the delegate in slot 1 as the invoker's self, shifting the Lua arguments up by one.
+        // Put the delegate in slot 1 as the invoker's self, shifting the Lua arguments up by one;
+        // the shifted stack no longer matches the entry frame, so the group reads it directly.
         PushUserdata(l, target);
         LuaApi.lua_insert(l, 1);
-        return group.Invoke(l);
+        return group.Invoke(l, null);
     }
 
     private int OnGc(IntPtr l)
     {
         try
         {
-            Objects.Release(ObjectTable.SlotAt(l, 1));
+            Objects.Release(l);
         }
         catch (Exception e)
         {

@@ -258,6 +258,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     internal void LeaveCallback(IntPtr previous) => _l = previous;
 
+    /// <summary>True when l is already the thread calls go to: a callback on it has nothing to mark or restore.</summary>
+    internal bool IsCurrentThread(IntPtr l) => _l == l;
+
     /// <summary>The thread to call on (the running coroutine inside callbacks); releases dropped handles.</summary>
     internal IntPtr BeginCall()
     {
@@ -314,10 +317,11 @@ public sealed unsafe partial class LuaState : IDisposable
         return LuaLiveness.IsDead(obj) ? null : obj;
     }
 
-    /// <summary>The object a member is called on (stack index 1), as T (compiled invokers call this).</summary>
-    internal T SelfAs<T>(IntPtr l)
+    /// <summary>The object a member is called on (stack index 1), as T (compiled invokers call this; frame may be zero).</summary>
+    internal T SelfAs<T>(IntPtr l, nint frame)
     {
-        return Objects.Get(l, 1) is T self && !LuaLiveness.IsDead(self) ? self : (T)SelfAt(l, typeof(T));
+        var obj = frame != 0 ? Objects.FromBlock(((CallFrame*)frame)->Self) : Objects.Get(l, 1);
+        return obj is T self && !LuaLiveness.IsDead(self) ? self : (T)SelfAt(l, typeof(T));
     }
 
     /// <summary>The object a member is called on (stack index 1), checked against the declaring type.</summary>

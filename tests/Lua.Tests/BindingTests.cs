@@ -44,6 +44,53 @@ public class BindingTests
     }
 
     [Theory]
+    // converted as before the shim read them ahead: truncation, widths, 64-bit integers
+    [InlineData("return Numbers.Mix(-3.7, 1.5, 200, 2^40, 4294967295, -7)", "-3,1.5,200,1099511627776,4294967295,-7")]
+    [InlineData("return Numbers.Mix(1, 2, 3, 9007199254740993LL, 5, 6)", "1,2,3,9007199254740993,5,6")]
+    // a number string is converted for a number parameter only by the full check, which refuses it
+    [InlineData("return select(2, pcall(Numbers.Half, '8'))", "no form of 'Numbers.Half' takes (string)")]
+    // arguments past the slots read ahead come from the stack
+    [InlineData("return Numbers.Sum9(1, 2, 3, 4, 5, 6, 7, 8, 9) .. ''", "45")]
+    [InlineData("return select(2, pcall(Numbers.Sum9, 1, 2, 3, 4, 5, 6, 7, 8))", "no form of 'Numbers.Sum9' takes (number, number, number, number, number, number, number, number)")]
+    [InlineData("return Numbers.Half(7) .. ''", "3")]
+    [InlineData("return select(2, pcall(Numbers.Half, 1, 2))", "no form of 'Numbers.Half' takes (number, number)")]
+    [InlineData("return select(2, pcall(Numbers.Half))", "no form of 'Numbers.Half' takes ()")]
+    // booleans: only nil and false are false
+    [InlineData("return Numbers.Flag(true) .. Numbers.Flag(false) .. Numbers.Flag(nil)", "yesnono")]
+    [InlineData("return Numbers.Flags(2, true, nil)", "2:True:False")]
+    // a '.' call of an instance method with numbers gets the object check, not a call
+    [InlineData("return select(2, pcall(function() local c = Calc.New() return c.Add(2) end))", "use obj:Add")]
+    [InlineData("return select(2, pcall(function() return Calc.New().Add({}, 2) end))", "Calculator object expected, got table")]
+    // inside a coroutine: the callback runs on the coroutine's thread
+    [InlineData("return coroutine.wrap(function() local c = Calc.New(2) c:Add(Numbers.Half(6)) return c.Value .. '' end)()", "5")]
+    // a delegate function shifts the stack before it reads it
+    [InlineData("return addf(2, 3.5) .. ''", "5.5")]
+    public void NumberArgumentsConvertOnEveryCallPath(string code, string expected)
+    {
+        using var t = new LuaTestState();
+        t.State.RegisterFunction("addf", (Func<double, double, double>)((a, b) => a + b));
+        Assert.Contains(expected, (string)t.Eval(code)!);
+    }
+
+    [Fact]
+    public void FailingCallbackInsideCoroutineLeavesCallsOnTheMainThread()
+    {
+        using var t = new LuaTestState();
+        var r = t.State.DoString("""
+            local co = coroutine.create(function() local c = Calc.New(1) c:Add(1) Calc.Fail('in coroutine') end)
+            local ok, err = coroutine.resume(co)
+            return ok, err, coroutine.status(co)
+            """);
+        Assert.Equal(false, r[0]);
+        Assert.Contains("in coroutine", (string)r[1]!);
+        Assert.Equal("dead", r[2]);
+        // the dead coroutine is not where the next call from C# goes
+        using var add = t.State.DoString("return function(a, b) return Calc.MulAdd(a, b, 1) end")[0] as LuaFunction;
+        Assert.Equal(7.0, add!.Invoke<double, double, double>(2, 3));
+        Assert.Equal(4.0, t.Eval("return Calc.New(4).Value"));
+    }
+
+    [Theory]
     [InlineData("return c:Describe(5)", "int:5")]
     [InlineData("return c:Describe('x')", "string:x")]
     [InlineData("return c:Describe(2, 3)", "two:5")]

@@ -18,6 +18,7 @@ internal sealed class LuaTestState : IDisposable
         State.Register<SpecialNode>("Engine.SpecialNode", constructible: true);
         State.Register<Shape>("Engine.Shape");
         State.Register(typeof(Buffers), "Buffers");
+        State.Register(typeof(Numbers), "Numbers");
     }
 
     public LuaState State { get; }

@@ -7,7 +7,8 @@ namespace Rookery.Bench.Lua;
 /// <summary>Cost of crossing the Lua binding: bound static call, bound property read, C# → Lua call, plain C API call.</summary>
 public static class LuaBench
 {
-    private const int Iterations = 2_000_000;
+    private const int Iterations = 1_000_000;
+    private const int Rounds = 7;
 
     /// <summary>Runs every figure once and reports (name, value, unit).</summary>
     public static void Run(Action<string, double, string> report)
@@ -22,7 +23,6 @@ public static class LuaBench
             function bench_static(n) local s = 0 for i = 1, n do s = s + BenchTarget.MulAdd(i, 2, 3) end return s end
             function bench_property(n) local s = 0 for i = 1, n do s = s + target.Value end return s end
             function bench_c(n) local s = 0 for i = 1, n do s = s + c_muladd(i, 2, 3) end return s end
-            function bench_empty(n) local s = 0 for i = 1, n do s = s + i end return s end
             function add(a, b) return a + b end
             """);
         using var bStatic = state.GetFunction("bench_static")!;
@@ -30,62 +30,81 @@ public static class LuaBench
         using var bC = state.GetFunction("bench_c")!;
         using var add = state.GetFunction("add")!;
 
-        var (staticNs, staticBytes) = MeasureLoop(bStatic);
-        var (propertyNs, propertyBytes) = MeasureLoop(bProperty);
-        var (cNs, _) = MeasureLoop(bC);
-        var (callNs, callBytes) = MeasureCall(add);
+        // Warm up long enough for tiered compilation to reach its optimized code (it waits ~100 ms).
+        Warm(() => bStatic.Invoke<int, double>(Iterations / 10));
+        Warm(() => bProperty.Invoke<int, double>(Iterations / 10));
+        Warm(() => bC.Invoke<int, double>(Iterations / 10));
+        Warm(() => CallLoop(add, Iterations / 10));
 
-        report("lua.static_call", staticNs, "ns");
-        report("lua.property_read", propertyNs, "ns");
-        report("lua.csharp_to_lua_call", callNs, "ns");
-        report("lua.c_api_call", cNs, "ns");
-        report("lua.static_vs_c", staticNs / cNs, "x");
-        report("lua.property_vs_c", propertyNs / cNs, "x");
-        report("lua.static_call_alloc", staticBytes, "B/call");
-        report("lua.property_read_alloc", propertyBytes, "B/call");
-        report("lua.csharp_to_lua_call_alloc", callBytes, "B/call");
+        // Interleaved rounds: a burst of load from elsewhere on the machine hits one round of every
+        // figure alike, and the median round ignores it.
+        var staticNs = new double[Rounds];
+        var propertyNs = new double[Rounds];
+        var cNs = new double[Rounds];
+        var callNs = new double[Rounds];
+        var staticRatio = new double[Rounds];
+        var propertyRatio = new double[Rounds];
+        double staticBytes = 0, propertyBytes = 0, callBytes = 0;
+        for (var r = 0; r < Rounds; r++)
+        {
+            (staticNs[r], var sb) = Measure(() => bStatic.Invoke<int, double>(Iterations));
+            (propertyNs[r], var pb) = Measure(() => bProperty.Invoke<int, double>(Iterations));
+            (cNs[r], _) = Measure(() => bC.Invoke<int, double>(Iterations));
+            (callNs[r], var cb) = Measure(() => CallLoop(add, Iterations));
+            staticRatio[r] = staticNs[r] / cNs[r];
+            propertyRatio[r] = propertyNs[r] / cNs[r];
+            staticBytes += sb;
+            propertyBytes += pb;
+            callBytes += cb;
+        }
+
+        report("lua.static_call", Median(staticNs), "ns");
+        report("lua.property_read", Median(propertyNs), "ns");
+        report("lua.csharp_to_lua_call", Median(callNs), "ns");
+        report("lua.c_api_call", Median(cNs), "ns");
+        report("lua.static_vs_c", Median(staticRatio), "x");
+        report("lua.property_vs_c", Median(propertyRatio), "x");
+        report("lua.static_call_alloc", staticBytes / Rounds, "B/call");
+        report("lua.property_read_alloc", propertyBytes / Rounds, "B/call");
+        report("lua.csharp_to_lua_call_alloc", callBytes / Rounds, "B/call");
     }
 
-    private static (double Ns, double Bytes) MeasureLoop(LuaFunction loop)
+    private static void Warm(Action body)
     {
-        // Warm up long enough for tiered compilation to reach its optimized code (it waits ~100 ms).
         var warm = Stopwatch.StartNew();
         while (warm.ElapsedMilliseconds < 500)
         {
-            loop.Invoke<int, double>(Iterations / 10);
+            body();
         }
-
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        loop.Invoke<int, double>(Iterations);
-        sw.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
-        return (sw.Elapsed.TotalNanoseconds / Iterations, (double)bytes / Iterations);
     }
 
-    private static (double Ns, double Bytes) MeasureCall(LuaFunction add)
+    /// <summary>Runs body once (Iterations calls); returns ns and managed bytes allocated per call.</summary>
+    private static (double Ns, double Bytes) Measure(Action body)
+    {
+        var bytes = GC.GetAllocatedBytesForCurrentThread();
+        var start = Stopwatch.GetTimestamp();
+        body();
+        var elapsed = Stopwatch.GetElapsedTime(start);
+        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
+        return (elapsed.TotalNanoseconds / Iterations, (double)bytes / Iterations);
+    }
+
+    private static void CallLoop(LuaFunction add, int n)
     {
         var s = 0.0;
-        var warm = Stopwatch.StartNew();
-        while (warm.ElapsedMilliseconds < 500)
-        {
-            for (var i = 0; i < Iterations / 10; i++)
-            {
-                s += add.Invoke<double, double, double>(i, 1);
-            }
-        }
-
-        var bytes = GC.GetAllocatedBytesForCurrentThread();
-        var sw = Stopwatch.StartNew();
-        for (var i = 0; i < Iterations; i++)
+        for (var i = 0; i < n; i++)
         {
             s += add.Invoke<double, double, double>(i, 1);
         }
 
-        sw.Stop();
-        bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
         GC.KeepAlive(s);
-        return (sw.Elapsed.TotalNanoseconds / Iterations, (double)bytes / Iterations);
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 
     /// <summary>The bound class the benchmark calls.</summary>

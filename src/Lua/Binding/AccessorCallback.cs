@@ -16,20 +16,25 @@ internal sealed unsafe class AccessorCallback : LuaCallback
         _displayName = displayName;
     }
 
-    public override int Invoke(IntPtr l)
+    public override int Invoke(IntPtr l, CallFrame* frame)
     {
+        var top = frame != null ? frame->Top : LuaApi.lua_gettop(l);
+        if (_state.IsCurrentThread(l))
+        {
+            return _invoker(_state, l, top, (nint)frame);
+        }
+
         var previous = _state.EnterCallback(l);
         try
         {
-            return _invoker(_state, l, LuaApi.lua_gettop(l));
-        }
-        catch (LuaArgumentException e)
-        {
-            throw new InvalidOperationException($"cannot set '{_displayName}': {e.Message}", e);
+            return _invoker(_state, l, top, (nint)frame);
         }
         finally
         {
             _state.LeaveCallback(previous);
         }
     }
+
+    public override Exception Explain(Exception e) =>
+        e is LuaArgumentException ? new InvalidOperationException($"cannot set '{_displayName}': {e.Message}", e) : e;
 }

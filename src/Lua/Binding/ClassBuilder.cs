@@ -5,9 +5,9 @@ namespace Rookery.Lua.Binding;
 
 /// <summary>Builds the Lua side of a registered class from its public members, by reflection, once.</summary>
 /// <remarks>
-/// Instance metatable: __index looks the key up in a members table (methods, as closures) and then
-/// in a getters table (property name to callback id, called directly by the shim without a closure
-/// call); __newindex goes to the setters table. The class table holds static methods, constants,
+/// Instance metatable: __index looks the key up in one members table holding methods (as closures)
+/// and property getters (as callback ids the shim calls directly, without a closure call);
+/// __newindex goes to the setters table. The class table holds static methods, constants,
 /// enum values and New, and has its own metatable for static properties.
 /// </remarks>
 internal static unsafe class ClassBuilder
@@ -56,7 +56,7 @@ internal static unsafe class ClassBuilder
         var typeName = luaName.Length > 0 ? luaName : type.FullName ?? type.Name;
         var nameBytes = LuaStrings.CString(typeName);
         LuaStrings.Push(l, "__index");
-        LuaApi.rk_pushindexer(l, Abs(2), Abs(3));
+        LuaApi.rk_pushindexer(l, Abs(2));
         LuaApi.lua_rawset(l, mt);
         LuaStrings.Push(l, "__newindex");
         fixed (byte* n = nameBytes)
@@ -75,10 +75,8 @@ internal static unsafe class ClassBuilder
         // Class table metatable: static properties; unknown keys are stored raw so scripts can extend it.
         LuaApi.lua_createtable(l, 0, 3);
         var cmt = LuaApi.lua_gettop(l);
-        LuaApi.lua_createtable(l, 0, 0);
-        var empty = LuaApi.lua_gettop(l);
         LuaStrings.Push(l, "__index");
-        LuaApi.rk_pushindexer(l, empty, Abs(6));
+        LuaApi.rk_pushindexer(l, Abs(6));
         LuaApi.lua_rawset(l, cmt);
         LuaStrings.Push(l, "__newindex");
         fixed (byte* n = nameBytes)
@@ -95,6 +93,9 @@ internal static unsafe class ClassBuilder
         CopyInto(l, Abs(5), Abs(2));
         CopyInto(l, Abs(2), Abs(5));
         CopyInto(l, Abs(6), Abs(3));
+
+        // One lookup finds a method or a getter; methods win a name clash, as they did when looked up first.
+        CopyInto(l, Abs(3), Abs(2));
 
         LuaApi.lua_pushvalue(l, Abs(5));
         var classRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);

@@ -1,7 +1,7 @@
 namespace Rookery.Lua.Binding;
 
 /// <summary>A Lua function implemented by a raw C# function over the stack.</summary>
-internal sealed class FunctionCallback : Interop.LuaCallback
+internal sealed unsafe class FunctionCallback : Interop.LuaCallback
 {
     private readonly LuaState _state;
     private readonly Func<IntPtr, int> _body;
@@ -12,8 +12,13 @@ internal sealed class FunctionCallback : Interop.LuaCallback
         _body = body;
     }
 
-    public override int Invoke(IntPtr l)
+    public override int Invoke(IntPtr l, Interop.CallFrame* frame)
     {
+        if (_state.IsCurrentThread(l))
+        {
+            return _body(l);
+        }
+
         var previous = _state.EnterCallback(l);
         try
         {

@@ -6,19 +6,19 @@ namespace Rookery.Lua.Binding;
 /// <summary>Builds invokers for members with expression trees, once, at registration.</summary>
 internal static class InvokerCompiler
 {
-    private static readonly MethodInfo s_read = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Read))!;
-    private static readonly MethodInfo s_push = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Push))!;
+    private static readonly MethodInfo s_read = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadArg))!;
+    private static readonly MethodInfo s_push = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Return))!;
     private static readonly MethodInfo s_self = typeof(LuaState).GetMethod(nameof(LuaState.SelfAs), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     /// <summary>An invoker for a method or constructor whose Lua arguments start at stack index first.</summary>
     public static Invoker ForMethod(MethodBase method, int first)
     {
-        var (state, l, argc) = Parameters();
+        var (state, l, argc, frame) = Parameters();
         var parameters = method.GetParameters();
         var args = new Expression[parameters.Length];
         for (var i = 0; i < parameters.Length; i++)
         {
-            args[i] = ReadArgument(state, l, argc, parameters[i], first + i, i);
+            args[i] = ReadArgument(state, l, argc, frame, parameters[i], first + i, i);
         }
 
         Expression call;
@@ -31,45 +31,45 @@ internal static class InvokerCompiler
         else
         {
             var mi = (MethodInfo)method;
-            var self = mi.IsStatic ? null : Self(state, l, mi.DeclaringType!);
+            var self = mi.IsStatic ? null : Self(state, l, frame, mi.DeclaringType!);
             call = Expression.Call(self, mi, args);
             result = mi.ReturnType;
         }
 
-        return Compile(state, l, argc, PushResult(state, l, call, result));
+        return Compile(state, l, argc, frame, PushResult(state, l, frame, call, result));
     }
 
     /// <summary>An invoker reading a property or field (stack: object or class table, key).</summary>
     public static Invoker ForGetter(MemberInfo member)
     {
-        var (state, l, argc) = Parameters();
+        var (state, l, argc, frame) = Parameters();
         Expression value = member switch
         {
-            PropertyInfo p => Expression.Property(p.GetMethod!.IsStatic ? null : Self(state, l, p.DeclaringType!), p),
-            FieldInfo f => Expression.Field(f.IsStatic ? null : Self(state, l, f.DeclaringType!), f),
+            PropertyInfo p => Expression.Property(p.GetMethod!.IsStatic ? null : Self(state, l, frame, p.DeclaringType!), p),
+            FieldInfo f => Expression.Field(f.IsStatic ? null : Self(state, l, frame, f.DeclaringType!), f),
             _ => throw new ArgumentException("not a property or field", nameof(member)),
         };
-        return Compile(state, l, argc, PushResult(state, l, value, value.Type));
+        return Compile(state, l, argc, frame, PushResult(state, l, frame, value, value.Type));
     }
 
     /// <summary>An invoker writing a property or field (stack: object or class table, key, value).</summary>
     public static Invoker ForSetter(MemberInfo member)
     {
-        var (state, l, argc) = Parameters();
+        var (state, l, argc, frame) = Parameters();
         Expression assign;
         switch (member)
         {
             case PropertyInfo p:
                 {
-                    var target = p.SetMethod!.IsStatic ? null : Self(state, l, p.DeclaringType!);
-                    assign = Expression.Assign(Expression.Property(target, p), Read(state, l, p.PropertyType, 3));
+                    var target = p.SetMethod!.IsStatic ? null : Self(state, l, frame, p.DeclaringType!);
+                    assign = Expression.Assign(Expression.Property(target, p), Read(state, l, frame, p.PropertyType, 3));
                     break;
                 }
 
             case FieldInfo f:
                 {
-                    var target = f.IsStatic ? null : Self(state, l, f.DeclaringType!);
-                    assign = Expression.Assign(Expression.Field(target, f), Read(state, l, f.FieldType, 3));
+                    var target = f.IsStatic ? null : Self(state, l, frame, f.DeclaringType!);
+                    assign = Expression.Assign(Expression.Field(target, f), Read(state, l, frame, f.FieldType, 3));
                     break;
                 }
 
@@ -77,24 +77,25 @@ internal static class InvokerCompiler
                 throw new ArgumentException("not a property or field", nameof(member));
         }
 
-        return Compile(state, l, argc, Expression.Block(assign, Expression.Constant(0)));
+        return Compile(state, l, argc, frame, Expression.Block(assign, Expression.Constant(0)));
     }
 
-    private static (ParameterExpression State, ParameterExpression L, ParameterExpression Argc) Parameters() =>
-        (Expression.Parameter(typeof(LuaState), "state"), Expression.Parameter(typeof(IntPtr), "l"), Expression.Parameter(typeof(int), "argc"));
+    private static (ParameterExpression State, ParameterExpression L, ParameterExpression Argc, ParameterExpression Frame) Parameters() =>
+        (Expression.Parameter(typeof(LuaState), "state"), Expression.Parameter(typeof(IntPtr), "l"), Expression.Parameter(typeof(int), "argc"),
+            Expression.Parameter(typeof(nint), "frame"));
 
-    private static Invoker Compile(ParameterExpression state, ParameterExpression l, ParameterExpression argc, Expression body) =>
-        Expression.Lambda<Invoker>(body, state, l, argc).Compile();
+    private static Invoker Compile(ParameterExpression state, ParameterExpression l, ParameterExpression argc, ParameterExpression frame, Expression body) =>
+        Expression.Lambda<Invoker>(body, state, l, argc, frame).Compile();
 
-    private static Expression Self(ParameterExpression state, ParameterExpression l, Type declaring) =>
-        Expression.Call(state, s_self.MakeGenericMethod(declaring), l);
+    private static Expression Self(ParameterExpression state, ParameterExpression l, ParameterExpression frame, Type declaring) =>
+        Expression.Call(state, s_self.MakeGenericMethod(declaring), l, frame);
 
-    private static Expression Read(ParameterExpression state, ParameterExpression l, Type type, int idx) =>
-        Expression.Call(s_read.MakeGenericMethod(type), state, l, Expression.Constant(idx));
+    private static Expression Read(ParameterExpression state, ParameterExpression l, ParameterExpression frame, Type type, int idx) =>
+        Expression.Call(s_read.MakeGenericMethod(type), state, l, frame, Expression.Constant(idx));
 
-    private static Expression ReadArgument(ParameterExpression state, ParameterExpression l, ParameterExpression argc, ParameterInfo p, int idx, int position)
+    private static Expression ReadArgument(ParameterExpression state, ParameterExpression l, ParameterExpression argc, ParameterExpression frame, ParameterInfo p, int idx, int position)
     {
-        var read = Read(state, l, p.ParameterType, idx);
+        var read = Read(state, l, frame, p.ParameterType, idx);
         if (!p.IsOptional)
         {
             return read;
@@ -116,13 +117,13 @@ internal static class InvokerCompiler
         return Expression.Convert(Expression.Constant(value, value.GetType()), type);
     }
 
-    private static Expression PushResult(ParameterExpression state, ParameterExpression l, Expression value, Type type)
+    private static Expression PushResult(ParameterExpression state, ParameterExpression l, ParameterExpression frame, Expression value, Type type)
     {
         if (type == typeof(void))
         {
             return Expression.Block(value, Expression.Constant(0));
         }
 
-        return Expression.Call(s_push.MakeGenericMethod(type), state, l, value);
+        return Expression.Call(s_push.MakeGenericMethod(type), state, l, frame, value);
     }
 }

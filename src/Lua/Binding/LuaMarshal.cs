@@ -88,6 +88,43 @@ internal static unsafe class LuaMarshal
         return (T)ReadObject(state, l, idx, typeof(T))!;
     }
 
+    /// <summary>Reads argument idx as T, from the call frame when it holds the value (frame may be zero).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T ReadArg<T>(LuaState state, IntPtr l, nint frame, int idx)
+    {
+        if (frame != 0 && (uint)(idx - 1) < CallFrame.Slots)
+        {
+            var f = (CallFrame*)frame;
+            int t = f->Types[idx - 1];
+            if (IsNumber<T>() && t == LuaApi.TNumber)
+            {
+                return FromNumber<T>(f->Values[idx - 1]);
+            }
+
+            if (typeof(T) == typeof(bool))
+            {
+                // lua_toboolean: only nil and false are false
+                var v = t == LuaApi.TBoolean ? f->Values[idx - 1] != 0 : t is not (LuaApi.TNil or LuaApi.TNone);
+                return Unsafe.As<bool, T>(ref v);
+            }
+        }
+
+        return Read<T>(state, l, idx);
+    }
+
+    /// <summary>Pushes a member's result; a number goes back in the frame for the shim to push (frame may be zero).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static int Return<T>(LuaState state, IntPtr l, nint frame, T value)
+    {
+        if (frame != 0 && IsNumber<T>() && typeof(T) != typeof(long) && typeof(T) != typeof(ulong))
+        {
+            ((CallFrame*)frame)->Ret = ToNumber(value);
+            return LuaApi.ReturnNumber;
+        }
+
+        return Push(state, l, value);
+    }
+
     /// <summary>Pushes a value; returns 1 (the number of Lua values pushed).</summary>
     public static int Push<T>(LuaState state, IntPtr l, T value)
     {
@@ -163,6 +200,118 @@ internal static unsafe class LuaMarshal
         return 1;
     }
 
+    /// <summary>True for the .NET types a Lua number converts to directly.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool IsNumber<T>() =>
+        typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(uint) ||
+        typeof(T) == typeof(short) || typeof(T) == typeof(ushort) || typeof(T) == typeof(byte) || typeof(T) == typeof(sbyte) ||
+        typeof(T) == typeof(long) || typeof(T) == typeof(ulong);
+
+    /// <summary>A Lua number as T, converted exactly as <see cref="Read{T}"/> converts it.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static T FromNumber<T>(double d)
+    {
+        if (typeof(T) == typeof(double))
+        {
+            return Unsafe.As<double, T>(ref d);
+        }
+
+        if (typeof(T) == typeof(float))
+        {
+            var v = (float)d;
+            return Unsafe.As<float, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(int))
+        {
+            var v = (int)d;
+            return Unsafe.As<int, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(uint))
+        {
+            var v = (uint)(long)d;
+            return Unsafe.As<uint, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(short))
+        {
+            var v = (short)d;
+            return Unsafe.As<short, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(ushort))
+        {
+            var v = (ushort)d;
+            return Unsafe.As<ushort, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(byte))
+        {
+            var v = (byte)d;
+            return Unsafe.As<byte, T>(ref v);
+        }
+
+        if (typeof(T) == typeof(sbyte))
+        {
+            var v = (sbyte)d;
+            return Unsafe.As<sbyte, T>(ref v);
+        }
+
+        var i64 = NumberToInt64(d);
+        if (typeof(T) == typeof(ulong))
+        {
+            var u = (ulong)i64;
+            return Unsafe.As<ulong, T>(ref u);
+        }
+
+        return Unsafe.As<long, T>(ref i64);
+    }
+
+    /// <summary>A value of a type <see cref="IsNumber{T}"/> accepts, as a Lua number.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static double ToNumber<T>(T value)
+    {
+        if (typeof(T) == typeof(double))
+        {
+            return Unsafe.As<T, double>(ref value);
+        }
+
+        if (typeof(T) == typeof(float))
+        {
+            return Unsafe.As<T, float>(ref value);
+        }
+
+        if (typeof(T) == typeof(int))
+        {
+            return Unsafe.As<T, int>(ref value);
+        }
+
+        if (typeof(T) == typeof(uint))
+        {
+            return Unsafe.As<T, uint>(ref value);
+        }
+
+        if (typeof(T) == typeof(short))
+        {
+            return Unsafe.As<T, short>(ref value);
+        }
+
+        if (typeof(T) == typeof(ushort))
+        {
+            return Unsafe.As<T, ushort>(ref value);
+        }
+
+        if (typeof(T) == typeof(byte))
+        {
+            return Unsafe.As<T, byte>(ref value);
+        }
+
+        return Unsafe.As<T, sbyte>(ref value);
+    }
+
+    private static long NumberToInt64(double d) => d >= 9.2233720368547758E18 ? (long)(ulong)d : (long)d;
+
     /// <summary>Pushes a 64-bit integer as a LuaJIT int64_t/uint64_t cdata (all 64 bits kept).</summary>
     public static void PushInt64(IntPtr l, long value, bool isUnsigned)
     {
@@ -182,8 +331,7 @@ internal static unsafe class LuaMarshal
             return v;
         }
 
-        var d = LuaApi.lua_tonumber(l, idx);
-        return d >= 9.2233720368547758E18 ? (long)(ulong)d : (long)d;
+        return NumberToInt64(LuaApi.lua_tonumber(l, idx));
     }
 
     /// <summary>Pushes any .NET value by its runtime type.</summary>
@@ -512,10 +660,15 @@ internal static unsafe class LuaMarshal
     }
 
     /// <summary>How well the Lua value at idx fits a parameter: -1 not at all, higher is closer.</summary>
-    public static int Score(LuaState state, IntPtr l, int idx, ArgKind kind, Type type)
+    /// <param name="state">The state.</param>
+    /// <param name="l">The thread.</param>
+    /// <param name="idx">The stack index of the value.</param>
+    /// <param name="t">Its Lua type.</param>
+    /// <param name="kind">What the parameter accepts.</param>
+    /// <param name="type">The parameter's type.</param>
+    /// <param name="nullable">Whether the parameter takes null.</param>
+    public static int Score(LuaState state, IntPtr l, int idx, int t, ArgKind kind, Type type, bool nullable)
     {
-        var t = LuaApi.lua_type(l, idx);
-        var nullable = !type.IsValueType || Nullable.GetUnderlyingType(type) != null;
         switch (kind)
         {
             case ArgKind.Number:

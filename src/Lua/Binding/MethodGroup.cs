@@ -25,49 +25,49 @@ internal sealed unsafe class MethodGroup : LuaCallback
     /// <summary>The forms, for the API document.</summary>
     public IReadOnlyList<Overload> Overloads => _overloads;
 
-    public override int Invoke(IntPtr l)
+    public override int Invoke(IntPtr l, CallFrame* frame)
     {
-        var argc = LuaApi.lua_gettop(l) - (_first - 1);
-        Overload? best = null;
-        if (_overloads.Length == 1)
+        var argc = (frame != null ? frame->Top : LuaApi.lua_gettop(l)) - (_first - 1);
+        var best = Pick(l, argc, frame) ?? throw new InvalidOperationException(NoFitMessage(l, argc));
+        if (_state.IsCurrentThread(l))
         {
-            if (_overloads[0].Score(_state, l, _first, argc) >= 0)
-            {
-                best = _overloads[0];
-            }
-        }
-        else
-        {
-            var bestScore = -1;
-            foreach (var o in _overloads)
-            {
-                var s = o.Score(_state, l, _first, argc);
-                if (s > bestScore)
-                {
-                    bestScore = s;
-                    best = o;
-                }
-            }
-        }
-
-        if (best == null)
-        {
-            throw new InvalidOperationException(NoFitMessage(l, argc));
+            return best.Invoker(_state, l, argc, (nint)frame);
         }
 
         var previous = _state.EnterCallback(l);
         try
         {
-            return best.Invoker(_state, l, argc);
-        }
-        catch (LuaArgumentException e)
-        {
-            throw new InvalidOperationException($"bad argument #{e.Index - _first + 1} to '{DisplayName}' ({e.Message})", e);
+            return best.Invoker(_state, l, argc, (nint)frame);
         }
         finally
         {
             _state.LeaveCallback(previous);
         }
+    }
+
+    public override Exception Explain(Exception e) =>
+        e is LuaArgumentException a ? new InvalidOperationException($"bad argument #{a.Index - _first + 1} to '{DisplayName}' ({a.Message})", a) : e;
+
+    private Overload? Pick(IntPtr l, int argc, CallFrame* frame)
+    {
+        if (_overloads.Length == 1)
+        {
+            return _overloads[0].Score(_state, l, _first, argc, frame) >= 0 ? _overloads[0] : null;
+        }
+
+        Overload? best = null;
+        var bestScore = -1;
+        foreach (var o in _overloads)
+        {
+            var s = o.Score(_state, l, _first, argc, frame);
+            if (s > bestScore)
+            {
+                bestScore = s;
+                best = o;
+            }
+        }
+
+        return best;
     }
 
     private string NoFitMessage(IntPtr l, int argc)

@@ -10,7 +10,10 @@ namespace Rookery.Lua.Binding;
 /// </remarks>
 internal sealed unsafe class ObjectTable
 {
-    public const int Magic = 0x526B4F62; // "RkOb"
+    public const int Magic = 0x526B4F62; // "RkOb"; the shim checks the same block (rk_object)
+
+    /// <summary>Bytes of a userdata block: magic, slot.</summary>
+    public const int BlockSize = 8;
 
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<int> _free = new();
@@ -50,7 +53,7 @@ internal sealed unsafe class ObjectTable
         }
 
         // Allocate first: the allocation may run a collection whose __gc handlers free slots.
-        var box = (int*)LuaApi.lua_newuserdata(l, 8);
+        var box = (int*)LuaApi.lua_newuserdata(l, BlockSize);
         slot = AllocSlot(obj);
         box[0] = Magic;
         box[1] = slot;
@@ -69,10 +72,13 @@ internal sealed unsafe class ObjectTable
         return slot > 0 ? _objects[slot] : null;
     }
 
+    /// <summary>The object behind a userdata block the shim has already checked (null block: null).</summary>
+    public object? FromBlock(int* block) => block == null ? null : _objects[block[1]];
+
     /// <summary>The slot of a userdata of ours at idx, or 0.</summary>
     public static int SlotAt(IntPtr l, int idx)
     {
-        if (LuaApi.lua_type(l, idx) != LuaApi.TUserdata || LuaApi.lua_objlen(l, idx) != 8)
+        if (LuaApi.lua_type(l, idx) != LuaApi.TUserdata || LuaApi.lua_objlen(l, idx) != BlockSize)
         {
             return 0;
         }
@@ -81,8 +87,21 @@ internal sealed unsafe class ObjectTable
         return box[0] == Magic ? box[1] : 0;
     }
 
-    /// <summary>Called from __gc: the userdata of this slot is gone.</summary>
-    public void Release(int slot)
+    /// <summary>Called from __gc with slot 1 the finalized userdata: frees its slot and unmarks the block.</summary>
+    public void Release(IntPtr l)
+    {
+        var slot = SlotAt(l, 1);
+        if (slot > 0)
+        {
+            // A finalized userdata can still be reached (5.1 keeps it in weak-valued tables);
+            // unmarked, it can no longer reach whatever object reuses the slot.
+            ((int*)LuaApi.lua_touserdata(l, 1))[0] = 0;
+            Release(slot);
+        }
+    }
+
+    /// <summary>Frees a slot: the userdata of this slot is gone.</summary>
+    private void Release(int slot)
     {
         if (slot <= 0 || slot >= _next)
         {

@@ -1,12 +1,16 @@
 using System.Reflection;
+using Rookery.Lua.Interop;
 
 namespace Rookery.Lua.Binding;
 
 /// <summary>One form of a bound method or constructor, with what its parameters accept.</summary>
-internal sealed class Overload
+internal sealed unsafe class Overload
 {
     private readonly ArgKind[] _kinds;
     private readonly Type[] _types;
+    private readonly bool[] _nullable;
+    private readonly uint _signatureMask;
+    private readonly uint _signature;
 
     public Overload(LuaState state, MethodBase method, int first)
     {
@@ -14,8 +18,28 @@ internal sealed class Overload
         var parameters = method.GetParameters();
         _types = parameters.Select(p => p.ParameterType).ToArray();
         _kinds = _types.Select(t => LuaMarshal.KindOf(state, t)).ToArray();
+        _nullable = _types.Select(t => !t.IsValueType || Nullable.GetUnderlyingType(t) != null).ToArray();
         Required = parameters.Count(p => !p.IsOptional);
         Invoker = InvokerCompiler.ForMethod(method, first);
+
+        // Only numbers, none optional, within the frame: the arguments fit exactly when their slots
+        // hold numbers and the slot after the last one is empty, which one compare of the frame tells
+        // (anything else takes the full check, which also words the errors).
+        if (_kinds.All(k => k == ArgKind.Number) && Required == Total && first + Total <= CallFrame.Slots)
+        {
+            for (var i = 0; i <= Total; i++)
+            {
+                _signatureMask |= CallFrame.SignatureOf(first + i, 0xF - 1);
+                _signature |= CallFrame.SignatureOf(first + i, i < Total ? LuaApi.TNumber : LuaApi.TNone);
+            }
+
+            if (first == 2)
+            {
+                // an instance method: the object in slot 1 too (a call with '.' gets the full check)
+                _signatureMask |= CallFrame.SignatureOf(1, 0xF - 1);
+                _signature |= CallFrame.SignatureOf(1, LuaApi.TUserdata);
+            }
+        }
     }
 
     /// <summary>The reflected member.</summary>
@@ -30,9 +54,14 @@ internal sealed class Overload
     /// <summary>The compiled call.</summary>
     public Invoker Invoker { get; }
 
-    /// <summary>How well the arguments at first.. fit: -1 when they do not.</summary>
-    public int Score(LuaState state, IntPtr l, int first, int argc)
+    /// <summary>How well the arguments at first.. fit: -1 when they do not. frame may be null.</summary>
+    public int Score(LuaState state, IntPtr l, int first, int argc, CallFrame* frame)
     {
+        if (_signatureMask != 0 && frame != null && (frame->Signature & _signatureMask) == _signature)
+        {
+            return 1 + (3 * Total); // what the loop below gives an exact fit of numbers
+        }
+
         if (argc < Required || argc > Total)
         {
             return -1;
@@ -41,7 +70,20 @@ internal sealed class Overload
         var sum = argc == Total ? 1 : 0;
         for (var i = 0; i < argc; i++)
         {
-            var s = LuaMarshal.Score(state, l, first + i, _kinds[i], _types[i]);
+            var idx = first + i;
+            var t = frame != null ? frame->TypeAt(l, idx) : LuaApi.lua_type(l, idx);
+            var kind = _kinds[i];
+            int s;
+            if (kind == ArgKind.Number)
+            {
+                // the common case, decided here without a call
+                s = t == LuaApi.TNumber ? 3 : -1;
+            }
+            else
+            {
+                s = LuaMarshal.Score(state, l, idx, t, kind, _types[i], _nullable[i]);
+            }
+
             if (s < 0)
             {
                 return -1;

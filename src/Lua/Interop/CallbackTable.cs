@@ -60,18 +60,18 @@ internal static unsafe class CallbackTable
     public static void Push(IntPtr l, int id) => LuaApi.rk_pushcallback(l, id);
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int Dispatch(IntPtr l, int id)
+    private static int Dispatch(IntPtr l, int id, CallFrame* frame)
     {
+        var callbacks = Volatile.Read(ref s_callbacks);
+        var callback = (uint)id < (uint)callbacks.Length ? callbacks[id] : null;
         try
         {
-            var callbacks = Volatile.Read(ref s_callbacks);
-            var callback = (uint)id < (uint)callbacks.Length ? callbacks[id] : null;
             if (callback == null)
             {
                 return PushError(l, "call of a released native function");
             }
 
-            return callback.Invoke(l);
+            return callback.Invoke(l, frame);
         }
         catch (LuaException e)
         {
@@ -81,7 +81,19 @@ internal static unsafe class CallbackTable
         }
         catch (Exception e)
         {
-            return PushError(l, Describe(e));
+            return PushError(l, Describe(Explain(callback!, e)));
+        }
+    }
+
+    private static Exception Explain(LuaCallback callback, Exception e)
+    {
+        try
+        {
+            return callback.Explain(e);
+        }
+        catch (Exception)
+        {
+            return e;
         }
     }
 

@@ -44,6 +44,9 @@ internal static unsafe class LuaApi
     public const int RaiseWhere = -1;
     public const int RaiseAsIs = -2;
 
+    /// <summary>Managed callback result: one number, left in <see cref="CallFrame.Ret"/>, which the shim pushes.</summary>
+    public const int ReturnNumber = -3;
+
     private const int RtldNow = 2;
     private const int RtldGlobal = 0x100;
 
@@ -85,10 +88,10 @@ internal static unsafe class LuaApi
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*, int> luaL_loadbuffer;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, IntPtr> lua_newthread;
 
-    public static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int, int>, void> rk_set_dispatch;
+    public static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int, CallFrame*, int>, void> rk_set_dispatch;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr> rk_newstate;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> rk_pushcallback;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> rk_pushindexer;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> rk_pushindexer;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int, void> rk_pushnewindexer;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> rk_pcall;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> rk_pgettable;
@@ -152,10 +155,16 @@ internal static unsafe class LuaApi
         luaL_loadbuffer = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, byte*, int>)Lua("luaL_loadbuffer");
         lua_newthread = (delegate* unmanaged[Cdecl]<IntPtr, IntPtr>)Lua("lua_newthread");
 
-        rk_set_dispatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int, int>, void>)Rk("rk_set_dispatch");
+        rk_set_dispatch = (delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int, CallFrame*, int>, void>)Rk("rk_set_dispatch");
+        var frameSize = ((delegate* unmanaged[Cdecl]<int>)Rk("rk_frame_size"))();
+        if (frameSize != sizeof(CallFrame))
+        {
+            throw new InvalidOperationException($"{ShimLibrary} is out of date: its call frame has {frameSize} bytes, {sizeof(CallFrame)} expected (rebuild the Lua project)");
+        }
+
         rk_newstate = (delegate* unmanaged[Cdecl]<IntPtr>)Rk("rk_newstate");
         rk_pushcallback = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Rk("rk_pushcallback");
-        rk_pushindexer = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Rk("rk_pushindexer");
+        rk_pushindexer = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Rk("rk_pushindexer");
         rk_pushnewindexer = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int, void>)Rk("rk_pushnewindexer");
         rk_pcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)Rk("rk_pcall");
         rk_pgettable = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Rk("rk_pgettable");
