@@ -59,6 +59,40 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.lua_settop(_main, 0);
         InstallGlobalResolver();
         RunPrelude();
+        CheckJit();
+    }
+
+    /// <summary>False when LuaJIT's compiler was switched off because it could not place machine code.</summary>
+    public bool JitEnabled { get; private set; } = true;
+
+    // LuaJIT places compiled code within reach of its own library. When the process has already taken that
+    // address range (the .NET runtime reserves large blocks), every hot loop retries and fails to compile,
+    // which makes all Lua code many times slower. A warm-up loop tells: without a trace, run interpreted.
+    private void CheckJit()
+    {
+        const string probe = """
+            local ok, jit = pcall(require, "jit")
+            if not ok or not jit.status() then return true end
+            local util = require "jit.util"
+            local n = 0
+            for i = 1, 1000 do n = n + i end
+            if util.traceinfo(1) then return true end
+            jit.off()
+            jit.flush()
+            return false
+            """;
+        try
+        {
+            if (DoString(probe, "jit-probe") is [false, ..])
+            {
+                JitEnabled = false;
+                _log(LuaLogLevel.Warning, "[LuaState] LuaJIT could not place compiled code near its library (that address range is taken); scripts run in the interpreter");
+            }
+        }
+        catch (LuaException e)
+        {
+            _log(LuaLogLevel.Warning, "[LuaState] the JIT probe failed: " + e.Message);
+        }
     }
 
     /// <summary>The script loader behind require, dofile, loadfile and <see cref="DoFile"/>.</summary>

@@ -30,4 +30,19 @@ public class NativeModuleTests
 
         Assert.Equal(new[] { "lpeg", "bit", "socket.core", "cjson", "cjson.safe" }, t.State.LoadedModules);
     }
+
+    [Fact]
+    public void TheJitProbeLeavesTheCompilerOnOnlyWhereItCompiles()
+    {
+        using var t = new LuaTestState();
+        Assert.Equal(t.State.JitEnabled, t.Eval("return (require('jit').status())"));
+        if (t.State.JitEnabled)
+        {
+            Assert.Equal(true, t.Eval("local n = 0; for i = 1, 1000 do n = n + i end; return require('jit.util').traceinfo(1) ~= nil"));
+        }
+        else
+        {
+            Assert.Contains(t.Log, l => l.Text.Contains("scripts run in the interpreter"));
+        }
+    }
 }
