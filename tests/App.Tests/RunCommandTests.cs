@@ -112,3 +112,36 @@ public class PreferencesAcrossRunsTests : IDisposable
         Assert.True(File.Exists(Path.Combine(_app.DataFolder, "prefs.json")));
     }
 }
+
+public class BootRunTests : IDisposable
+{
+    private readonly AppRunner _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    [Fact]
+    public void TheAppBootsAGameThroughTheShippedScenesInOrder()
+    {
+        var (code, output) = _app.RunHeadless(AppRunner.TestPackage("boot"), 20000);
+        Assert.True(code == 0, output);
+        var lines = _app.LogLines().ToList();
+        var expected = new[]
+        {
+            "[VeskSDKManager] OnSDKInitFinish",
+            "[GameManager] OnInitSDKEnd",
+            "[UpdateManager] OnExtractResource",
+            "[UpdateManager] OnUpdateResource Not Update",
+            "[UpdateManager] OnResourceInited",
+            "[AssetBundleManager] Initialize StreamingAssets",
+            "[BootTest] Main called",
+            "Application.Quit",
+        };
+        int at = -1;
+        foreach (var step in expected)
+        {
+            int next = lines.FindIndex(at + 1, l => l.Contains(step, StringComparison.Ordinal));
+            Assert.True(next > at, $"'{step}' missing or out of order in:\n{string.Join("\n", lines)}");
+            at = next;
+        }
+    }
+}
