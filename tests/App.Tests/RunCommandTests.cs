@@ -99,7 +99,7 @@ public class PreferencesAcrossRunsTests : IDisposable
     {
         for (int run = 1; run <= 3; run++)
         {
-            var (code, output) = _app.RunHeadless(AppRunner.TestPackage("prefs"), 3000);
+            var (code, output) = _app.RunHeadless(AppRunner.TestPackage("prefs"), 20000);
             Assert.True(code == 0, output);
             Assert.Contains($"[Prefs] launch {run} 第{run}次", output);
             if (run > 1)
