@@ -231,8 +231,8 @@ public sealed class WebRequest : AsyncOperation, IYieldInstruction, IDisposable
         {
             try
             {
-                using var response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseContentRead, token).ConfigureAwait(false);
-                var body = await response.Content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+                using var response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
+                var body = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
                 var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
                 Collect(headers, response.Headers);
                 Collect(headers, response.Content.Headers);
@@ -249,6 +249,31 @@ public sealed class WebRequest : AsyncOperation, IYieldInstruction, IDisposable
                 return new Outcome(0, Array.Empty<byte>(), null, NetworkErrorText(e), true);
             }
         }
+    }
+
+    // A body of known length is read straight into one array of that size: no growing buffer, no second copy.
+    private static async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
+    {
+        if (content.Headers.ContentLength is not { } length || length > Array.MaxLength)
+        {
+            return await content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+        }
+
+        var body = new byte[length];
+        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
+        int read = 0;
+        while (read < body.Length)
+        {
+            int n = await stream.ReadAsync(body.AsMemory(read), token).ConfigureAwait(false);
+            if (n == 0)
+            {
+                throw new IOException($"the response ended after {read} of {body.Length} bytes");
+            }
+
+            read += n;
+        }
+
+        return body;
     }
 
     private static string NetworkErrorText(Exception e)

@@ -64,6 +64,35 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void ABodyCutShortOfItsLengthIsANetworkErrorNotAShortFile()
+    {
+        // A server that announces 100 bytes, sends 10 and hangs up.
+        var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        var serving = Task.Run(async () =>
+        {
+            using var client = await listener.AcceptTcpClientAsync();
+            using var stream = client.GetStream();
+            var buffer = new byte[4096];
+            await stream.ReadAsync(buffer);
+            await stream.WriteAsync(System.Text.Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 100\r\n\r\n0123456789"));
+        });
+        try
+        {
+            var port = ((System.Net.IPEndPoint)listener.LocalEndpoint).Port;
+            var request = WebRequest.Get($"http://127.0.0.1:{port}/file").Send();
+            Frames.StepUntil(_world, () => request.IsDone);
+            Assert.True(request.IsNetworkError, request.Error);
+            Assert.Empty(request.Bytes);
+        }
+        finally
+        {
+            serving.GetAwaiter().GetResult();
+            listener.Stop();
+        }
+    }
+
+    [Fact]
     public void RefusedConnectionIsANetworkErrorWithNoStatus()
     {
         var request = WebRequest.Get($"http://127.0.0.1:{ClosedPort()}/").Send();
