@@ -29,6 +29,6 @@ public static class Time
         set => World.Current.Clock.FixedDeltaTime = value > 0 ? value : throw new ArgumentOutOfRangeException(nameof(value));
     }
 
-    /// <summary>Frames started so far.</summary>
-    public static long FrameCount => World.Current.Clock.FrameCount;
+    /// <summary>Frames started so far (an int, as scripts expect a plain number; the clock keeps the 64-bit count).</summary>
+    public static int FrameCount => (int)World.Current.Clock.FrameCount;
 }

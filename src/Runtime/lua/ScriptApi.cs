@@ -121,7 +121,8 @@ public static class ScriptApi
             static f => new Color((float)f[0], (float)f[1], (float)f[2], (float)f[3]));
         foreach (var (type, name, lazy) in RegisteredEngineTypes)
         {
-            state.Register(type, name, constructible: false, lazy: lazy);
+            // Scripts create scene objects themselves (Engine.SceneObject.New(name)); the other engine types come from the engine.
+            state.Register(type, name, constructible: type == typeof(SceneObject), lazy: lazy);
         }
 
         state.RegisterFunction("Engine.Debug.Log", (Action<object?>)(m => Log.Info(m?.ToString() ?? "nil")));
