@@ -36,6 +36,10 @@ public class UpdateManager : Behaviour
 
     private const float SETTLE_SECONDS = 0.1f;
 
+    // From this size a downloaded file is flushed on its own as soon as it is written, so that the disk works
+    // beside the network; smaller ones cost more per flush than they save and are left to the batch's flush.
+    private const int EARLY_FLUSH_BYTES = 1024 * 1024;
+
     private StartView? startView;
     private Action? completeCallback;
     private string dataPath = string.Empty;
@@ -52,6 +56,9 @@ public class UpdateManager : Behaviour
     // The pinned key; null when updates are unverified. m_KeyProblem is set when the setting cannot be read.
     private ECDsa? m_UpdateKey;
     private string? m_KeyProblem;
+
+    // The downloaded file being written on a worker, or null; its result is the failure text, null on success.
+    private Task<string?>? m_PendingWrite;
 
     /// <summary>Reads a file of the package's resource folder by relative path, null when absent; defaults to the folder on disk.</summary>
     public Func<string, byte[]?> PackageFileReader { get; set; } = DefaultPackageFileReader;
@@ -99,6 +106,10 @@ public class UpdateManager : Behaviour
     /// <inheritdoc />
     protected override void OnDestroy()
     {
+        // A write still running finishes (or fails) before the folder is handed to whoever comes next.
+        var write = m_PendingWrite;
+        m_PendingWrite = null;
+        write?.GetAwaiter().GetResult();
         m_UpdateKey?.Dispose();
         m_UpdateKey = null;
     }
@@ -399,10 +410,14 @@ public class UpdateManager : Behaviour
     }
 
     // Stage 7: one request at a time, each file written under its plain path; version files after the last.
+    // A file is checked and written on a worker while the next one is fetched; at most one write runs at a time.
     private IEnumerator OnDownloadFiles(DownloadList list)
     {
         int count = list.Entries.Count;
         Log.Info("[UpdateManager] OnDownloadFiles " + count.ToString(CultureInfo.InvariantCulture) + " " + list.TotalSize.ToString(CultureInfo.InvariantCulture));
+        var flushes = new List<Task<string?>>(count);
+        var folders = new HashSet<string>(StringComparer.Ordinal);
+        bool unflushed = false;
         for (int i = 0; i < count; i++)
         {
             var entry = list.Entries[i];
@@ -412,20 +427,33 @@ public class UpdateManager : Behaviour
             Log.Info("[UpdateManager] OnDownloadFiles RemoteFilePath " + url);
             var fetched = new Fetched();
             yield return Fetch(url, signed: false, fetched);
-            string? failure = fetched.Error;
-            if (fetched.Body != null && m_UpdateKey != null && !UpdateSignature.MatchesTag(fetched.Body, entry.Tag))
+
+            // The previous file's write is the earlier step: its failure is the one reported.
+            while (m_PendingWrite is { IsCompleted: false })
             {
-                failure = $"{url}: the content does not match its signed hash {entry.Tag}";
+                yield return null;
             }
 
+            string? failure = TakeWriteFailure() ?? fetched.Error;
             if (failure == null)
             {
                 try
                 {
-                    // Flushed to the disk all at once below, before the version files that commit the batch.
-                    AtomicFile.WriteAllBytes(ManifestPath.Resolve(dataPath, entry.Path), fetched.Body, durable: false);
+                    var target = ManifestPath.Resolve(dataPath, entry.Path);
+                    var body = fetched.Body!;
+                    var tag = m_UpdateKey != null ? entry.Tag : null;
+                    var write = Task.Run(() => WriteDownloaded(target, entry.Path, url, body, tag));
+                    m_PendingWrite = write;
+
+                    folders.Add(Path.GetDirectoryName(target)!);
+                    unflushed |= body.Length < EARLY_FLUSH_BYTES;
+                    if (body.Length >= EARLY_FLUSH_BYTES)
+                    {
+                        // The flush runs beside the next fetches and writes; the version files wait for them all.
+                        flushes.Add(write.ContinueWith(w => w.GetAwaiter().GetResult() == null ? FlushDownloaded(target, entry.Path) : null, TaskScheduler.Default));
+                    }
                 }
-                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ManifestException)
+                catch (ManifestException e)
                 {
                     failure = $"{entry.Path} cannot be written: {e.Message}";
                 }
@@ -439,9 +467,37 @@ public class UpdateManager : Behaviour
             }
         }
 
+        while (m_PendingWrite is { IsCompleted: false })
+        {
+            yield return null;
+        }
+
+        while (flushes.Any(f => !f.IsCompleted))
+        {
+            yield return null;
+        }
+
+        string? lastFailure = TakeWriteFailure() ?? flushes.Select(f => f.GetAwaiter().GetResult()).FirstOrDefault(f => f != null);
+        if (lastFailure != null)
+        {
+            Log.Error("[UpdateManager] OnDownloadFiles failed: " + lastFailure);
+            ShowRetry(UPDATE_FAILED_TIPS, () => StartCoroutine(OnDownloadFiles(list)));
+            yield break;
+        }
+
         try
         {
-            AtomicFile.FlushFileSystem(dataPath + FILES_FILE);
+            // Every downloaded file, content and name, reaches the disk before the version files that commit the batch.
+            // Small files are flushed together by one flush of the whole file system; the large ones already were,
+            // and then only their folders' entries are left, sparing the flush of whatever else the disk holds dirty.
+            if (unflushed)
+            {
+                AtomicFile.FlushFileSystem(dataPath + FILES_FILE);
+            }
+            else
+            {
+                AtomicFile.FlushFolders(folders);
+            }
             AtomicFile.WriteAllText(dataPath + RES_VERSION_FILE, remoteResVersion);
             AtomicFile.WriteAllBytes(dataPath + FILES_FILE, m_RemoteFileBytes);
         }
@@ -454,6 +510,48 @@ public class UpdateManager : Behaviour
 
         yield return new WaitForSeconds(SETTLE_SECONDS);
         OnResourceInited();
+    }
+
+    // Runs on a worker: nothing that fails the signed hash is renamed into place. Returns the failure, or null.
+    private static string? WriteDownloaded(string target, string path, string url, byte[] body, string? signedTag)
+    {
+        if (signedTag != null && !UpdateSignature.MatchesTag(body, signedTag))
+        {
+            return $"{url}: the content does not match its signed hash {signedTag}";
+        }
+
+        try
+        {
+            // Its flush follows in a task of its own, so the next write does not wait on the disk.
+            AtomicFile.WriteAllBytes(target, body, durable: false);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{path} cannot be written: {e.Message}";
+        }
+    }
+
+    // Runs on a worker: the renamed file's content to the disk. Returns the failure, or null.
+    private static string? FlushDownloaded(string target, string path)
+    {
+        try
+        {
+            AtomicFile.FlushFiles([target]);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return $"{path} cannot be flushed to the disk: {e.Message}";
+        }
+    }
+
+    // The finished write's failure, or null; clears the write. Only called once it has completed.
+    private string? TakeWriteFailure()
+    {
+        var write = m_PendingWrite;
+        m_PendingWrite = null;
+        return write == null ? null : write.GetAwaiter().GetResult();
     }
 
     private void OnResourceInited()

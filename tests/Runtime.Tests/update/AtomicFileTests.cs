@@ -31,4 +31,21 @@ public sealed class AtomicFileTests : IDisposable
         Assert.Equal("old", File.ReadAllText(path));
         Assert.DoesNotContain(Directory.GetFiles(_folder), f => f.Contains(AtomicFile.TEMP_MARK));
     }
+
+    [Fact]
+    public void FlushingWrittenFilesAndTheirFoldersSucceedsAndAMissingOneIsAnError()
+    {
+        var path = Path.Combine(_folder, "a", "f.bin");
+        AtomicFile.WriteAllBytes(path, new byte[2 * 1024 * 1024], durable: false);
+        AtomicFile.FlushFiles([path]);
+        AtomicFile.FlushFolders([Path.GetDirectoryName(path)!]);
+        Assert.Equal(2 * 1024 * 1024, new FileInfo(path).Length);
+
+        var missing = Path.Combine(_folder, "missing");
+        Assert.ThrowsAny<IOException>(() => AtomicFile.FlushFiles([missing]));
+        if (OperatingSystem.IsLinux())
+        {
+            Assert.ThrowsAny<IOException>(() => AtomicFile.FlushFolders([missing]));
+        }
+    }
 }
