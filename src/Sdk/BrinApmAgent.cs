@@ -1,5 +1,3 @@
-using System.Text.Encodings.Web;
-using System.Text.Json;
 using Rookery.Engine;
 using Rookery.Engine.Logging;
 
@@ -12,7 +10,6 @@ namespace Rookery.Sdk;
 public static class BrinApmAgent
 {
     private static readonly object Gate = new();
-    private static readonly JsonWriterOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static bool _started;
 
     /// <summary>The crash-report file.</summary>
@@ -59,32 +56,17 @@ public static class BrinApmAgent
     /// <summary>Records one report; the time is the wall clock, as crash times are.</summary>
     internal static void Record(string kind, string message, string stackTrace)
     {
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, LineOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", DateTimeOffset.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
-            w.WriteString("kind", kind);
-            w.WriteString("message", message);
-            w.WriteString("stack", stackTrace);
-            w.WriteString("session", BrinEventLog.SessionId);
-            w.WriteEndObject();
-        }
-
-        buffer.WriteByte((byte)'\n');
-        try
-        {
-            lock (Gate)
+        var session = BrinEventLog.SessionId;
+        if (!JsonLineFile.TryAppend(CrashFile, Gate, w =>
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(CrashFile)!);
-                using var file = new FileStream(CrashFile, FileMode.Append, FileAccess.Write, FileShare.Read);
-                buffer.WriteTo(file);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                w.WriteString("kind", kind);
+                w.WriteString("message", message);
+                w.WriteString("stack", stackTrace);
+                w.WriteString("session", session);
+            }, out var error))
         {
             // A report that cannot be written must not become another exception inside the log notification.
-            Console.Error.WriteLine($"[BrinSDK] crash report not written: {e.Message}");
+            Console.Error.WriteLine($"[BrinSDK] crash report not written: {error}");
         }
     }
 

@@ -1,4 +1,3 @@
-using System.Text.Encodings.Web;
 using System.Text.Json;
 using Rookery.Engine;
 using Rookery.Engine.Logging;
@@ -12,7 +11,6 @@ namespace Rookery.Sdk;
 public static class BrinEventLog
 {
     private static readonly object Gate = new();
-    private static readonly JsonWriterOptions LineOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static string _sessionId = Guid.NewGuid().ToString("N");
 
     /// <summary>The event file: one JSON object a line.</summary>
@@ -38,30 +36,15 @@ public static class BrinEventLog
     {
         eventName ??= string.Empty;
         parameters ??= string.Empty;
-        using var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, LineOptions))
-        {
-            w.WriteStartObject();
-            w.WriteString("time", DateTimeOffset.UtcNow.ToString("yyyy-MM-ddTHH:mm:ss.fffZ", System.Globalization.CultureInfo.InvariantCulture));
-            w.WriteString("name", eventName);
-            w.WriteString("params", parameters);
-            w.WriteString("session", SessionId);
-            w.WriteEndObject();
-        }
-
-        buffer.WriteByte((byte)'\n');
-        try
-        {
-            lock (Gate)
+        var session = SessionId;
+        if (!JsonLineFile.TryAppend(EventFile, Gate, w =>
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(EventFile)!);
-                using var file = new FileStream(EventFile, FileMode.Append, FileAccess.Write, FileShare.Read);
-                buffer.WriteTo(file);
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                w.WriteString("name", eventName);
+                w.WriteString("params", parameters);
+                w.WriteString("session", session);
+            }, out var error))
         {
-            Log.Warning($"[BrinSDK] event log file {EventFile} not written: {e.Message}");
+            Log.Warning($"[BrinSDK] event log file {EventFile} not written: {error}");
         }
 
         Log.Info($"[BrinSDK] onEvent {eventName} {parameters}");
