@@ -20,104 +20,174 @@ public sealed unsafe class LuaFunction : LuaHandle
     public object?[] Invoke(params object?[] args)
     {
         var l = Begin(args.Length, out var top);
-        foreach (var a in args)
+        try
         {
-            LuaMarshal.PushObject(State, l, a);
-        }
+            foreach (var a in args)
+            {
+                LuaMarshal.PushObject(State, l, a);
+            }
 
-        Run(l, args.Length, LuaApi.MultRet, top);
-        var n = LuaApi.lua_gettop(l) - top;
-        var results = new object?[n];
-        for (var i = 0; i < n; i++)
+            Run(l, args.Length, LuaApi.MultRet, top);
+            var n = LuaApi.lua_gettop(l) - top;
+            var results = new object?[n];
+            for (var i = 0; i < n; i++)
+            {
+                results[i] = LuaMarshal.ToNatural(State, l, top + 1 + i);
+            }
+
+            LuaApi.lua_settop(l, top);
+            return results;
+        }
+        finally
         {
-            results[i] = LuaMarshal.ToNatural(State, l, top + 1 + i);
+            State.LeaveLua();
         }
-
-        LuaApi.lua_settop(l, top);
-        return results;
     }
 
     /// <summary>Calls with no arguments, ignoring results.</summary>
     public void Call()
     {
         var l = Begin(0, out var top);
-        Run(l, 0, 0, top);
+        try
+        {
+            Run(l, 0, 0, top);
+        }
+        finally
+        {
+            State.LeaveLua();
+        }
     }
 
     /// <summary>Calls with one argument, ignoring results.</summary>
     public void Call<T1>(T1 a1)
     {
         var l = Begin(1, out var top);
-        LuaMarshal.Push(State, l, a1);
-        Run(l, 1, 0, top);
+        try
+        {
+            LuaMarshal.Push(State, l, a1);
+            Run(l, 1, 0, top);
+        }
+        finally
+        {
+            State.LeaveLua();
+        }
     }
 
     /// <summary>Calls with two arguments, ignoring results.</summary>
     public void Call<T1, T2>(T1 a1, T2 a2)
     {
         var l = Begin(2, out var top);
-        LuaMarshal.Push(State, l, a1);
-        LuaMarshal.Push(State, l, a2);
-        Run(l, 2, 0, top);
+        try
+        {
+            LuaMarshal.Push(State, l, a1);
+            LuaMarshal.Push(State, l, a2);
+            Run(l, 2, 0, top);
+        }
+        finally
+        {
+            State.LeaveLua();
+        }
     }
 
     /// <summary>Calls with three arguments, ignoring results.</summary>
     public void Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
     {
         var l = Begin(3, out var top);
-        LuaMarshal.Push(State, l, a1);
-        LuaMarshal.Push(State, l, a2);
-        LuaMarshal.Push(State, l, a3);
-        Run(l, 3, 0, top);
+        try
+        {
+            LuaMarshal.Push(State, l, a1);
+            LuaMarshal.Push(State, l, a2);
+            LuaMarshal.Push(State, l, a3);
+            Run(l, 3, 0, top);
+        }
+        finally
+        {
+            State.LeaveLua();
+        }
     }
 
     /// <summary>Calls with four arguments, ignoring results.</summary>
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {
         var l = Begin(4, out var top);
-        LuaMarshal.Push(State, l, a1);
-        LuaMarshal.Push(State, l, a2);
-        LuaMarshal.Push(State, l, a3);
-        LuaMarshal.Push(State, l, a4);
-        Run(l, 4, 0, top);
+        try
+        {
+            LuaMarshal.Push(State, l, a1);
+            LuaMarshal.Push(State, l, a2);
+            LuaMarshal.Push(State, l, a3);
+            LuaMarshal.Push(State, l, a4);
+            Run(l, 4, 0, top);
+        }
+        finally
+        {
+            State.LeaveLua();
+        }
     }
 
     /// <summary>Calls with no arguments and returns the first result as TResult.</summary>
     public TResult Invoke<TResult>()
     {
         var l = Begin(0, out var top);
-        Run(l, 0, 1, top);
-        return Result<TResult>(l, top);
+        try
+        {
+            Run(l, 0, 1, top);
+            return Result<TResult>(l, top);
+        }
+        finally
+        {
+            State.LeaveLua();
+        }
     }
 
     /// <summary>Calls with one argument and returns the first result as TResult.</summary>
     public TResult Invoke<T1, TResult>(T1 a1)
     {
         var l = Begin(1, out var top);
-        LuaMarshal.Push(State, l, a1);
-        Run(l, 1, 1, top);
-        return Result<TResult>(l, top);
+        try
+        {
+            LuaMarshal.Push(State, l, a1);
+            Run(l, 1, 1, top);
+            return Result<TResult>(l, top);
+        }
+        finally
+        {
+            State.LeaveLua();
+        }
     }
 
     /// <summary>Calls with two arguments and returns the first result as TResult.</summary>
     public TResult Invoke<T1, T2, TResult>(T1 a1, T2 a2)
     {
         var l = Begin(2, out var top);
-        LuaMarshal.Push(State, l, a1);
-        LuaMarshal.Push(State, l, a2);
-        Run(l, 2, 1, top);
-        return Result<TResult>(l, top);
+        try
+        {
+            LuaMarshal.Push(State, l, a1);
+            LuaMarshal.Push(State, l, a2);
+            Run(l, 2, 1, top);
+            return Result<TResult>(l, top);
+        }
+        finally
+        {
+            State.LeaveLua();
+        }
     }
 
     /// <summary>Calls with three arguments and returns the first result as TResult.</summary>
     public TResult Invoke<T1, T2, T3, TResult>(T1 a1, T2 a2, T3 a3)
     {
         var l = Begin(3, out var top);
-        LuaMarshal.Push(State, l, a1);
-        LuaMarshal.Push(State, l, a2);
-        LuaMarshal.Push(State, l, a3);
-        Run(l, 3, 1, top);
-        return Result<TResult>(l, top);
+        try
+        {
+            LuaMarshal.Push(State, l, a1);
+            LuaMarshal.Push(State, l, a2);
+            LuaMarshal.Push(State, l, a3);
+            Run(l, 3, 1, top);
+            return Result<TResult>(l, top);
+        }
+        finally
+        {
+            State.LeaveLua();
+        }
     }
 
     /// <summary>A delegate of type T that calls this function (see <see cref="LuaDelegateFactory"/>).</summary>
@@ -127,26 +197,39 @@ public sealed unsafe class LuaFunction : LuaHandle
     /// <summary>Calls with boxed arguments and converts the first result to the given type (delegate wrappers).</summary>
     internal object? InvokeDynamic(object?[] args, Type resultType)
     {
+        if (!IsAlive)
+        {
+            // A delegate can outlive its state (a UI listener kept across a restart): it then does nothing.
+            return resultType.IsValueType && resultType != typeof(void) ? Activator.CreateInstance(resultType) : null;
+        }
+
         var l = Begin(args.Length, out var top);
-        foreach (var a in args)
-        {
-            LuaMarshal.PushObject(State, l, a);
-        }
-
-        var wanted = resultType == typeof(void) ? 0 : 1;
-        Run(l, args.Length, wanted, top);
-        if (wanted == 0)
-        {
-            return null;
-        }
-
         try
         {
-            return LuaMarshal.ReadObject(State, l, top + 1, resultType);
+            foreach (var a in args)
+            {
+                LuaMarshal.PushObject(State, l, a);
+            }
+
+            var wanted = resultType == typeof(void) ? 0 : 1;
+            Run(l, args.Length, wanted, top);
+            if (wanted == 0)
+            {
+                return null;
+            }
+
+            try
+            {
+                return LuaMarshal.ReadObject(State, l, top + 1, resultType);
+            }
+            finally
+            {
+                LuaApi.lua_settop(l, top);
+            }
         }
         finally
         {
-            LuaApi.lua_settop(l, top);
+            State.LeaveLua();
         }
     }
 
@@ -160,6 +243,8 @@ public sealed unsafe class LuaFunction : LuaHandle
             throw new InvalidOperationException("Lua stack overflow");
         }
 
+        // Every caller leaves in a finally once it no longer touches the stack.
+        State.EnterLua();
         LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, Ref);
         return l;
     }

@@ -27,8 +27,11 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly ConcurrentQueue<int> _pendingUnrefs = new();
     private readonly List<string> _loadedModules = [];
     private readonly List<string> _missingModules = [];
+    private readonly Queue<Action> _whenIdle = new();
     private IntPtr _l;
     private bool _disposed;
+    private int _luaDepth;
+    private bool _runningIdle;
 
     /// <summary>Creates the state: standard libraries, native modules, cjson in package.loaded, loader hooks, prelude.</summary>
     public LuaState(LuaStateOptions? options = null)
@@ -100,6 +103,23 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>True once the state has been closed.</summary>
     public bool IsDisposed => _disposed;
+
+    /// <summary>True while a call from native code into this state's Lua code has not returned yet.</summary>
+    public bool IsRunningLua => _luaDepth > 0;
+
+    /// <summary>Runs the action now when no Lua code is running, else right after the outermost call into Lua returns.</summary>
+    /// <remarks>Closing or replacing the state from inside a callback must wait here: Lua frames still run on it.</remarks>
+    public void WhenLuaIdle(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (_luaDepth > 0 || _runningIdle)
+        {
+            _whenIdle.Enqueue(action);
+            return;
+        }
+
+        action();
+    }
 
     /// <summary>Native modules opened at creation.</summary>
     public IReadOnlyList<string> LoadedModules => _loadedModules;
@@ -184,6 +204,9 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var l = BeginCall();
         var top = LuaApi.lua_gettop(l);
+
+        // The lookup may run __index metamethods: Lua code is on the stack meanwhile.
+        EnterLua();
         try
         {
             return PushPath(l, path) && LuaApi.lua_type(l, -1) == LuaApi.TFunction ? new LuaFunction(this, l, -1) : null;
@@ -191,6 +214,7 @@ public sealed unsafe partial class LuaState : IDisposable
         finally
         {
             LuaApi.lua_settop(l, top);
+            LeaveLua();
         }
     }
 
@@ -199,6 +223,7 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var l = BeginCall();
         var top = LuaApi.lua_gettop(l);
+        EnterLua();
         try
         {
             return PushPath(l, path) ? LuaMarshal.ToNatural(this, l, LuaApi.lua_gettop(l)) : null;
@@ -206,6 +231,7 @@ public sealed unsafe partial class LuaState : IDisposable
         finally
         {
             LuaApi.lua_settop(l, top);
+            LeaveLua();
         }
     }
 
@@ -255,14 +281,23 @@ public sealed unsafe partial class LuaState : IDisposable
     {
         var l = BeginCall();
         var ignored = 0;
-        if (LuaApi.rk_pgc(l, LuaApi.GcCollect, 0, &ignored) != 0)
+        EnterLua();
+        try
         {
-            Log(LuaLogLevel.Error, "error in a Lua finalizer: " + LuaStrings.Read(l, -1));
-            LuaApi.lua_settop(l, -2);
+            if (LuaApi.rk_pgc(l, LuaApi.GcCollect, 0, &ignored) != 0)
+            {
+                Log(LuaLogLevel.Error, "error in a Lua finalizer: " + LuaStrings.Read(l, -1));
+                LuaApi.lua_settop(l, -2);
+            }
+        }
+        finally
+        {
+            LeaveLua();
         }
     }
 
     /// <summary>Closes the state: every userdata is finalized, every handle stops being live.</summary>
+    /// <remarks>Called while Lua code runs (from a callback), the close waits until the outermost call returns.</remarks>
     public void Dispose()
     {
         if (_disposed)
@@ -271,6 +306,12 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         CheckThread();
+        if (_luaDepth > 0)
+        {
+            WhenLuaIdle(Dispose);
+            return;
+        }
+
         LuaApi.lua_close(_main);
         _disposed = true;
         foreach (var id in _callbackIds)
@@ -291,6 +332,39 @@ public sealed unsafe partial class LuaState : IDisposable
     }
 
     internal void LeaveCallback(IntPtr previous) => _l = previous;
+
+    /// <summary>Marks a call from native code into Lua; pair with <see cref="LeaveLua"/> once the stack is no longer used.</summary>
+    internal void EnterLua() => _luaDepth++;
+
+    /// <summary>Ends a call into Lua; when it was the outermost one, runs what waited for Lua to be idle.</summary>
+    internal void LeaveLua()
+    {
+        if (--_luaDepth > 0 || _runningIdle || _whenIdle.Count == 0)
+        {
+            return;
+        }
+
+        _runningIdle = true;
+        try
+        {
+            while (_whenIdle.TryDequeue(out var action))
+            {
+                try
+                {
+                    action();
+                }
+                catch (Exception e)
+                {
+                    // This runs in the finally of the call that returned: an escaping exception would replace its own.
+                    Log(LuaLogLevel.Error, "[LuaState] a step deferred until Lua returned failed: " + e.Message);
+                }
+            }
+        }
+        finally
+        {
+            _runningIdle = false;
+        }
+    }
 
     /// <summary>True when l is already the thread calls go to: a callback on it has nothing to mark or restore.</summary>
     internal bool IsCurrentThread(IntPtr l) => _l == l;
@@ -399,22 +473,30 @@ public sealed unsafe partial class LuaState : IDisposable
 
     private object?[] RunLoaded(IntPtr l, int top)
     {
-        if (LuaApi.rk_pcall(l, 0, LuaApi.MultRet) != 0)
+        EnterLua();
+        try
         {
-            var text = LuaStrings.Read(l, -1) ?? "(error object is not a string)";
+            if (LuaApi.rk_pcall(l, 0, LuaApi.MultRet) != 0)
+            {
+                var text = LuaStrings.Read(l, -1) ?? "(error object is not a string)";
+                LuaApi.lua_settop(l, top);
+                throw Logged(LuaException.FromHandlerOutput(text));
+            }
+
+            var n = LuaApi.lua_gettop(l) - top;
+            var results = new object?[n];
+            for (var i = 0; i < n; i++)
+            {
+                results[i] = LuaMarshal.ToNatural(this, l, top + 1 + i);
+            }
+
             LuaApi.lua_settop(l, top);
-            throw Logged(LuaException.FromHandlerOutput(text));
+            return results;
         }
-
-        var n = LuaApi.lua_gettop(l) - top;
-        var results = new object?[n];
-        for (var i = 0; i < n; i++)
+        finally
         {
-            results[i] = LuaMarshal.ToNatural(this, l, top + 1 + i);
+            LeaveLua();
         }
-
-        LuaApi.lua_settop(l, top);
-        return results;
     }
 
     /// <summary>Pushes the value at a dotted path from the globals (protected lookups); false when a step is not a table.</summary>

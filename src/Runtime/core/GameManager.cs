@@ -32,6 +32,8 @@ public sealed class GameManager : Behaviour
     private ResourceManager? m_ResourceManager;
     private CoroutineManager? m_CoroutineManager;
     private SDKManager? m_SDKManager;
+    private bool m_Initialized;
+    private bool m_ClearPending;
 
     /// <summary>The resource facade.</summary>
     public ResourceManager? ResourceManager => m_ResourceManager;
@@ -52,6 +54,14 @@ public sealed class GameManager : Behaviour
     /// <summary>Adds the managers in order, finds the SDK facade and starts its initialisation.</summary>
     public void Init()
     {
+        // Once per game manager: a second Init would add a second set of managers and boot twice.
+        if (m_Initialized)
+        {
+            Log.Warning("[GameManager] Init: already initialised; the call is ignored");
+            return;
+        }
+
+        m_Initialized = true;
         // Bundles in the hot-update folder live under the app's name, which the update may change.
         AssetBundleManager.AppNameSource = static () => AppSetting.AppName;
         m_UpdateManager = SceneObject.AddComponent<UpdateManager>();
@@ -84,8 +94,23 @@ public sealed class GameManager : Behaviour
     }
 
     /// <summary>Releases the Lua state, then every asset bundle.</summary>
+    /// <remarks>Asked for while Lua code runs (a script's timer or handler), the whole clear waits until that code
+    /// has returned, so the bundles are still released after the state, as always.</remarks>
     public void Clear()
     {
+        if (m_LuaManager?.State is { IsRunningLua: true } state)
+        {
+            if (!m_ClearPending)
+            {
+                m_ClearPending = true;
+                Log.Info("[GameManager] Clear: Lua code is running; the clear happens when it returns");
+                state.WhenLuaIdle(Clear);
+            }
+
+            return;
+        }
+
+        m_ClearPending = false;
         if (m_LuaManager != null)
         {
             m_LuaManager.Clear();

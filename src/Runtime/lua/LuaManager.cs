@@ -18,6 +18,8 @@ public sealed class LuaManager : Behaviour
     private LuaState? m_LuaState;
     private LuaLooperComponent? m_LuaLooper;
     private IPackageFileReader? m_PackageReader;
+    private bool m_Started;
+    private bool m_ClearPending;
 
     /// <summary>Registers extra classes on every new state (the app adds its platform stand-ins here).</summary>
     public static event Action<LuaState>? StateCreated;
@@ -42,6 +44,14 @@ public sealed class LuaManager : Behaviour
             return;
         }
 
+        // Once per state: a second start would add the search folders again and a second pump.
+        if (m_Started)
+        {
+            Log.Warning("[LuaManager] InitStart: the state has already been started; the call is ignored");
+            return;
+        }
+
+        m_Started = true;
         InitLuaPath();
 
         // The binding layer runs its prelude when the state is created, so starting it needs no further step.
@@ -129,9 +139,28 @@ public sealed class LuaManager : Behaviour
     /// <summary>Runs a full garbage collection.</summary>
     public void LuaGC() => m_LuaState?.FullGC();
 
+    /// <summary>True once a <see cref="Clear"/> asked for while Lua code ran waits for that code to return.</summary>
+    [LuaHide]
+    public bool ClearPending => m_ClearPending;
+
     /// <summary>Stops the pump and closes the state; a second call does nothing.</summary>
+    /// <remarks>Asked for from a script (a timer, a coroutine, an event handler), the state cannot close under the
+    /// running code: the clear then happens as soon as the outermost call into Lua has returned.</remarks>
     public void Clear()
     {
+        if (m_LuaState is { IsRunningLua: true })
+        {
+            if (!m_ClearPending)
+            {
+                m_ClearPending = true;
+                Log.Info("[LuaManager] Clear: Lua code is running; the state closes when it returns");
+                m_LuaState.WhenLuaIdle(Clear);
+            }
+
+            return;
+        }
+
+        m_ClearPending = false;
         if (m_LuaLooper != null)
         {
             DestroyImmediate(m_LuaLooper);
@@ -143,6 +172,7 @@ public sealed class LuaManager : Behaviour
             m_LuaState.FullGC();
             m_LuaState.Dispose();
             m_LuaState = null;
+            Log.Info("[LuaManager] Clear: the Lua state is closed");
         }
     }
 
@@ -150,11 +180,15 @@ public sealed class LuaManager : Behaviour
     protected override void Awake()
     {
         m_PackageReader = new PackageFileReader(Application.StreamingAssetsPath);
+
+        // The scripts' waits count the world's game time from their first call on, also in a state made late in the game.
+        var clock = World.Current.Clock;
         try
         {
             m_LuaState = new LuaState(new LuaStateOptions
             {
                 Log = ToEngineLog,
+                Clock = () => clock.InFixedStep ? clock.FixedTime : clock.Time,
                 PackageFolder = Application.StreamingAssetsPath,
                 PackageReader = m_PackageReader,
             });
