@@ -70,7 +70,16 @@ public sealed unsafe partial class LuaState
         CallbackTable.Push(l, AddCallback(new FunctionCallback(this, LoadFileFunction)));
         CallbackTable.Push(l, AddCallback(new FunctionCallback(this, LogFunction)));
         CallbackTable.Push(l, AddCallback(new FunctionCallback(this, IsAliveFunction)));
-        if (LuaApi.rk_pcall(l, 4, 0) != 0)
+        if (_options.Clock != null)
+        {
+            CallbackTable.Push(l, AddCallback(new FunctionCallback(this, ClockFunction)));
+        }
+        else
+        {
+            LuaApi.lua_pushnil(l);
+        }
+
+        if (LuaApi.rk_pcall(l, 5, 0) != 0)
         {
             throw new InvalidOperationException("the Lua prelude failed: " + LuaStrings.Read(l, -1));
         }
@@ -144,6 +153,13 @@ public sealed unsafe partial class LuaState
         var level = (LuaLogLevel)(int)LuaApi.lua_tonumber(l, 1);
         Log(level is >= LuaLogLevel.Info and <= LuaLogLevel.Error ? level : LuaLogLevel.Info, LuaStrings.Read(l, 2) ?? "");
         return 0;
+    }
+
+    /// <summary>clock(): the game time the host passed in <see cref="LuaStateOptions.Clock"/>.</summary>
+    private int ClockFunction(IntPtr l)
+    {
+        LuaApi.lua_pushnumber(l, _options.Clock!());
+        return 1;
     }
 
     /// <summary>isalive(x): false for a userdata of ours whose object is gone or destroyed.</summary>

@@ -17,4 +17,7 @@ public sealed class LuaStateOptions
 
     /// <summary>Extra shared libraries searched for luaopen_* functions (e.g. a library bundling several modules).</summary>
     public IReadOnlyList<string> ModuleLibraries { get; init; } = [];
+
+    /// <summary>The game clock (seconds) the prelude's WaitForSeconds counts from; without one it uses the time last passed to the pump.</summary>
+    public Func<double>? Clock { get; init; }
 }

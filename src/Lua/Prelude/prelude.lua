@@ -1,6 +1,7 @@
 -- Rookery's Lua prelude: loader hooks, value helpers, frame events and coroutine waits.
--- Run once when a state is created, with the host's searcher, loadfile and log functions.
-local searcher, loadfile_, log, isalive = ...
+-- Run once when a state is created, with the host's searcher, loadfile and log functions and,
+-- when the host has one, its game clock.
+local searcher, loadfile_, log, isalive, clock = ...
 
 local type, select, tostring, setmetatable, rawget = type, select, tostring, setmetatable, rawget
 local sqrt, sin, cos, asin, atan2, rad, deg = math.sqrt, math.sin, math.cos, math.asin, math.atan2, math.rad, math.deg
@@ -365,9 +366,18 @@ function StartCoroutine(fn, ...)
     return co
 end
 
---- Waits the given seconds of game time (the time the host passes to the pump).
+-- Game time now: the host's clock when it gave one (right from the first call, before the pump has
+-- run), else the time last passed to the pump.
+local function now()
+    if clock ~= nil then
+        return clock()
+    end
+    return LoopTime.time
+end
+
+--- Waits the given seconds of game time.
 function WaitForSeconds(seconds)
-    return wait("time", LoopTime.time + (tonumber(seconds) or 0))
+    return wait("time", now() + (tonumber(seconds) or 0))
 end
 
 --- Waits for the next frame's update.
@@ -410,6 +420,7 @@ function IsWaiting(co)
 end
 
 local function ready(kind)
+    local t = kind == "time" and now() or 0
     local due = {}
     local kept = {}
     for i = 1, #order do
@@ -419,7 +430,7 @@ local function ready(kind)
             local go
             if w.kind == kind then
                 if kind == "time" then
-                    go = LoopTime.time >= w.a
+                    go = t >= w.a
                 elseif kind == "frame" then
                     go = LoopTime.frameCount > w.a
                 elseif kind == "op" then
