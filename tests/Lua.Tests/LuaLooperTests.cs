@@ -69,6 +69,23 @@ public class LuaLooperTests
         Assert.Equal("start;after 1s at 1;fixed;end;next frame", Steps());
     }
 
+    [Theory]
+    [InlineData(0.0)]   // a state made at the start of the game
+    [InlineData(42.5)]  // a state made late (after a restart), before the pump has run once
+    public void SecondsWaitCountsFromTheGameClockAtItsFirstCall(double createdAt)
+    {
+        var now = createdAt;
+        using var t = new LuaTestState(new LuaStateOptions { Clock = () => now });
+        using var looper = new LuaLooper(t.State);
+        t.State.DoString("StartCoroutine(function() WaitForSeconds(2) woke = true end)");
+        now += 1;
+        looper.Update(1f, (float)now);
+        Assert.Equal(false, t.Eval("return woke == true"));
+        now += 1;
+        looper.Update(1f, (float)now);
+        Assert.Equal(true, t.Eval("return woke == true"));
+    }
+
     [Fact]
     public void OperationWaitEndsWhenIsDoneAndStopWaitCancels()
     {

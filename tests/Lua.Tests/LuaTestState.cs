@@ -12,6 +12,7 @@ internal sealed class LuaTestState : IDisposable
             Log = (level, text) => Log.Add((level, text)),
             PackageFolder = options?.PackageFolder,
             PackageReader = options?.PackageReader,
+            Clock = options?.Clock,
         });
         State.Register<Calculator>("Calc", constructible: true);
         State.Register<Node>("Engine.Node", constructible: true);
