@@ -54,6 +54,9 @@ public sealed class World : IDisposable
     /// <summary>Per-frame input state.</summary>
     public InputState Input { get; }
 
+    /// <summary>Who takes the keyboard for itself this moment (a focused text field).</summary>
+    public KeyboardFocus Keyboard { get; } = new();
+
     /// <summary>Scene loading state.</summary>
     public SceneManagerState Scenes { get; }
 

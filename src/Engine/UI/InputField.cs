@@ -272,6 +272,7 @@ public class InputField : Behaviour, IPointerDownHandler, ISelectHandler, IDesel
         }
 
         _focused = true;
+        World.Current.Keyboard.Take(this);
         _anchor = 0;
         _caret = _text.Length;
         EnsureCaretGraphic();
@@ -287,6 +288,7 @@ public class InputField : Behaviour, IPointerDownHandler, ISelectHandler, IDesel
         }
 
         _focused = false;
+        World.Current.Keyboard.Release(this);
         _anchor = _caret;
         Redraw();
         OnEndEdit.Invoke(_text);
