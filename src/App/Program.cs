@@ -12,9 +12,11 @@ public static class Program
     {
         var verb = args.Length > 0 ? args[0] : "help";
         var rest = args.Skip(1).ToArray();
+        using var signals = ShutdownSignals.Install();
         try
         {
-            return verb switch
+            // A verb ended by SIGINT or SIGTERM exits with 130 or 143, whatever it returned.
+            return ShutdownSignals.ExitCode(verb switch
             {
                 "run" => Run(rest, play: false),
                 "play" => Run(rest, play: true),
@@ -25,7 +27,7 @@ public static class Program
                 "gameserver" => Rookery.Tools.GameServer.GameServerCommand.Run(rest),
                 "help" or "--help" or "-h" => Help(),
                 _ => Fail($"unknown verb '{verb}'"),
-            };
+            });
         }
         catch (ArgumentException e)
         {

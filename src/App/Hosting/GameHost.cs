@@ -110,6 +110,13 @@ public sealed class GameHost
         int frames = 0;
         while (!world.QuitRequested && !backend.CloseRequested)
         {
+            // Ctrl+C or SIGTERM: the game ends as if its window had been closed.
+            if (ShutdownSignals.Requested)
+            {
+                Log.Info($"[Rookery] {ShutdownSignals.SignalName}: quitting");
+                break;
+            }
+
             double now = clock.Elapsed.TotalSeconds;
             float delta = _options.FixedDelta ?? (float)Math.Max(0, now - last);
             last = now;

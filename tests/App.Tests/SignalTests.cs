@@ -1,0 +1,179 @@
+using System.Diagnostics;
+using System.Net.Sockets;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Rookery.App.Tests;
+
+/// <summary>Ctrl+C (SIGINT) and SIGTERM end every long-running verb of the real executable cleanly and quickly.</summary>
+public partial class SignalTests : IDisposable
+{
+    private const int SIGINT = 2;
+    private const int SIGTERM = 15;
+
+    // A shell started in the background ignores SIGINT and its children inherit that; this wrapper restores the default.
+    private const string DefaultSignals = "import os, signal, sys; signal.signal(signal.SIGINT, signal.SIG_DFL); os.execvp(sys.argv[1], sys.argv[1:])";
+
+    private readonly AppRunner _app = new();
+
+    public static TheoryData<string, int> Cases => new()
+    {
+        { "run", SIGINT },
+        { "run", SIGTERM },
+        { "play", SIGINT },
+        { "play", SIGTERM },
+        { "serve", SIGINT },
+        { "gameserver", SIGTERM },
+    };
+
+    public void Dispose() => _app.Dispose();
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void ASignalEndsTheVerbWithinASecondAndTheExitCodeSaysSo(string verb, int signal)
+    {
+        var source = GameSource();
+        string[] args = verb switch
+        {
+            "run" => ["run", source, "--headless", "--data", _app.DataFolder, "--consent", "agree"],
+            "play" => ["play", source, "--headless", "--data", _app.DataFolder, "--consent", "agree"],
+            "serve" => ["serve", Directory.CreateDirectory(Path.Combine(_app.Work, "tree")).FullName, "--port", "0"],
+            _ => ["gameserver", "--port", "0"],
+        };
+        var ready = verb switch
+        {
+            "run" or "play" => "[SignalTest] running",
+            "serve" => "[Serve] listening on",
+            _ => "[GameServer] listening on",
+        };
+
+        var output = new List<string>();
+        using var p = Start(args, output);
+        WaitFor(p, output, ready);
+        var ports = OpenPorts(output);
+        var clock = Stopwatch.StartNew();
+        Assert.Equal(0, kill(p.Id, signal));
+        Assert.True(p.WaitForExit(10_000), "still running 10 s after the signal");
+        var elapsed = clock.Elapsed;
+        p.WaitForExit();
+        var log = Snapshot(output);
+
+        Assert.True(p.ExitCode == 128 + signal, $"exit code {p.ExitCode}:\n{log}");
+        Assert.True(elapsed < TimeSpan.FromSeconds(1), $"took {elapsed.TotalMilliseconds:F0} ms:\n{log}");
+        Console.WriteLine($"[SignalTests] {verb} {signal}: {elapsed.TotalMilliseconds:F0} ms");
+
+        // It stopped by itself, not by the last-resort exit: the verb's own end is in the log.
+        var stopped = verb switch
+        {
+            "run" or "play" => "[Rookery] stopped after",
+            "serve" => "[Serve] stopped",
+            _ => "[GameServer] stopped",
+        };
+        Assert.Contains(stopped, log);
+        if (verb is "run" or "play")
+        {
+            Assert.Contains($"[Rookery] {(signal == SIGINT ? "SIGINT" : "SIGTERM")}: quitting", log);
+        }
+
+        // Every server the verb started (the play verb runs two in-process) has stopped listening.
+        Assert.True(verb == "run" || ports.Count > 0, log);
+        foreach (var port in ports)
+        {
+            Assert.False(Listening(port), $"port {port} still open after the exit");
+        }
+    }
+
+    [DllImport("libc", SetLastError = true)]
+    private static extern int kill(int pid, int sig);
+
+    private static bool Listening(int port)
+    {
+        try
+        {
+            using var client = new TcpClient();
+            client.Connect("127.0.0.1", port);
+            return true;
+        }
+        catch (SocketException)
+        {
+            return false;
+        }
+    }
+
+    private static List<int> OpenPorts(List<string> output) =>
+        PortPattern().Matches(Snapshot(output)).Select(m => int.Parse(m.Groups[1].Value)).Distinct().ToList();
+
+    private static string Snapshot(List<string> output)
+    {
+        lock (output)
+        {
+            return string.Join("\n", output);
+        }
+    }
+
+    private static void WaitFor(Process p, List<string> output, string text)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (!Snapshot(output).Contains(text, StringComparison.Ordinal))
+        {
+            if (p.HasExited)
+            {
+                Assert.Fail($"exited ({p.ExitCode}) before '{text}':\n{Snapshot(output)}");
+            }
+
+            Assert.True(deadline.Elapsed < TimeSpan.FromMinutes(2), $"no '{text}' within two minutes:\n{Snapshot(output)}");
+            Thread.Sleep(50);
+        }
+    }
+
+    private Process Start(string[] args, List<string> output)
+    {
+        var psi = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add("-c");
+        psi.ArgumentList.Add(DefaultSignals);
+        psi.ArgumentList.Add("dotnet");
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rookery-app.dll"));
+        foreach (var a in args)
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_app.Work, "cache");
+        var p = Process.Start(psi)!;
+        void Add(string? line)
+        {
+            if (line != null)
+            {
+                lock (output)
+                {
+                    output.Add(line);
+                }
+            }
+        }
+
+        p.OutputDataReceived += (_, e) => Add(e.Data);
+        p.ErrorDataReceived += (_, e) => Add(e.Data);
+        p.BeginOutputReadLine();
+        p.BeginErrorReadLine();
+        return p;
+    }
+
+    // A game whose scripts start and then wait for the player, forever.
+    private string GameSource()
+    {
+        var source = Path.Combine(_app.Work, "source");
+        Directory.CreateDirectory(Path.Combine(source, "settings"));
+        Directory.CreateDirectory(Path.Combine(source, "lua"));
+        foreach (var file in Directory.GetFiles(Path.Combine(AppRunner.TestPackage("boot"), "settings")))
+        {
+            File.Copy(file, Path.Combine(source, "settings", Path.GetFileName(file)), overwrite: true);
+        }
+
+        File.WriteAllText(Path.Combine(source, "settings", "StorageKey.json"), """{ "AESKey": "Rookery#Test#Key" }""");
+        File.WriteAllText(Path.Combine(source, "lua", "Main.lua"), "Game = {} function Main() print('[SignalTest] running') end");
+        return source;
+    }
+
+    [GeneratedRegex(@"127\.0\.0\.1:(\d+)")]
+    private static partial Regex PortPattern();
+}
