@@ -39,7 +39,10 @@ public sealed class GameHost
         using IBackend backend = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
         try
         {
-            backend.Open(new WindowOptions(Title: "Rookery — " + PackageLocator.NameOf(_package)));
+            var title = "Rookery — " + PackageLocator.NameOf(_package);
+            backend.Open(_options.WindowSize is var (width, height)
+                ? new WindowOptions(Title: title, Width: width, Height: height)
+                : new WindowOptions(Title: title));
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or PlatformNotSupportedException)
         {

@@ -29,6 +29,9 @@ public sealed class RunOptions
     /// <summary>Answer the publisher SDK's privacy consent by itself ("agree" or "decline"); null waits for the player.</summary>
     public string? Consent { get; set; }
 
+    /// <summary>Window size in pixels (default: the backend's 540×960).</summary>
+    public (int Width, int Height)? WindowSize { get; set; }
+
     /// <summary>Parses the arguments after "run"; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
@@ -70,6 +73,9 @@ public sealed class RunOptions
                 case "--consent":
                     o.Consent = Value() is "agree" or "decline" ? args[i] : throw new ArgumentException("--consent takes agree or decline");
                     break;
+                case "--size":
+                    o.WindowSize = ParseSize(Value());
+                    break;
                 default:
                     if (args[i].StartsWith("--", StringComparison.Ordinal))
                     {
@@ -87,5 +93,18 @@ public sealed class RunOptions
         }
 
         return o;
+    }
+
+    private static (int, int) ParseSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2
+            && int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out var w) && w is > 0 and <= 16384
+            && int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out var h) && h is > 0 and <= 16384)
+        {
+            return (w, h);
+        }
+
+        throw new ArgumentException("--size needs WIDTHxHEIGHT in pixels (e.g. 1000x560)");
     }
 }

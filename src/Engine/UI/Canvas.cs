@@ -56,6 +56,9 @@ public sealed class Canvas : Behaviour
     /// <summary>0 matches the window's width, 1 its height, between blends them (logarithmically).</summary>
     public float MatchWidthOrHeight { get; set; }
 
+    /// <summary>Which side of the window the reference resolution is fitted to in <see cref="CanvasScaleMode.ScaleWithScreenSize"/>.</summary>
+    public CanvasScreenMatch ScreenMatch { get; set; }
+
     /// <summary>Pixels per unit in <see cref="CanvasScaleMode.ConstantPixelSize"/>.</summary>
     public float ConstantScaleFactor { get; set; } = 1f;
 
@@ -332,10 +335,21 @@ public sealed class Canvas : Behaviour
         return rt;
     }
 
+    private float ScreenScale(int width, int height)
+    {
+        float byWidth = width / ReferenceResolution.X, byHeight = height / ReferenceResolution.Y;
+        return ScreenMatch switch
+        {
+            CanvasScreenMatch.Expand => MathF.Min(byWidth, byHeight),
+            CanvasScreenMatch.Shrink => MathF.Max(byWidth, byHeight),
+            _ => MathF.Pow(2f, float.Lerp(MathF.Log2(byWidth), MathF.Log2(byHeight), Math.Clamp(MatchWidthOrHeight, 0f, 1f))),
+        };
+    }
+
     private void PlaceRoot(RectTransform rt, int width, int height)
     {
         float scale = ScaleMode == CanvasScaleMode.ScaleWithScreenSize && ReferenceResolution.X > 0 && ReferenceResolution.Y > 0
-            ? MathF.Pow(2f, float.Lerp(MathF.Log2(width / ReferenceResolution.X), MathF.Log2(height / ReferenceResolution.Y), Math.Clamp(MatchWidthOrHeight, 0f, 1f)))
+            ? ScreenScale(width, height)
             : MathF.Max(1e-4f, ConstantScaleFactor);
         ScaleFactor = scale;
         rt.SizeDelta = new Vector2(width / scale, height / scale);
