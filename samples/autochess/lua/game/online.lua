@@ -15,7 +15,7 @@ local function onEvent(name, protoId, buffer, uid)
         net:SendLoginMessage(session)
     elseif name == "connect_fail" or name == "connect_close" then
         print("[Sample] game server: " .. name)
-        title.SetOnline("离线 (" .. name .. ")")
+        title.SetOnline(name == "connect_close" and "连接已断开" or "离线")
     elseif name == "login_event" then
         NetworkManager.loggedIn = true
         print("[Sample] logged in, user id " .. tostring(uid))

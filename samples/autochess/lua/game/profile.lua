@@ -9,6 +9,8 @@ function profile.Load(title)
         profile.data = saved
     end
     profile.data.sessions = (profile.data.sessions or 0) + 1
+    -- Made once: the same guest plays as the same user on every launch.
+    profile.data.guestId = profile.data.guestId or ("guest-" .. tostring(NativeTool.GetMilliSecond()))
     profile.Save()
     GetDataFromFile.setRecordData(cjson.encode({ session = profile.data.sessions, at = NativeTool.GetMilliSecond() }) .. "\n")
     print("[Sample] profile loaded: gold " .. tostring(profile.data.gold) .. ", session " .. tostring(profile.data.sessions))

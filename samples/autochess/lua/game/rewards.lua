@@ -1,6 +1,9 @@
 -- "Watch a video for gold": a rewarded video through the publisher SDK; the gold is granted on its reward.
 local rewards = {}
-local GOLD_PER_VIDEO = 100
+
+-- What the video itself promises the player ("金币 ×5" on its screen).
+local GOLD_PER_VIDEO = 5
+rewards.GOLD_PER_VIDEO = GOLD_PER_VIDEO
 
 function rewards.Start(gm, title)
     local sdk = gm.SDKManager

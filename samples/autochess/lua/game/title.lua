@@ -17,9 +17,7 @@ function title.Open()
     panel = Engine.Assets.ObjectInstantiator.Instantiate(templates[1], canvas)
 
     text("Versions", "App " .. AppSetting.AppVersion .. "  ·  Res " .. AppSetting.ResVersion)
-    text("State", string.format("ResourceManager %s · NetworkManager %s · CoroutineManager %s · SDKManager %s",
-        tostring(gm.ResourceManager ~= nil), tostring(gm.NetworkManager ~= nil),
-        tostring(gm.CoroutineManager ~= nil), tostring(gm.SDKManager ~= nil)))
+    text("State", "看完视频可得 " .. tostring(require("game.rewards").GOLD_PER_VIDEO) .. " 金币")
     text("Pause", "")
 
     local restart = util.Find(panel, "RestartBtn", "Button")
@@ -36,17 +34,18 @@ function title.Open()
     util.Try("online", online.Start, gm, title)
     util.Try("rewards", require("game.rewards").Start, gm, title)
 
-    -- The SDK login names the player; its token opens the game-server session.
+    -- The SDK login names the player; the account's open id (the same on every launch) opens the game-server
+    -- session, so the player keeps one user id and level. Without a login the guest id kept in the profile does.
     gm.SDKManager:Login(
         function(user)
             print("[Sample] SDK login: " .. tostring(user.NickName))
             title.SetPlayer(user.NickName)
-            online.Connect(user.Token)
+            online.Connect(user.OpenID or user.Token)
         end,
         function(result)
             print("[Sample] SDK login failed: " .. tostring(result.Errno) .. " " .. tostring(result.ErrMsg))
             title.SetPlayer("游客")
-            online.Connect("guest-" .. tostring(title.profile.data.sessions))
+            online.Connect(title.profile.data.guestId or "guest")
         end)
     print("[Sample] title screen shown")
 end
@@ -74,7 +73,7 @@ end
 function title.ShowPause(paused)
     print("[Sample] Game.OnPause " .. tostring(paused))
     if panel ~= nil then
-        text("Pause", paused and "游戏已暂停 (Game.OnPause true)" or "欢迎回来 (Game.OnPause false)")
+        text("Pause", paused and "游戏已暂停" or "欢迎回来")
     end
 end
 
