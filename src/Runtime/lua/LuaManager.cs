@@ -139,10 +139,6 @@ public sealed class LuaManager : Behaviour
     /// <summary>Runs a full garbage collection.</summary>
     public void LuaGC() => m_LuaState?.FullGC();
 
-    /// <summary>True once a <see cref="Clear"/> asked for while Lua code ran waits for that code to return.</summary>
-    [LuaHide]
-    public bool ClearPending => m_ClearPending;
-
     /// <summary>Stops the pump and closes the state; a second call does nothing.</summary>
     /// <remarks>Asked for from a script (a timer, a coroutine, an event handler), the state cannot close under the
     /// running code: the clear then happens as soon as the outermost call into Lua has returned.</remarks>
