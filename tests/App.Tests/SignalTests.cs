@@ -83,6 +83,26 @@ public partial class SignalTests : IDisposable
         }
     }
 
+    [Fact]
+    public void AScriptStuckInALoopDoesNotKeepTheProcessAlive()
+    {
+        var source = GameSource("Game = {} function Main() print('[SignalTest] running') while true do end end");
+        var output = new List<string>();
+        using var p = Start(["play", source, "--headless", "--data", _app.DataFolder, "--consent", "agree"], output);
+        WaitFor(p, output, "[SignalTest] running");
+        var ports = OpenPorts(output);
+        var clock = Stopwatch.StartNew();
+        Assert.Equal(0, kill(p.Id, SIGTERM));
+        Assert.True(p.WaitForExit(10_000), "still running 10 s after the signal");
+        var elapsed = clock.Elapsed;
+        Console.WriteLine($"[SignalTests] stuck script: {elapsed.TotalMilliseconds:F0} ms");
+
+        // The frame never ends, so the last-resort exit ends the process, with the signal's code.
+        Assert.Equal(143, p.ExitCode);
+        Assert.True(elapsed < TimeSpan.FromSeconds(1.5), $"took {elapsed.TotalMilliseconds:F0} ms");
+        Assert.All(ports, port => Assert.False(Listening(port), $"port {port} still open after the exit"));
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
@@ -159,7 +179,7 @@ public partial class SignalTests : IDisposable
     }
 
     // A game whose scripts start and then wait for the player, forever.
-    private string GameSource()
+    private string GameSource(string mainLua = "Game = {} function Main() print('[SignalTest] running') end")
     {
         var source = Path.Combine(_app.Work, "source");
         Directory.CreateDirectory(Path.Combine(source, "settings"));
@@ -170,7 +190,7 @@ public partial class SignalTests : IDisposable
         }
 
         File.WriteAllText(Path.Combine(source, "settings", "StorageKey.json"), """{ "AESKey": "Rookery#Test#Key" }""");
-        File.WriteAllText(Path.Combine(source, "lua", "Main.lua"), "Game = {} function Main() print('[SignalTest] running') end");
+        File.WriteAllText(Path.Combine(source, "lua", "Main.lua"), mainLua);
         return source;
     }
 

@@ -4,13 +4,13 @@ namespace Rookery.App.Hosting;
 
 /// <summary>
 /// SIGINT and SIGTERM for the whole process: the first one asks the running verb to stop (the game quits as if its
-/// window closed, servers stop) and makes the exit code say so (130 / 143); whatever has not ended a second later, and
-/// a second signal, ends the process at once with that code.
+/// window closed, servers stop) and makes the exit code say so (130 / 143); a verb still running 0.9 s later (a script
+/// stuck in a loop, a long build step), and a second signal, end the process at once with that code.
 /// </summary>
 public sealed class ShutdownSignals : IDisposable
 {
-    /// <summary>How long a verb has to stop by itself after the first signal.</summary>
-    public static readonly TimeSpan Grace = TimeSpan.FromSeconds(1);
+    /// <summary>How long a verb has to stop by itself after the first signal (so that every verb ends within a second).</summary>
+    public static readonly TimeSpan Grace = TimeSpan.FromMilliseconds(900);
 
     private static int s_signal;
 
