@@ -15,6 +15,7 @@ public partial class SignalTests : IDisposable
     private const string DefaultSignals = "import os, signal, sys; signal.signal(signal.SIGINT, signal.SIG_DFL); os.execvp(sys.argv[1], sys.argv[1:])";
 
     private readonly AppRunner _app = new();
+    private readonly List<Process> _started = new();
 
     public static TheoryData<string, int> Cases => new()
     {
@@ -26,7 +27,20 @@ public partial class SignalTests : IDisposable
         { "gameserver", SIGTERM },
     };
 
-    public void Dispose() => _app.Dispose();
+    public void Dispose()
+    {
+        // A failed case must not leave its app (and the servers in it) running.
+        foreach (var p in _started)
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+                p.WaitForExit();
+            }
+        }
+
+        _app.Dispose();
+    }
 
     [Theory]
     [MemberData(nameof(Cases))]
@@ -160,6 +174,7 @@ public partial class SignalTests : IDisposable
 
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_app.Work, "cache");
         var p = Process.Start(psi)!;
+        _started.Add(p);
         void Add(string? line)
         {
             if (line != null)
