@@ -62,6 +62,7 @@ public sealed class GameManager : Behaviour
         }
 
         m_Initialized = true;
+
         // Bundles in the hot-update folder live under the app's name, which the update may change.
         AssetBundleManager.AppNameSource = static () => AppSetting.AppName;
         m_UpdateManager = SceneObject.AddComponent<UpdateManager>();
