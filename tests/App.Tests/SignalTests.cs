@@ -37,6 +37,8 @@ public partial class SignalTests : IDisposable
                 p.Kill(entireProcessTree: true);
                 p.WaitForExit();
             }
+
+            p.Dispose();
         }
 
         _app.Dispose();
@@ -62,7 +64,7 @@ public partial class SignalTests : IDisposable
         };
 
         var output = new List<string>();
-        using var p = Start(args, output);
+        var p = Start(args, output);
         WaitFor(p, output, ready);
         var ports = OpenPorts(output);
         var clock = Stopwatch.StartNew();
@@ -102,7 +104,7 @@ public partial class SignalTests : IDisposable
     {
         var source = GameSource("Game = {} function Main() print('[SignalTest] running') while true do end end");
         var output = new List<string>();
-        using var p = Start(["play", source, "--headless", "--data", _app.DataFolder, "--consent", "agree"], output);
+        var p = Start(["play", source, "--headless", "--data", _app.DataFolder, "--consent", "agree"], output);
         WaitFor(p, output, "[SignalTest] running");
         var ports = OpenPorts(output);
         var clock = Stopwatch.StartNew();
