@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rookery.Engine.Platform;
 
 namespace Rookery.Engine.UI.Events;
 
@@ -121,9 +122,23 @@ public sealed class EventSystem : Behaviour
         d.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
         var hit = d.PointerCurrentRaycast.Object;
 
-        if (pressed)
+        // The frame's presses and releases in the order they happened: a press and release between two frames
+        // is a click, and two of them are two clicks.
+        foreach (var e in input.FrameEvents)
         {
-            Press(d, hit);
+            if (!e.IsButton || e.Button != 0)
+            {
+                continue;
+            }
+
+            if (e.Kind == InputEventKind.ButtonDown)
+            {
+                Press(d, hit);
+            }
+            else
+            {
+                Release(d, hit);
+            }
         }
 
         if (wheel != 0)
@@ -131,11 +146,7 @@ public sealed class EventSystem : Behaviour
             ExecuteEvents.ExecuteHierarchy(hit, d, EventKind.Scroll);
         }
 
-        if (released)
-        {
-            Release(d, hit);
-        }
-        else if (held && d.PointerDrag != null)
+        if (!released && held && d.PointerDrag != null)
         {
             Drag(d, moved);
         }
