@@ -122,6 +122,13 @@ public sealed class EventSystem : Behaviour
         d.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
         var hit = d.PointerCurrentRaycast.Object;
 
+        // A drag under way from an earlier frame follows this frame's movement first, so a move and a release that
+        // arrive together end the drag where the pointer went.
+        if (d.PointerDrag != null)
+        {
+            Drag(d, moved);
+        }
+
         // The frame's presses and releases in the order they happened: a press and release between two frames
         // is a click, and two of them are two clicks.
         foreach (var e in input.FrameEvents)
@@ -144,11 +151,6 @@ public sealed class EventSystem : Behaviour
         if (wheel != 0)
         {
             ExecuteEvents.ExecuteHierarchy(hit, d, EventKind.Scroll);
-        }
-
-        if (!released && held && d.PointerDrag != null)
-        {
-            Drag(d, moved);
         }
     }
 
