@@ -169,7 +169,9 @@ public sealed class EventSystem : Behaviour
             SetSelected(null);
         }
 
-        var pressedObject = ExecuteEvents.ExecuteHierarchy(hit, d, EventKind.PointerDown) ?? ExecuteEvents.GetEventHandler(hit, EventKind.PointerClick);
+        // An object that only listens for releases still takes the press, so that it hears the release after it.
+        var pressedObject = ExecuteEvents.ExecuteHierarchy(hit, d, EventKind.PointerDown) ?? ExecuteEvents.GetEventHandler(hit, EventKind.PointerClick)
+            ?? ExecuteEvents.GetEventHandler(hit, EventKind.PointerUp);
         float now = (float)World.Current.Clock.UnscaledTime;
         d.ClickCount = ReferenceEquals(pressedObject, d.LastPress) && d.ClickCount > 0 && now - d.ClickTime < MultiClickTime ? d.ClickCount + 1 : 1;
         d.ClickTime = now;
