@@ -71,6 +71,18 @@ public class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void WhenTheCurrentEventSystemGoesTheOneBeforeItTakesOverAgain()
+    {
+        var overlaySystem = new SceneObject("Overlay EventSystem").AddComponent<EventSystem>();
+        Assert.Same(overlaySystem, EventSystem.Current);
+        SceneObject.Destroy(overlaySystem.SceneObject);
+        _ui.Frames();
+        Assert.Same(_ui.EventSystem, EventSystem.Current);
+        _ui.Click(60, 30);
+        Assert.Equal(new[] { "front:down", "front:up", "front:click" }, EventRecorder.Journal);
+    }
+
+    [Fact]
     public void NothingUnderThePointerGetsNothing()
     {
         _ui.Click(180, 140);

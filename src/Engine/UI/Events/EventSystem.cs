@@ -16,8 +16,12 @@ public sealed class EventSystem : Behaviour
     private Vector2 _lastPosition;
     private bool _hasLast;
 
+    // Enabled systems in the order they were enabled: when the current one goes (an overlay that brought its
+    // own closes), the one enabled before it takes over again.
+    private static readonly List<EventSystem> EnabledSystems = new();
+
     /// <summary>The enabled event system (the last one enabled), or null.</summary>
-    public static EventSystem? Current { get; private set; }
+    public static EventSystem? Current => EnabledSystems.Count > 0 ? EnabledSystems[^1] : null;
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -79,16 +83,14 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <inheritdoc/>
-    protected internal override void OnEnable() => Current = this;
+    protected internal override void OnEnable()
+    {
+        EnabledSystems.Remove(this);
+        EnabledSystems.Add(this);
+    }
 
     /// <inheritdoc/>
-    protected internal override void OnDisable()
-    {
-        if (ReferenceEquals(Current, this))
-        {
-            Current = null;
-        }
-    }
+    protected internal override void OnDisable() => EnabledSystems.Remove(this);
 
     /// <inheritdoc/>
     protected internal override void Update()
