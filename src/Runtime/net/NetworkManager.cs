@@ -84,6 +84,14 @@ public sealed class NetworkManager : Behaviour
     // streams faster than the scripts consume is held back by TCP instead of filling the memory.
     private long pendingPayloadBytes;
 
+    // Events cut from the read in progress, queued together when it is done; set only on the read loop's thread.
+    [ThreadStatic]
+    private static List<EventArg>? t_receivedBatch;
+    private readonly List<EventArg> batchBuffer = new();
+
+    // Set by a read loop waiting for the scripts to catch up; the delivery pass wakes it.
+    private TaskCompletionSource? drainWaiter;
+
     // The event at the head of the list whose delivery raised, and how often it did.
     private EventArg? failingEvent;
     private int failingEventAttempts;
@@ -171,6 +179,7 @@ public sealed class NetworkManager : Behaviour
         eventList = new List<EventArg>();
         failingEvent = null;
         Interlocked.Exchange(ref pendingPayloadBytes, 0);
+        Interlocked.Exchange(ref drainWaiter, null)?.TrySetResult();
     }
 
     /// <summary>Starts connecting to <paramref name="host"/> (a name or an address) and <paramref name="port"/>.</summary>
@@ -357,9 +366,14 @@ public sealed class NetworkManager : Behaviour
             return;
         }
 
-        var arg = buffer != null
-            ? new EventArg { eventName = eventName, protoId = protoId, buffer = buffer, uid = uid?.ToString(CultureInfo.InvariantCulture) ?? string.Empty }
-            : new EventArg { eventName = eventName, protoId = protoId, buffer = [0], uid = null };
+        var arg = MakeEvent(eventName, protoId, buffer, uid);
+        if (t_receivedBatch != null)
+        {
+            // Cutting frames out of one read: they are queued together when the read is done.
+            t_receivedBatch.Add(arg);
+            return;
+        }
+
         lock (list)
         {
             list.Add(arg);
@@ -367,33 +381,114 @@ public sealed class NetworkManager : Behaviour
         }
     }
 
+    private static EventArg MakeEvent(string eventName, int? protoId, byte[]? buffer, ulong? uid) =>
+        buffer != null
+            ? new EventArg { eventName = eventName, protoId = protoId, buffer = buffer, uid = uid?.ToString(CultureInfo.InvariantCulture) ?? string.Empty }
+            : new EventArg { eventName = eventName, protoId = protoId, buffer = [0], uid = null };
+
+    // One lock for all the frames of a read, so the socket thread and the delivery pass rarely meet.
+    private void EnqueueBatch(List<EventArg> batch)
+    {
+        var list = eventList;
+        if (batch.Count == 0)
+        {
+            return;
+        }
+
+        if (list == null)
+        {
+            Log.Warning($"[NetworkManager] {batch.Count} events dropped: registerHandler has not been called");
+            batch.Clear();
+            return;
+        }
+
+        long bytes = 0;
+        foreach (var e in batch)
+        {
+            bytes += e.buffer.Length;
+        }
+
+        lock (list)
+        {
+            list.AddRange(batch);
+            Interlocked.Add(ref pendingPayloadBytes, bytes);
+        }
+
+        batch.Clear();
+    }
+
     /// <summary>Appends received bytes to the receive stream and cuts out every whole frame, in order.</summary>
     /// <remarks>Frames are cut in place from the stream's own buffer: each costs its payload array and its event.</remarks>
     internal void OnReceive(byte[] bytes, int length)
     {
-        memStream.Seek(0, SeekOrigin.End);
-        memStream.Write(bytes, 0, length);
-        memStream.Seek(0, SeekOrigin.Begin);
-        byte[] data = memStream.GetBuffer();
-        while (RemainingBytes() > 2)
+        // Only the read loop runs this (one read at a time); a malformed frame still queues the frames before it.
+        t_receivedBatch = batchBuffer;
+        try
         {
-            ushort messageLen = TransNumtoBigEndian(reader.ReadUInt16());
-            if (RemainingBytes() < messageLen)
+            CutFrames(bytes, length);
+        }
+        finally
+        {
+            t_receivedBatch = null;
+            EnqueueBatch(batchBuffer);
+        }
+    }
+
+    // Frames are recognised where they lie: the receive stream only ever holds the start of a frame that a
+    // later read completes, so bytes are copied into it only when a frame straddles reads.
+    private void CutFrames(byte[] bytes, int length)
+    {
+        int at = 0;
+        while (memStream.Length > 0 && at < length)
+        {
+            int held = (int)memStream.Length;
+            if (held < 2)
             {
-                memStream.Position -= 2;
+                // The length field itself was split.
+                memStream.Seek(0, SeekOrigin.End);
+                memStream.Write(bytes, at, 1);
+                at++;
+                continue;
+            }
+
+            memStream.Position = 0;
+            int total = 2 + TransNumtoBigEndian(reader.ReadUInt16());
+            int take = Math.Min(total - held, length - at);
+            memStream.Seek(0, SeekOrigin.End);
+            memStream.Write(bytes, at, take);
+            at += take;
+            if (memStream.Length < total)
+            {
+                return;
+            }
+
+            var frame = memStream.GetBuffer().AsSpan(2, total - 2);
+            memStream.SetLength(0);
+            OnReceivedMessage(frame);
+        }
+
+        if (memStream.Length > 0)
+        {
+            // Every byte went to the frame still being completed.
+            return;
+        }
+
+        // At least 3 bytes: a length field and a byte of what follows it.
+        while (length - at > 2)
+        {
+            int messageLen = (bytes[at] << 8) | bytes[at + 1];
+            if (length - at - 2 < messageLen)
+            {
                 break;
             }
 
-            int at = (int)memStream.Position;
-            memStream.Position = at + messageLen;
-            OnReceivedMessage(data.AsSpan(at, messageLen));
+            OnReceivedMessage(bytes.AsSpan(at + 2, messageLen));
+            at += 2 + messageLen;
         }
 
-        // Keep only the start of the next, incomplete frame, moved to the front of the same buffer.
-        int rest = (int)RemainingBytes();
-        Buffer.BlockCopy(data, (int)memStream.Position, data, 0, rest);
-        memStream.SetLength(rest);
-        memStream.Position = rest;
+        // Keep only the start of the next, incomplete frame.
+        memStream.SetLength(0);
+        memStream.Write(bytes, at, length - at);
     }
 
     /// <summary>Recognises one frame body (protocol id and payload) as login reply, heartbeat reply or message.</summary>
@@ -579,7 +674,10 @@ public sealed class NetworkManager : Behaviour
         }
 
         list.RemoveRange(0, count);
-        Interlocked.Add(ref pendingPayloadBytes, -bytes);
+        if (Interlocked.Add(ref pendingPayloadBytes, -bytes) <= MaxPendingBytes)
+        {
+            Interlocked.Exchange(ref drainWaiter, null)?.TrySetResult();
+        }
     }
 
     private bool IsCurrent(Link link) => link.Generation == Volatile.Read(ref connectGeneration);
@@ -709,7 +807,6 @@ public sealed class NetworkManager : Behaviour
                 ValueTask<int> read;
                 lock (stream)
                 {
-                    Array.Clear(byteBuffer);
                     read = stream.ReadAsync(byteBuffer.AsMemory(0, MAX_READ));
                 }
 
@@ -719,9 +816,21 @@ public sealed class NetworkManager : Behaviour
                     return;
                 }
 
+                // Clearing the bytes this read wrote leaves the whole buffer zero before the next read.
+                lock (stream)
+                {
+                    Array.Clear(byteBuffer, 0, n);
+                }
+
                 while (Interlocked.Read(ref pendingPayloadBytes) > MaxPendingBytes && IsCurrent(link))
                 {
-                    await Task.Delay(1).ConfigureAwait(false);
+                    var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    Volatile.Write(ref drainWaiter, waiter);
+                    if (Interlocked.Read(ref pendingPayloadBytes) > MaxPendingBytes)
+                    {
+                        // Bounded wait: a released handler or a closed session must not leave the loop asleep for good.
+                        await waiter.Task.WaitAsync(TimeSpan.FromMilliseconds(100)).ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+                    }
                 }
             }
         }
