@@ -96,6 +96,12 @@ public sealed class DebugTools : Behaviour
             }
         }
 
+        if (folder.Length > 0)
+        {
+            // The game keeps running and saving: it gets an empty folder, not a missing one.
+            Directory.CreateDirectory(folder);
+        }
+
         Preferences.DeleteAll();
         DebugLuaManager?.DoString(DebugSnippets.ResetLocalData);
     }
