@@ -30,6 +30,9 @@ public sealed class LogConsole : Behaviour, ILogSink
     /// <summary>Whether the small on-screen button is shown while the console is closed.</summary>
     public bool ShowToggleButton { get; set; } = true;
 
+    /// <summary>Opens the console before the first frame (scene setting).</summary>
+    public bool OpenOnStart { get; set; }
+
     /// <summary>The lines kept.</summary>
     public LogRing History => _ring;
 
@@ -138,6 +141,15 @@ public sealed class LogConsole : Behaviour, ILogSink
         _toggleButton = canvas.SceneObject;
         OverlayUi.Button(_toggleButton, "Toggle", "LOG", Vector2.Zero, Vector2.Zero, new Vector2(6, 6), new Vector2(46, 26), Open);
         _toggleButton.SetActive(ShowToggleButton);
+    }
+
+    /// <inheritdoc />
+    protected internal override void Start()
+    {
+        if (OpenOnStart)
+        {
+            Open();
+        }
     }
 
     /// <inheritdoc />

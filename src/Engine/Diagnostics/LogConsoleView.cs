@@ -8,7 +8,8 @@ namespace Rookery.Engine.Diagnostics;
 /// <remarks>The list is a fixed pool of rows over a window of the filtered lines; it follows the newest line unless scrolled up.</remarks>
 internal sealed class LogConsoleView
 {
-    private const float ToolbarHeight = 40;
+    // Two rows, so the tools fit a narrow portrait window.
+    private const float ToolbarHeight = 72;
     private const float RowHeight = 22;
     private static readonly Color[] LevelColors = [new(0.86f, 0.88f, 0.9f), new(1f, 0.82f, 0.3f), new(1f, 0.42f, 0.4f)];
     private static readonly string[] LevelNames = ["Info", "Warn", "Error"];
@@ -41,18 +42,19 @@ internal sealed class LogConsoleView
         for (int i = 0; i < LogLevels.Count; i++)
         {
             var level = (LogLevel)i;
-            _levelLabels[i] = Tool(bar.SceneObject, "Level" + LevelNames[i], LevelNames[i], ref x, 96, () => ToggleLevel(level));
+            _levelLabels[i] = Tool(bar.SceneObject, "Level" + LevelNames[i], LevelNames[i], ref x, -6, 92, () => ToggleLevel(level));
         }
 
-        _collapseLabel = Tool(bar.SceneObject, "Collapse", "Collapse", ref x, 96, ToggleCollapse);
-        FilterField(bar.SceneObject, ref x);
-        Tool(bar.SceneObject, "Copy", "Copy", ref x, 64, _console.CopyToClipboard);
-        Tool(bar.SceneObject, "Clear", "Clear", ref x, 64, () =>
+        _collapseLabel = Tool(bar.SceneObject, "Collapse", "Collapse", ref x, -6, 90, ToggleCollapse);
+        OverlayUi.Button(bar.SceneObject, "Close", "Close", Vector2.One, Vector2.One, new Vector2(-6, -6), new Vector2(64, 28), _console.Close);
+        x = 6;
+        Tool(bar.SceneObject, "Copy", "Copy", ref x, -39, 64, _console.CopyToClipboard);
+        Tool(bar.SceneObject, "Clear", "Clear", ref x, -39, 64, () =>
         {
             _console.ClearHistory();
             _dirty = true;
         });
-        OverlayUi.Button(bar.SceneObject, "Close", "Close", Vector2.One, Vector2.One, new Vector2(-6, -7), new Vector2(64, 26), _console.Close);
+        FilterField(bar.SceneObject, x);
 
         _list = OverlayUi.Rect(_root, "List", new Vector2(0, 0.35f), Vector2.One, new Vector2(0.5f, 1), Vector2.Zero, Vector2.Zero);
         _list.OffsetMin = new Vector2(4, 4);
@@ -138,16 +140,19 @@ internal sealed class LogConsoleView
         return r.Repeats > 1 ? $"({r.Repeats}) {message}" : message;
     }
 
-    private static Text Tool(SceneObject bar, string name, string label, ref float x, float width, Action onClick)
+    private static Text Tool(SceneObject bar, string name, string label, ref float x, float y, float width, Action onClick)
     {
-        var (_, text) = OverlayUi.Button(bar, name, label, new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -7), new Vector2(width, 26), onClick);
+        var (_, text) = OverlayUi.Button(bar, name, label, new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, y), new Vector2(width, 28), onClick);
         x += width + 6;
         return text;
     }
 
-    private void FilterField(SceneObject bar, ref float x)
+    // The filter takes the rest of the second row.
+    private void FilterField(SceneObject bar, float x)
     {
-        var rt = OverlayUi.Rect(bar, "Filter", new Vector2(0, 1), new Vector2(0, 1), new Vector2(0, 1), new Vector2(x, -7), new Vector2(200, 26));
+        var rt = OverlayUi.Rect(bar, "Filter", new Vector2(0, 1), Vector2.One, new Vector2(0, 1), Vector2.Zero, Vector2.Zero);
+        rt.OffsetMin = new Vector2(x, -67);
+        rt.OffsetMax = new Vector2(-6, -39);
         OverlayUi.Panel(rt, new Color(0.9f, 0.92f, 0.95f, 1f), blocksPointer: true);
         var placeholderRect = OverlayUi.Rect(rt.SceneObject, "Placeholder", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12, 0));
         var placeholder = OverlayUi.Label(placeholderRect, "filter…", 15, new Color(0.45f, 0.47f, 0.5f), TextAnchor.MiddleLeft);
@@ -161,7 +166,6 @@ internal sealed class LogConsoleView
             _console.Filter.Text = value;
             _dirty = true;
         });
-        x += 206;
     }
 
     private void ToggleLevel(LogLevel level)
@@ -196,6 +200,7 @@ internal sealed class LogConsoleView
             button.OnClick.AddListener(() => Select(i));
             var textRect = OverlayUi.Rect(rt.SceneObject, "Text", Vector2.Zero, Vector2.One, new Vector2(0.5f, 0.5f), Vector2.Zero, new Vector2(-12, 0));
             var text = OverlayUi.Label(textRect, string.Empty, 15, Color.White, TextAnchor.MiddleLeft);
+            text.Wrap = false;
             text.Truncate = true;
             _rows.Add((rt.SceneObject, rowBack, text));
         }
