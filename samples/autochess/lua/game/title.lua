@@ -30,6 +30,7 @@ function title.Open()
 
     title.profile = require("game.profile")
     util.Try("profile", title.profile.Load, title)
+    require("game.debug_hooks").Install(title, title.profile)
 
     title.panel = panel
     local online = require("game.online")
