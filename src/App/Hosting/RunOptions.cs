@@ -29,6 +29,9 @@ public sealed class RunOptions
     /// <summary>Answer the publisher SDK's privacy consent by itself ("agree" or "decline"); null waits for the player.</summary>
     public string? Consent { get; set; }
 
+    /// <summary>An input script to play through the window's input (see docs/testing.md); null plays none.</summary>
+    public string? InputScript { get; set; }
+
     /// <summary>Window size in pixels (default: the backend's 540×960).</summary>
     public (int Width, int Height)? WindowSize { get; set; }
 
@@ -69,6 +72,9 @@ public sealed class RunOptions
                     break;
                 case "--log":
                     o.LogFile = Value();
+                    break;
+                case "--input":
+                    o.InputScript = Value();
                     break;
                 case "--consent":
                     o.Consent = Value() is "agree" or "decline" ? args[i] : throw new ArgumentException("--consent takes agree or decline");
