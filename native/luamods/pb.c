@@ -1616,6 +1616,7 @@ static int Lclear(lua_State *L)
         return 0;
     }
     pb_type *t = check_type(L, B, 1);
+    lua_settop(L, 2);
     push_env(L, B);
     lua_rawgeti(L, -1, 2);
     lua_pushlightuserdata(L, t);

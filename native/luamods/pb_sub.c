@@ -92,6 +92,7 @@ static pb_slice *check_slice(lua_State *L, int idx) { return (pb_slice *)luaL_ch
 static int slice_new(lua_State *L)
 {
     int arg = lua_type(L, 1) == LUA_TTABLE ? 2 : 1; /* slice.new(data) or slice:new(data) style */
+    lua_settop(L, arg + 2);
     pb_slice *s = (pb_slice *)lua_newuserdata(L, sizeof *s);
     memset(s, 0, sizeof *s);
     luaL_getmetatable(L, SLICE_MT);
@@ -105,6 +106,7 @@ static int slice_new(lua_State *L)
 static int slice_reset(lua_State *L)
 {
     pb_slice *s = check_slice(L, 1);
+    lua_settop(L, 4);
     slice_set(L, s, 1, 2);
     lua_settop(L, 1);
     return 1;

@@ -4,6 +4,7 @@
  * Usage: luarun SCRIPT [ARGS...]; exits 0 when the script returns without error.
  */
 #include <stdio.h>
+#include <stdlib.h>
 
 #include <lua.h>
 #include <lauxlib.h>
@@ -24,6 +25,18 @@ static void open_module(lua_State *L, const char *name, lua_CFunction open)
     lua_pop(L, 2);
 }
 
+/* Lua's memory from malloc, so the sanitizer sees every string and table the modules read. */
+static void *heap_alloc(void *ud, void *ptr, size_t osize, size_t nsize)
+{
+    (void)ud;
+    (void)osize;
+    if (nsize == 0) {
+        free(ptr);
+        return NULL;
+    }
+    return realloc(ptr, nsize);
+}
+
 static int traceback(lua_State *L)
 {
     lua_getglobal(L, "debug");
@@ -40,7 +53,12 @@ int main(int argc, char **argv)
         fprintf(stderr, "usage: luarun SCRIPT [ARGS...]\n");
         return 2;
     }
-    lua_State *L = luaL_newstate();
+    lua_State *L = lua_newstate(heap_alloc, NULL);
+    if (!L) {
+        /* builds whose allocator cannot be replaced */
+        fprintf(stderr, "luarun: Lua memory stays with LuaJIT's own allocator\n");
+        L = luaL_newstate();
+    }
     luaL_openlibs(L);
     open_module(L, "pb", luaopen_pb);
     open_module(L, "sproto.core", luaopen_sproto_core);

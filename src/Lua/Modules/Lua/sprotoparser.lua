@@ -27,9 +27,9 @@ end
 local grammar = P {
     "all",
     field = Cp() * name * blank * number * blank * P ":" * blank * C(P "*" ^ -1) * typename
-        * (blank * P "(" * blank * C(word ^ -1) * blank * P ")") ^ -1 / node "field",
+        * (blank * P "(" * blank * C((alpha + R "09") ^ 0) * blank * P ")") ^ -1 / node "field",
     struct = P "{" * blank * Ct((V "field" * blank + V "type" * blank) ^ 0) * P "}",
-    type = Cp() * P "." * name * blank * V "struct" / node "type",
+    type = Cp() * P "." * typename * blank * V "struct" / node "type",
     slot = Cp() * C(P "request" + P "response") * blank1 * (V "struct" + C(P "nil") + typename) / node "slot",
     protocol = Cp() * name * blank * number * blank * P "{" * blank * Ct((V "slot" * blank) ^ 0) * P "}" / node "protocol",
     all = blank * Ct((V "type" * blank + V "protocol" * blank) ^ 0) * Cp(),
