@@ -63,6 +63,7 @@ typedef struct pb_field {
     uint8_t presence;     /* encoded whenever set, even when equal to the default */
     uint8_t deleted;
     int16_t oneof;        /* index into the owner's oneofs, -1 for none */
+    int index;            /* position in the owner's sorted fields */
     pb_type *sub;         /* message or enum type */
     char *default_value;  /* proto2 default as written in the schema, or NULL */
 } pb_field;
@@ -220,6 +221,7 @@ static void rebuild_index(lua_State *L, pb_type *t)
     free(t->by_num);
     t->by_num = NULL;
     t->by_num_len = 0;
+    for (int i = 0; i < t->nfields; i++) t->fields[i]->index = i;
     int max = 0;
     for (int i = 0; i < t->nfields; i++) if (!t->fields[i]->deleted && t->fields[i]->number > max) max = t->fields[i]->number;
     if (max > 1024) return;
@@ -1050,8 +1052,9 @@ __attribute__((noreturn)) static void dec_fail(dec_ctx *D, const unsigned char *
     __builtin_unreachable();
 }
 
-static uint64_t dec_varint(dec_ctx *D, const unsigned char *p, size_t len, size_t *pos)
+static inline uint64_t dec_varint(dec_ctx *D, const unsigned char *p, size_t len, size_t *pos)
 {
+    if (*pos < len && p[*pos] < 0x80) return p[(*pos)++]; /* most tags and small values are one byte */
     uint64_t v;
     int rc = rk_read_varint(p, len, pos, &v);
     if (rc == 1) return v;
@@ -1089,7 +1092,7 @@ static void dec_skip(dec_ctx *D, const unsigned char *p, size_t len, size_t *pos
     }
 }
 
-static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t len, int depth);
+static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t len, int depth, int fresh);
 
 /* Pushes one scalar of field f read at *pos with wire type wt (already checked). */
 static void dec_scalar(dec_ctx *D, const pb_field *f, const unsigned char *p, size_t len, size_t *pos, int depth)
@@ -1119,8 +1122,8 @@ static void dec_scalar(dec_ctx *D, const pb_field *f, const unsigned char *p, si
         if (f->type == T_MESSAGE) {
             if (!f->sub || !f->sub->defined || f->sub->deleted)
                 dec_fail(D, p + *pos, "field '%s': type '%s' is not loaded (offset %d)", f->name, f->sub ? f->sub->full + 1 : "?");
-            lua_newtable(L);
-            dec_message(D, f->sub, p + *pos, (size_t)n, depth + 1);
+            lua_createtable(L, 0, f->sub->nfields);
+            dec_message(D, f->sub, p + *pos, (size_t)n, depth + 1, 1);
         } else {
             lua_pushlstring(L, (const char *)p + *pos, (size_t)n);
         }
@@ -1185,7 +1188,7 @@ static void dec_map_entry(dec_ctx *D, const pb_field *f, int map, const unsigned
 
 static int packable(int type) { return type != T_STRING && type != T_BYTES && type != T_MESSAGE && type != T_GROUP; }
 
-static void dec_field(dec_ctx *D, int tbl, const pb_field *f, int wt, const unsigned char *p, size_t len, size_t *pos, int depth)
+static void dec_field(dec_ctx *D, int tbl, const pb_field *f, int wt, const unsigned char *p, size_t len, size_t *pos, int depth, int again)
 {
     lua_State *L = D->L;
     int want = wire_of(f->type);
@@ -1194,7 +1197,13 @@ static void dec_field(dec_ctx *D, int tbl, const pb_field *f, int wt, const unsi
         lua_rawget(L, tbl);
         if (!lua_istable(L, -1)) {
             lua_pop(L, 1);
-            lua_newtable(L);
+            /* a packed run tells how many elements to expect; fixed-size ones exactly */
+            int guess = 0;
+            if (wt == WT_BYTES && packable(f->type) && *pos < len) {
+                size_t n = p[*pos] < 0x80 ? p[*pos] : 16;
+                guess = (int)(want == WT_64 ? n / 8 : want == WT_32 ? n / 4 : n);
+            }
+            lua_createtable(L, guess, 0);
             push_name(L, D->names, f->name_id);
             lua_pushvalue(L, -2);
             lua_rawset(L, tbl);
@@ -1224,7 +1233,7 @@ static void dec_field(dec_ctx *D, int tbl, const pb_field *f, int wt, const unsi
         return;
     }
     if (wt != want) goto mismatch;
-    if (f->type == T_MESSAGE) {
+    if (f->type == T_MESSAGE && again) {
         /* A message seen twice merges into the first, as protobuf defines. */
         push_name(L, D->names, f->name_id);
         lua_rawget(L, tbl);
@@ -1233,7 +1242,7 @@ static void dec_field(dec_ctx *D, int tbl, const pb_field *f, int wt, const unsi
             if (n > len - *pos) dec_fail(D, p + *pos, "field '%s'%s: length past the end of the data at offset %d", f->name, NULL);
             if (!f->sub || !f->sub->defined || f->sub->deleted)
                 dec_fail(D, p + *pos, "field '%s': type '%s' is not loaded (offset %d)", f->name, f->sub ? f->sub->full + 1 : "?");
-            dec_message(D, f->sub, p + *pos, (size_t)n, depth + 1);
+            dec_message(D, f->sub, p + *pos, (size_t)n, depth + 1, 0);
             *pos += (size_t)n;
             lua_pop(L, 1);
             return;
@@ -1313,7 +1322,14 @@ static void push_defaults(dec_ctx *D, pb_type *t)
     lua_rawset(L, D->defaults);
 }
 
-static void apply_defaults(dec_ctx *D, pb_type *t, int tbl)
+/* Whether the field takes a default when absent (what push_defaults puts in the table). */
+static int has_default(const pb_type *t, const pb_field *f)
+{
+    if (f->deleted || f->repeated || f->type == T_MESSAGE || f->type == T_GROUP || f->oneof >= 0) return 0;
+    return !(t->proto3 && f->presence);
+}
+
+static void apply_defaults(dec_ctx *D, pb_type *t, int tbl, uint64_t seen, int fresh)
 {
     lua_State *L = D->L;
     int mode = mode_of(D->B, t);
@@ -1322,6 +1338,15 @@ static void apply_defaults(dec_ctx *D, pb_type *t, int tbl)
     } else if (mode == 3) {
         push_defaults(D, t);
         lua_setmetatable(L, tbl);
+    } else if (fresh && t->nfields <= 64) {
+        /* the decoder noted which fields it set: fill in the others without looking them up */
+        for (int i = 0; i < t->nfields; i++) {
+            pb_field *f = t->fields[i];
+            if ((seen >> i & 1) || !has_default(t, f)) continue;
+            push_name(L, D->names, f->name_id);
+            push_default(D, f);
+            lua_rawset(L, tbl);
+        }
     } else {
         push_defaults(D, t);
         int defs = lua_gettop(L);
@@ -1357,20 +1382,21 @@ static void apply_defaults(dec_ctx *D, pb_type *t, int tbl)
             if (!absent) continue;
             push_name(L, D->names, f->name_id);
             lua_newtable(L);
-            if (!f->repeated && f->sub && f->sub->defined && !f->sub->deleted) apply_defaults(D, f->sub, lua_gettop(L));
+            if (!f->repeated && f->sub && f->sub->defined && !f->sub->deleted) apply_defaults(D, f->sub, lua_gettop(L), 0, 1);
             lua_rawset(L, tbl);
         }
     }
 }
 
 /* Decodes into the table on top of the stack, which stays there (or is replaced by a hook's result). */
-static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t len, int depth)
+static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t len, int depth, int fresh)
 {
     lua_State *L = D->L;
     if (depth > PB_MAX_DEPTH) luaL_error(L, "message nesting too deep (over %d levels) at offset %d", PB_MAX_DEPTH, (int)(p - D->p));
     luaL_checkstack(L, 10, "message nesting too deep");
     int tbl = lua_gettop(L);
     size_t pos = 0;
+    uint64_t seen = 0;
     while (pos < len) {
         uint64_t tag = dec_varint(D, p, len, &pos);
         uint64_t num = tag >> 3;
@@ -1379,14 +1405,15 @@ static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t l
         if (wt == WT_EGROUP) dec_fail(D, p + pos, "%s%sunexpected group end at offset %d", NULL, NULL);
         pb_field *f = field_by_number(t, num);
         if (!f || f->type == T_GROUP) { dec_skip(D, p, len, &pos, wt, (uint32_t)num, depth); continue; }
-        dec_field(D, tbl, f, wt, p, len, &pos, depth);
+        dec_field(D, tbl, f, wt, p, len, &pos, depth, !fresh || f->index >= 64 || (seen >> f->index & 1));
+        if (f->index < 64) seen |= 1ull << f->index;
         if (f->oneof >= 0 && f->oneof < t->noneofs) {
             push_name(L, D->names, t->oneof_ids[f->oneof]);
             push_name(L, D->names, f->name_id);
             lua_rawset(L, tbl);
         }
     }
-    apply_defaults(D, t, tbl);
+    apply_defaults(D, t, tbl, fresh ? seen : 0, fresh);
     if (D->hooks) {
         lua_pushlightuserdata(L, t);
         lua_rawget(L, D->hooks);
@@ -1429,8 +1456,9 @@ static int Ldecode(lua_State *L)
     lua_settop(L, 3);
     dec_ctx D;
     dec_begin(L, &D, B, data);
-    if (lua_isnil(L, 3)) lua_newtable(L); else lua_pushvalue(L, 3);
-    dec_message(&D, t, (const unsigned char *)data, len, 0);
+    int fresh = lua_isnil(L, 3);
+    if (fresh) lua_createtable(L, 0, t->nfields); else lua_pushvalue(L, 3);
+    dec_message(&D, t, (const unsigned char *)data, len, 0, fresh);
     return 1;
 }
 
@@ -1445,7 +1473,7 @@ static int Lunpack(lua_State *L)
     dec_ctx D;
     dec_begin(L, &D, B, data);
     lua_newtable(L);
-    dec_message(&D, t, (const unsigned char *)data, len, 0);
+    dec_message(&D, t, (const unsigned char *)data, len, 0, 1);
     int tbl = lua_gettop(L);
     int n = 0;
     luaL_checkstack(L, t->nfields + 2, "too many fields");

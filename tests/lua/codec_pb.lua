@@ -72,6 +72,13 @@ A.eq(m.i, 0, "metatable mode reads defaults")
 pb.option "auto_default_values"
 A.eq(pb.defaults("t.M").s, "", "defaults table")
 
+-- decoding into a table keeps what the data does not set; a message seen twice merges
+local into = { s = "keep" }
+pb.decode("t.M", pb.encode("t.M", { i = 1 }), into)
+A.eq(into.s .. into.i, "keep1", "decode into a table")
+local merged = pb.decode("t.M", pb.encode("t.M", { child = { i = 1 } }) .. pb.encode("t.M", { child = { s = "x" } }))
+A.eq(merged.child.i .. merged.child.s, "1x", "singular message merged")
+
 -- hooks
 pb.hook("t.M", function(t) t.seen = true; return t end)
 A.eq(pb.decode("t.M", pb.encode("t.M", { i = 1 })).seen, nil, "hooks are off by default")
