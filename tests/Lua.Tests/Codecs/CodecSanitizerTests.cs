@@ -15,6 +15,7 @@ public class CodecSanitizerTests
     [InlineData("codec_fuzz.lua")]
     [InlineData("codec_pb.lua")]
     [InlineData("codec_sproto.lua")]
+    [InlineData("codec_protobuf_c.lua")]
     public void ScriptRunsCleanUnderTheSanitizers(string script)
     {
         var work = Directory.CreateTempSubdirectory("rookery-asan-");

@@ -45,15 +45,15 @@ end
 function M.decode(typename, buffer, length)
     if type(buffer) ~= "string" then return false, "buffer must be a string" end
     if length then buffer = buffer:sub(1, length) end
-    local t = {}
-    local ok, result = pcall(function()
-        local done, err = c._decode(P, decode_nested, t, typename, buffer)
-        if not done then error(err, 0) end
-        M.default(typename, t)
-        return t
-    end)
+    local ok, result = pcall(c._decode_table, P, typename, buffer)
     if not ok then return false, result end
     return result
+end
+
+--- Decodes with every nested message handed to decode_nested (tables of their own), the
+--- environment's callback form; true or false and the error.
+function M.decode_into(typename, buffer, t)
+    return c._decode(P, decode_nested, t, typename, buffer)
 end
 
 local default_cache = {}
