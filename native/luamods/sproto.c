@@ -26,6 +26,7 @@ enum { SP_INTEGER = 0, SP_BOOLEAN = 1, SP_STRING = 2, SP_DOUBLE = 3, SP_STRUCT =
 
 typedef struct sp_field {
     char *name;
+    int name_id;       /* index of the name in the schema's names table (the handle's environment) */
     int tag;
     int type;
     int st;            /* struct type index for SP_STRUCT */
@@ -318,6 +319,9 @@ static int load_protected(lua_State *L)
         if (!pr->name || pr->tag < 0) bad_schema(L, "protocol without a name or tag");
         if (pr->request >= nt || pr->response >= nt || pr->request < -1 || pr->response < -1) bad_schema(L, "protocol type out of range");
     }
+    int id = 0;
+    for (int i = 0; i < nt; i++)
+        for (int j = 0; j < S->types[i].n; j++) S->types[i].f[j].name_id = ++id;
     /* key fields must exist in their element types */
     for (int i = 0; i < nt; i++) {
         for (int j = 0; j < S->types[i].n; j++) {
@@ -342,12 +346,26 @@ static sp_handle *check_handle(lua_State *L, int idx)
     return h;
 }
 
+/* The field names as Lua strings, so encode and decode index them instead of hashing C strings. */
+static void push_names(lua_State *L, sp_schema *S)
+{
+    lua_newtable(L);
+    for (int i = 0; i < S->ntypes; i++) {
+        for (int j = 0; j < S->types[i].n; j++) {
+            lua_pushstring(L, S->types[i].f[j].name);
+            lua_rawseti(L, -2, S->types[i].f[j].name_id);
+        }
+    }
+}
+
 static void push_handle(lua_State *L, sp_schema *S)
 {
     sp_handle *h = (sp_handle *)lua_newuserdata(L, sizeof *h);
     h->S = S;
     luaL_getmetatable(L, PROTO_MT);
     lua_setmetatable(L, -2);
+    push_names(L, S);
+    lua_setfenv(L, -2);
 }
 
 static int Lnewproto(lua_State *L)
@@ -390,6 +408,7 @@ static int type_gc(lua_State *L)
     return 0;
 }
 
+/* A type object; it shares the names table of the handle at stack index 1. */
 static void push_type(lua_State *L, sp_schema *S, int index)
 {
     if (index < 0) { lua_pushnil(L); return; }
@@ -399,6 +418,8 @@ static void push_type(lua_State *L, sp_schema *S, int index)
     schema_retain(S);
     luaL_getmetatable(L, TYPE_MT);
     lua_setmetatable(L, -2);
+    lua_getfenv(L, 1);
+    lua_setfenv(L, -2);
 }
 
 static int Lquerytype(lua_State *L)
@@ -524,6 +545,7 @@ typedef struct sp_enc {
     lua_State *L;
     sp_schema *S;
     rk_buf *b;
+    int names;
 } sp_enc;
 
 static rk_buf *enc_buffer(lua_State *L)
@@ -660,10 +682,10 @@ static void enc_array(sp_enc *E, const sp_field *f, int idx, int depth)
             if (f->map) {
                 /* build { [first] = k, [second] = v } and encode it */
                 lua_createtable(L, 0, 2);
-                lua_pushstring(L, et->f[0].name);
+                lua_rawgeti(L, E->names, et->f[0].name_id);
                 lua_pushvalue(L, -4);
                 lua_rawset(L, -3);
-                lua_pushstring(L, et->f[1].name);
+                lua_rawgeti(L, E->names, et->f[1].name_id);
                 lua_pushvalue(L, -3);
                 lua_rawset(L, -3);
                 enc_struct(E, f->st, lua_gettop(L), depth + 1);
@@ -699,7 +721,7 @@ static void enc_struct(sp_enc *E, int ti, int idx, int depth)
     int entries = 0, last = -1;
     for (int i = 0; i < t->n; i++) {
         const sp_field *f = &t->f[i];
-        lua_pushstring(L, f->name);
+        lua_rawgeti(L, E->names, f->name_id);
         lua_rawget(L, idx);
         int v = lua_gettop(L);
         if (lua_isnil(L, v)) { lua_pop(L, 1); continue; }
@@ -751,7 +773,8 @@ static int Lencode(lua_State *L)
     sp_typeref *r = check_type(L, 1);
     luaL_checktype(L, 2, LUA_TTABLE);
     lua_settop(L, 2);
-    sp_enc E = { L, r->S, enc_buffer(L) };
+    lua_getfenv(L, 1);
+    sp_enc E = { L, r->S, enc_buffer(L), 3 };
     E.b->len = 0;
     enc_struct(&E, r->index, 2, 0);
     lua_pushlstring(L, E.b->data, E.b->len);
@@ -765,6 +788,7 @@ static int Lencode(lua_State *L)
 typedef struct sp_dec {
     lua_State *L;
     sp_schema *S;
+    int names;
 } sp_dec;
 
 __attribute__((noreturn)) static void dec_fail(lua_State *L, const sp_field *f, const char *what)
@@ -784,7 +808,7 @@ static void push_int(lua_State *L, const sp_field *f, int64_t v)
 
 static void dec_struct_item(sp_dec *D, const sp_field *f, const unsigned char *p, size_t len, int depth)
 {
-    lua_newtable(D->L);
+    lua_createtable(D->L, 0, D->S->types[f->st].n);
     dec_struct(D, f->st, p, len, depth + 1);
 }
 
@@ -831,9 +855,9 @@ static void dec_array(sp_dec *D, const sp_field *f, const unsigned char *p, size
             dec_struct_item(D, f, p + pos, sz, depth);
             int item = lua_gettop(L);
             if (f->map) {
-                lua_pushstring(L, et->f[0].name);
+                lua_rawgeti(L, D->names, et->f[0].name_id);
                 lua_rawget(L, item);
-                lua_pushstring(L, et->f[1].name);
+                lua_rawgeti(L, D->names, et->f[1].name_id);
                 lua_rawget(L, item);
                 if (lua_isnil(L, -2)) dec_fail(L, f, "map item without a key");
                 lua_rawset(L, arr);
@@ -899,7 +923,7 @@ static size_t dec_struct(sp_dec *D, int ti, const unsigned char *p, size_t len, 
             data += sz;
         }
         if (!f) continue; /* an unknown tag: skipped */
-        lua_pushstring(L, f->name);
+        lua_rawgeti(L, D->names, f->name_id);
         if (v != 0) {
             int64_t x = (int64_t)(v / 2) - 1;
             if (f->array || f->type == SP_STRING || f->type == SP_STRUCT || f->type == SP_DOUBLE)
@@ -947,8 +971,10 @@ static int Ldecode(lua_State *L)
     } else if (lua_istable(L, 3)) {
         out = 3;
     }
-    if (out) lua_pushvalue(L, out); else lua_newtable(L);
-    sp_dec D = { L, r->S };
+    lua_getfenv(L, 1);
+    int names = lua_gettop(L);
+    if (out) lua_pushvalue(L, out); else lua_createtable(L, 0, r->S->types[r->index].n);
+    sp_dec D = { L, r->S, names };
     size_t used = dec_struct(&D, r->index, (const unsigned char *)data, len, 0);
     lua_pushinteger(L, (lua_Integer)used);
     return 2;
