@@ -11,14 +11,19 @@ from google.protobuf.internal import api_implementation
 
 
 def rate(fn, seconds):
-    n, start = 0, time.perf_counter()
-    while True:
-        for _ in range(100):
-            fn()
-        n += 100
-        elapsed = time.perf_counter() - start
-        if elapsed >= seconds:
-            return n / elapsed
+    """Best rate of five rounds, each a fifth of the time: the same statistic as the Lua side."""
+    best = 0.0
+    for _ in range(5):
+        n, start = 0, time.perf_counter()
+        while True:
+            for _ in range(50):
+                fn()
+            n += 50
+            elapsed = time.perf_counter() - start
+            if elapsed >= seconds / 5:
+                break
+        best = max(best, n / elapsed)
+    return best
 
 
 def main():
