@@ -41,6 +41,8 @@ public class RunCommandTests : IDisposable
     [InlineData("--frames", "zero")]
     [InlineData("--fixed-dt", "-1")]
     [InlineData("--bogus", "")]
+    [InlineData("--size", "1000")]
+    [InlineData("--size", "0x560")]
     public void BadOptionsAreRefusedWithAMessage(string option, string value)
     {
         var args = new List<string> { "run", AppRunner.TestPackage("lifecycle"), option };

@@ -59,8 +59,8 @@ public sealed class GameHost
         try
         {
             var title = "Rookery — " + PackageLocator.NameOf(_package);
-            backend.Open(_options.WindowSize is var (width, height)
-                ? new WindowOptions(Title: title, Width: width, Height: height)
+            backend.Open(_options.WindowSize is { } size
+                ? new WindowOptions(Title: title, Width: size.Width, Height: size.Height)
                 : new WindowOptions(Title: title));
         }
         catch (Exception e) when (e is InvalidOperationException or DllNotFoundException or PlatformNotSupportedException)
