@@ -82,6 +82,8 @@ public static class ScriptApi
         (typeof(Rookery.Animation.Control.AnimatorStateInfo), "Engine.AnimatorStateInfo", true),
         (typeof(Rookery.Animation.Clips.AnimationClip), "Engine.AnimationClip", true),
         (typeof(Rookery.Animation.Clips.AnimationEvent), "Engine.AnimationEvent", true),
+        (typeof(Rookery.Particles.Components.ParticleSystem), "Engine.ParticleSystem", false),
+        (typeof(Rookery.Particles.Assets.ParticleEffect), "Engine.ParticleEffect", true),
     };
 
     /// <summary>Adds an engine type to every state created from now on.</summary>
@@ -113,6 +115,7 @@ public static class ScriptApi
     {
         ComponentTypes.Register(typeof(RuntimeAssembly).Assembly);
         Rookery.Animation.Assets.AnimationAssets.Register();
+        Rookery.Particles.Assets.ParticleAssets.Register();
         state.RegisterExports(typeof(RuntimeAssembly).Assembly);
         state.RegisterStruct<Color>(
             "Color",

@@ -12,6 +12,7 @@ public static class AnimationSources
     private static readonly List<(string Suffix, AssetKind Kind, Action<string, byte[]> Check)> Kinds = new()
     {
         (".anim.json", AssetKind.AnimationClip, static (name, bytes) => AnimationJson.ReadClip(name, bytes)),
+        (".particles.json", AssetKind.ParticleEffect, static (name, bytes) => Rookery.Particles.Assets.ParticleJson.Read(name, bytes)),
         (".controller.json", AssetKind.AnimatorController, static (name, bytes) => AnimationJson.ReadController(name, bytes, n => new Rookery.Animation.Clips.AnimationClip(n, 1, Rookery.Animation.Clips.WrapMode.Loop, Array.Empty<Rookery.Animation.Clips.FloatCurve>()))),
     };
 
