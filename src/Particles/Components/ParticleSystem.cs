@@ -42,6 +42,7 @@ public sealed class ParticleSystem : Behaviour
             if (_awake)
             {
                 Build();
+                PlayOnAwakeOnce();
             }
         }
     }
@@ -57,6 +58,7 @@ public sealed class ParticleSystem : Behaviour
             if (_awake)
             {
                 Build();
+                PlayOnAwakeOnce();
             }
         }
     }
@@ -167,12 +169,7 @@ public sealed class ParticleSystem : Behaviour
         }
 
         _canvas = FindCanvas();
-        if (!_playedOnAwake && _settings is { PlayOnAwake: true })
-        {
-            _playedOnAwake = true;
-            UpdateFrame();
-            _sim?.Play();
-        }
+        PlayOnAwakeOnce();
     }
 
     /// <inheritdoc />
@@ -222,6 +219,16 @@ public sealed class ParticleSystem : Behaviour
         foreach (var p in GetSystemsInHierarchy())
         {
             action(p);
+        }
+    }
+
+    private void PlayOnAwakeOnce()
+    {
+        if (!_playedOnAwake && IsActiveAndEnabled && _settings is { PlayOnAwake: true })
+        {
+            _playedOnAwake = true;
+            UpdateFrame();
+            _sim?.Play();
         }
     }
 

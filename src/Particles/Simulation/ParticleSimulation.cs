@@ -298,7 +298,8 @@ public sealed class ParticleSimulation
         float duration = Math.Max(s.Duration, 1e-4f);
         float t0 = _cycleTime;
         float t1 = t0 + dt;
-        float rate = s.RateOverTime.Evaluate(Math.Clamp(t0 / duration, 0f, 1f), _random.Next());
+        // The rate at the step's middle: a rate curve is integrated without a step's lag.
+        float rate = s.RateOverTime.Evaluate(Math.Clamp((t0 + dt * 0.5f) / duration, 0f, 1f), _random.Next());
         _emitAccumulator += (double)rate * dt;
 
         // A hair of slack, so 50 steps of 0.02 s at 10 per second give 10 and not 9.
