@@ -18,6 +18,7 @@ public sealed class Animator : Behaviour, IAnimationOutput
     private Action<float>?[] _floatSetters = Array.Empty<Action<float>?>();
     private Action<object?>?[] _objectSetters = Array.Empty<Action<object?>?>();
     private readonly List<Component> _receivers = new();
+    private readonly List<VectorChannels> _vectors = new();
     private float _speed = 1f;
     private bool _awake;
 
@@ -158,6 +159,15 @@ public sealed class Animator : Behaviour, IAnimationOutput
     void IAnimationOutput.SetFloat(int slot, float value) => _floatSetters[slot]?.Invoke(value);
 
     /// <inheritdoc />
+    void IAnimationOutput.EndValues()
+    {
+        foreach (var v in _vectors)
+        {
+            v.Flush();
+        }
+    }
+
+    /// <inheritdoc />
     void IAnimationOutput.SetObject(int slot, string assetName, AnimationClip clip)
     {
         if (_objectSetters[slot] is { } set)
@@ -221,9 +231,10 @@ public sealed class Animator : Behaviour, IAnimationOutput
     {
         var p = _playback!;
         _floatSetters = new Action<float>?[p.FloatBindings.Count];
+        _vectors.Clear();
         for (int i = 0; i < _floatSetters.Length; i++)
         {
-            _floatSetters[i] = PropertyBinder.BindFloat(SceneObject, p.FloatBindings[i], out var problem);
+            _floatSetters[i] = PropertyBinder.BindFloat(SceneObject, p.FloatBindings[i], out var problem, _vectors);
             if (problem != null)
             {
                 Log.Warning($"Animator on '{SceneObject.Name}': {problem}; that curve is not applied");

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using Rookery.Animation.Clips;
@@ -14,8 +15,11 @@ public static class PropertyBinder
 {
     private const BindingFlags Members = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.IgnoreCase;
 
-    /// <summary>A setter for a float binding, or null with the reason when the target is not there.</summary>
-    public static Action<float>? BindFloat(SceneObject root, CurveBinding b, out string? problem)
+    /// <summary>
+    /// A setter for a float binding, or null with the reason when the target is not there. Transform vector channels
+    /// are staged in <paramref name="vectors"/> (shared by the channels of one vector); the caller flushes them after a step.
+    /// </summary>
+    public static Action<float>? BindFloat(SceneObject root, CurveBinding b, out string? problem, List<VectorChannels>? vectors = null)
     {
         problem = null;
         var target = b.Path.Length == 0 ? root : root.FindChild(b.Path);
@@ -46,7 +50,7 @@ public static class PropertyBinder
         var (member, channel) = Split(b.Property);
         var setter = component switch
         {
-            Transform t => TransformSetter(t, member, channel),
+            Transform t => TransformSetter(t, member, channel, vectors),
             _ => null,
         };
         setter ??= component is Graphic g ? GraphicSetter(g, member, channel) : null;
@@ -126,40 +130,36 @@ public static class PropertyBinder
         return (property, -1);
     }
 
-    private static Action<float>? TransformSetter(Transform t, string member, int c)
+    private static Action<float>? TransformSetter(Transform t, string member, int c, List<VectorChannels>? vectors)
     {
-        static Vector3 With(Vector3 v, int c, float x) => c switch
-        {
-            0 => v with { X = x },
-            1 => v with { Y = x },
-            _ => v with { Z = x },
-        };
-
         static Vector2 With2(Vector2 v, int c, float x) => c == 0 ? v with { X = x } : v with { Y = x };
         if (c is < 0 or > 2)
         {
             return null;
         }
 
-        switch (member.ToLowerInvariant())
+        TransformVector? which = member.ToLowerInvariant() switch
         {
-            case "localposition":
-            case "position":
-                return v => t.LocalPosition = With(t.LocalPosition, c, v);
-            case "localscale":
-            case "scale":
-                return v => t.LocalScale = With(t.LocalScale, c, v);
-            case "localeulerangles":
-            case "rotation":
-                {
-                    // Euler channels are kept here rather than read back, so a curve past 360 degrees keeps turning.
-                    var euler = t.LocalEulerAngles;
-                    return v =>
-                    {
-                        euler = With(euler, c, v);
-                        t.LocalEulerAngles = euler;
-                    };
-                }
+            "localposition" or "position" => TransformVector.Position,
+            "localscale" or "scale" => TransformVector.Scale,
+            "localeulerangles" or "rotation" => TransformVector.Rotation,
+            _ => null,
+        };
+        if (which is { } w)
+        {
+            var group = vectors?.Find(g => g.Transform == t && g.Which == w);
+            if (group == null)
+            {
+                group = new VectorChannels(t, w);
+                vectors?.Add(group);
+            }
+
+            // Without a list to flush from, each write goes through at once.
+            return vectors != null ? v => group.Set(c, v) : v =>
+            {
+                group.Set(c, v);
+                group.Flush();
+            };
         }
 
         if (t is RectTransform rt && c <= 1)
@@ -219,44 +219,34 @@ public static class PropertyBinder
             return null;
         }
 
+        // Compiled setters: a frame's writes neither box nor go through reflection.
         var type = component.GetType();
+        var value = Expression.Parameter(typeof(float), "v");
+        var target = Expression.Constant(component);
+        Expression? access = null;
+        Type? memberType = null;
         var prop = type.GetProperty(member, Members);
         if (prop is { SetMethod: not null })
         {
-            return Converter(prop.PropertyType) is { } conv ? v => prop.SetValue(component, conv(v)) : null;
+            access = Expression.Property(target, prop);
+            memberType = prop.PropertyType;
         }
-
-        var field = type.GetField(member, Members);
-        if (field is { IsInitOnly: false })
+        else if (type.GetField(member, Members) is { IsInitOnly: false } field)
         {
-            return Converter(field.FieldType) is { } conv ? v => field.SetValue(component, conv(v)) : null;
+            access = Expression.Field(target, field);
+            memberType = field.FieldType;
         }
 
-        return null;
-    }
-
-    private static Func<float, object>? Converter(Type t)
-    {
-        if (t == typeof(float))
+        if (access == null || memberType == null)
         {
-            return v => v;
+            return null;
         }
 
-        if (t == typeof(double))
-        {
-            return v => (double)v;
-        }
-
-        if (t == typeof(int))
-        {
-            return v => (int)MathF.Round(v);
-        }
-
-        if (t == typeof(bool))
-        {
-            return v => v > 0.5f;
-        }
-
-        return null;
+        Expression? converted = memberType == typeof(float) ? value
+            : memberType == typeof(double) ? Expression.Convert(value, typeof(double))
+            : memberType == typeof(int) ? Expression.Convert(Expression.Call(typeof(MathF).GetMethod(nameof(MathF.Round), [typeof(float)])!, value), typeof(int))
+            : memberType == typeof(bool) ? Expression.GreaterThan(value, Expression.Constant(0.5f))
+            : null;
+        return converted == null ? null : Expression.Lambda<Action<float>>(Expression.Assign(access, converted), value).Compile();
     }
 }

@@ -7,8 +7,10 @@ public sealed class AnimatorLayer
     public AnimatorLayer(string name, IReadOnlyList<AnimatorState> states, string defaultState, IReadOnlyList<AnimatorTransition> transitions, float weight = 1f)
     {
         Name = name;
-        States = states;
-        Transitions = transitions;
+        // Arrays: the playback walks them every step and must not box an enumerator.
+        States = states.ToArray();
+        Transitions = transitions.ToArray();
+        TransitionArray = (AnimatorTransition[])Transitions;
         Weight = weight;
         DefaultState = Find(defaultState) ?? throw new ArgumentException($"layer '{name}': default state '{defaultState}' is not one of its states");
         foreach (var t in transitions)
@@ -31,6 +33,8 @@ public sealed class AnimatorLayer
 
     /// <summary>Its transitions, tried in order.</summary>
     public IReadOnlyList<AnimatorTransition> Transitions { get; }
+
+    internal AnimatorTransition[] TransitionArray { get; }
 
     /// <summary>How much the layer overrides the layers below (the first layer always counts fully).</summary>
     public float Weight { get; }

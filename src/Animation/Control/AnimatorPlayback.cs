@@ -45,7 +45,7 @@ public sealed class AnimatorPlayback
 
             var floats = clip.Curves.Select(c => Slot(_floatBindings, c.Binding)).ToArray();
             var objects = clip.ObjectCurves.Select(c => Slot(_objectBindings, c.Binding)).ToArray();
-            _clips[clip] = new ClipSlots(floats, objects, new EventTrack(clip));
+            _clips[clip] = new ClipSlots(floats, objects, new EventTrack(clip), clip.Curves.Select(c => c.Curve).ToArray());
         }
 
         _values = new float[_floatBindings.Count];
@@ -241,8 +241,10 @@ public sealed class AnimatorPlayback
     private void TryTransitions(LayerRun run)
     {
         var current = run.Current;
-        foreach (var t in run.Layer.Transitions)
+        var transitions = run.Layer.TransitionArray;
+        for (int ti = 0; ti < transitions.Length; ti++)
         {
+            var t = transitions[ti];
             if (t.From != null ? t.From != current.Name : t.To == current.Name)
             {
                 continue;
@@ -280,8 +282,10 @@ public sealed class AnimatorPlayback
 
     private bool ConditionsHold(AnimatorTransition t)
     {
-        foreach (var c in t.Conditions)
+        var conditions = t.Conditions;
+        for (int i = 0; i < conditions.Count; i++)
         {
+            var c = conditions[i];
             float v = _parameters[_parameterIndex[c.Parameter]];
             bool ok = c.Mode switch
             {
@@ -303,7 +307,7 @@ public sealed class AnimatorPlayback
 
     private void Collect(AnimatorState state, double from, double to, bool fresh)
     {
-        if (state.Clip != null)
+        if (state.Clip is { Events.Count: > 0 })
         {
             _clips[state.Clip].Events.Collect(from, to, fresh, _events);
         }
@@ -311,6 +315,26 @@ public sealed class AnimatorPlayback
 
     private void Evaluate(IAnimationOutput output)
     {
+        // The common case, one layer and no fade: the clip's values go straight out.
+        if (_layers.Length == 1 && _layers[0].Next == null && _objectBindings.Count == 0)
+        {
+            var run = _layers[0];
+            if (run.Current.Clip is { } only)
+            {
+                var clipSlots = run.CurrentSlots ??= _clips[only];
+                float t = only.Sample(run.Time);
+                var curves = clipSlots.Curves;
+                var slots = clipSlots.Floats;
+                for (int i = 0; i < curves.Length; i++)
+                {
+                    output.SetFloat(slots[i], curves[i].Evaluate(t));
+                }
+            }
+
+            output.EndValues();
+            return;
+        }
+
         int frame = ++_frame;
         for (int li = 0; li < _layers.Length; li++)
         {
@@ -331,7 +355,7 @@ public sealed class AnimatorPlayback
             }
 
             var dominant = run.Next != null && w >= 0.5f ? (run.Next, run.NextTime) : (run.Current, run.Time);
-            if (dominant.Item1.Clip is { } clip)
+            if (dominant.Item1.Clip is { ObjectCurves.Count: > 0 } clip)
             {
                 var slots = _clips[clip];
                 float t = clip.Sample(dominant.Item2);
@@ -374,6 +398,8 @@ public sealed class AnimatorPlayback
                 output.SetFloat(s, _values[s]);
             }
         }
+
+        output.EndValues();
     }
 
     private void Pose(AnimatorState state, double time, int layerFrame, float weight, bool blend)
@@ -383,13 +409,14 @@ public sealed class AnimatorPlayback
             return;
         }
 
-        var slots = _clips[clip].Floats;
+        var clipSlots = _clips[clip];
+        var slots = clipSlots.Floats;
         float t = clip.Sample(time);
-        var curves = clip.Curves;
-        for (int i = 0; i < curves.Count; i++)
+        var curves = clipSlots.Curves;
+        for (int i = 0; i < curves.Length; i++)
         {
             int s = slots[i];
-            float v = curves[i].Curve.Evaluate(t);
+            float v = curves[i].Evaluate(t);
             if (blend && _layerStamp[s] == layerFrame)
             {
                 _layerValues[s] += (v - _layerValues[s]) * weight;
@@ -402,13 +429,25 @@ public sealed class AnimatorPlayback
         }
     }
 
-    private sealed record ClipSlots(int[] Floats, int[] Objects, EventTrack Events);
+    internal sealed record ClipSlots(int[] Floats, int[] Objects, EventTrack Events, Curves.AnimationCurve[] Curves);
 
     private sealed class LayerRun(AnimatorLayer layer)
     {
         public AnimatorLayer Layer { get; } = layer;
 
-        public AnimatorState Current = layer.DefaultState;
+        private AnimatorState _current = layer.DefaultState;
+
+        public AnimatorState Current
+        {
+            get => _current;
+            set
+            {
+                _current = value;
+                CurrentSlots = null;
+            }
+        }
+
+        public ClipSlots? CurrentSlots;
 
         public double Time;
 

@@ -11,6 +11,9 @@ public interface IAnimationOutput
     /// <summary>Writes an asset by name to an object binding (<see cref="AnimatorPlayback.ObjectBindings"/>), resolved through the clip.</summary>
     void SetObject(int slot, string assetName, AnimationClip clip);
 
+    /// <summary>Called after the values of a step are written, before its events (outputs that stage writes commit them here).</summary>
+    void EndValues();
+
     /// <summary>Delivers an event playback passed.</summary>
     void OnEvent(AnimationEvent animationEvent);
 }

@@ -324,9 +324,11 @@ public sealed class ParticleSystem : Behaviour
             return _camera;
         }
 
-        foreach (var root in World.Current.Roots)
+        // Index loops: the search runs every frame while no camera exists and must not box enumerators.
+        var roots = World.Current.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            if (Find(root) is { } c)
+            if (Find(roots[i]) is { } c)
             {
                 return _camera = c;
             }
@@ -341,9 +343,10 @@ public sealed class ParticleSystem : Behaviour
                 return c;
             }
 
-            foreach (var child in o.Children)
+            var children = o.Children;
+            for (int i = 0; i < children.Count; i++)
             {
-                if (Find(child) is { } found)
+                if (Find(children[i]) is { } found)
                 {
                     return found;
                 }

@@ -39,6 +39,10 @@ internal sealed class PlaybackFixture : IAnimationOutput
 
     public void SetFloat(int slot, float value) => Values[slot] = value;
 
+    public void EndValues()
+    {
+    }
+
     public void SetObject(int slot, string assetName, AnimationClip clip) => Objects.Add((slot, assetName));
 
     public void OnEvent(AnimationEvent animationEvent) => Events.Add($"{animationEvent.FunctionName}@{StepNumber}");
