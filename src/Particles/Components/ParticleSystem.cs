@@ -365,6 +365,9 @@ public sealed class ParticleSystem : Behaviour
             return;
         }
 
+        // Looked up each frame: a template may be placed under a canvas after the system woke.
+        _canvas = FindCanvas();
+
         // Simulation space to window pixels (y down). UI overlay canvases and camera-less objects live in window
         // pixels with y up; everything else goes through a camera.
         var settings = sim.Settings;
