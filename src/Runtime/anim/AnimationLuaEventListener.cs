@@ -20,6 +20,7 @@ public sealed class AnimationLuaEventListener : Behaviour
     private Dictionary<string, Dictionary<float, List<AnimationEventArg>>>? m_events;
 
     /// <summary>The rate as it is written into an event's text ("0.5", "1").</summary>
+    [LuaHide]
     public static string RateText(float rate) => rate.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>Registers <paramref name="func"/> for the moment <paramref name="aniTimeRate"/> of clip <paramref name="aniName"/>, adding the clip event when needed.</summary>
