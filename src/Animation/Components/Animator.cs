@@ -16,6 +16,8 @@ public sealed class Animator : Behaviour, IAnimationOutput
     private AnimatorController? _controller;
     private AnimatorPlayback? _playback;
     private Action<float>?[] _floatSetters = Array.Empty<Action<float>?>();
+    private VectorChannels?[] _slotGroups = Array.Empty<VectorChannels?>();
+    private int[] _slotChannels = Array.Empty<int>();
     private Action<object?>?[] _objectSetters = Array.Empty<Action<object?>?>();
     private readonly List<Component> _receivers = new();
     private readonly List<VectorChannels> _vectors = new();
@@ -156,7 +158,18 @@ public sealed class Animator : Behaviour, IAnimationOutput
     }
 
     /// <inheritdoc />
-    void IAnimationOutput.SetFloat(int slot, float value) => _floatSetters[slot]?.Invoke(value);
+    void IAnimationOutput.SetFloat(int slot, float value)
+    {
+        // Transform channels go straight to their vector; the rest through their setter.
+        if (_slotGroups[slot] is { } group)
+        {
+            group.Set(_slotChannels[slot], value);
+        }
+        else
+        {
+            _floatSetters[slot]?.Invoke(value);
+        }
+    }
 
     /// <inheritdoc />
     void IAnimationOutput.EndValues()
@@ -231,10 +244,14 @@ public sealed class Animator : Behaviour, IAnimationOutput
     {
         var p = _playback!;
         _floatSetters = new Action<float>?[p.FloatBindings.Count];
+        _slotGroups = new VectorChannels?[p.FloatBindings.Count];
+        _slotChannels = new int[p.FloatBindings.Count];
         _vectors.Clear();
         for (int i = 0; i < _floatSetters.Length; i++)
         {
             _floatSetters[i] = PropertyBinder.BindFloat(SceneObject, p.FloatBindings[i], out var problem, _vectors);
+            _slotGroups[i] = (_floatSetters[i]?.Target as ChannelSetter)?.Group;
+            _slotChannels[i] = (_floatSetters[i]?.Target as ChannelSetter)?.Channel ?? 0;
             if (problem != null)
             {
                 Log.Warning($"Animator on '{SceneObject.Name}': {problem}; that curve is not applied");

@@ -155,7 +155,7 @@ public static class PropertyBinder
             }
 
             // Without a list to flush from, each write goes through at once.
-            return vectors != null ? v => group.Set(c, v) : v =>
+            return vectors != null ? new ChannelSetter(group, c).Set : v =>
             {
                 group.Set(c, v);
                 group.Flush();
@@ -226,6 +226,12 @@ public static class PropertyBinder
         Expression? access = null;
         Type? memberType = null;
         var prop = type.GetProperty(member, Members);
+        if (prop is { SetMethod: not null } && prop.PropertyType == typeof(float))
+        {
+            // A float property: its setter bound to the component is the cheapest call there is.
+            return prop.SetMethod.CreateDelegate<Action<float>>(component);
+        }
+
         if (prop is { SetMethod: not null })
         {
             access = Expression.Property(target, prop);
