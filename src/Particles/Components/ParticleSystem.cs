@@ -21,6 +21,9 @@ namespace Rookery.Particles.Components;
 public sealed class ParticleSystem : Behaviour
 {
     private static readonly ConcurrentDictionary<Type, MethodInfo?> StopHandlers = new();
+    private static World? _searchedWorld;
+    private static long _searchedFrame = -1;
+    private static Camera? _searchedCamera;
     private ParticleEffect? _effect;
     private EmitterSettings? _settings;
     private ParticleSimulation? _sim;
@@ -324,17 +327,29 @@ public sealed class ParticleSystem : Behaviour
             return _camera;
         }
 
-        // Index loops: the search runs every frame while no camera exists and must not box enumerators.
-        var roots = World.Current.Roots;
+        // One search per frame serves every system (it runs every frame while the world has no camera), with index
+        // loops that box no enumerators.
+        var world = World.Current;
+        long frame = world.Clock.FrameCount;
+        if (ReferenceEquals(_searchedWorld, world) && _searchedFrame == frame)
+        {
+            return _camera = _searchedCamera;
+        }
+
+        _searchedWorld = world;
+        _searchedFrame = frame;
+        _searchedCamera = null;
+        var roots = world.Roots;
         for (int i = 0; i < roots.Count; i++)
         {
             if (Find(roots[i]) is { } c)
             {
-                return _camera = c;
+                _searchedCamera = c;
+                break;
             }
         }
 
-        return null;
+        return _camera = _searchedCamera;
 
         static Camera? Find(SceneObject o)
         {
@@ -430,12 +445,26 @@ public sealed class ParticleSystem : Behaviour
         bool sheet = frames > 1;
         float du = 1f / tilesX, dv = 1f / tilesY;
         var v = _vertices;
+        // Without a perspective camera the mapping is affine: no homogeneous divide per particle.
+        bool affine = m.M14 == 0 && m.M24 == 0 && m.M34 == 0 && m.M44 == 1;
         for (int i = 0; i < n; i++)
         {
             float t = age[i] / life[i];
-            var p4 = Vector4.Transform(new Vector4(pos[i], 1), m);
-            float w = MathF.Abs(p4.W) > 1e-9f ? p4.W : 1f;
-            float cx = p4.X / w, cy = height - p4.Y / w;
+            float cx, cy;
+            if (affine)
+            {
+                var p3 = Vector3.Transform(pos[i], m);
+                cx = p3.X;
+                cy = height - p3.Y;
+            }
+            else
+            {
+                var p4 = Vector4.Transform(new Vector4(pos[i], 1), m);
+                float w = MathF.Abs(p4.W) > 1e-9f ? p4.W : 1f;
+                cx = p4.X / w;
+                cy = height - p4.Y / w;
+            }
+
             float half = size[i] * sizeScale * 0.5f * (sizeOver?.Evaluate(t, rnd[i]) ?? 1f);
             var c4 = col[i];
             if (colorOver != null)

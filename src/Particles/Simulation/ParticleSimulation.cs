@@ -253,6 +253,8 @@ public sealed class ParticleSimulation
         var s = _settings;
         var g = s.Gravity * (s.GravityModifier * dt);
         var vol = s.VelocityOverLifetime;
+        bool hasVol = vol.HasValue;
+        var (volX, volY, volZ) = vol ?? default;
         var pos = Positions;
         var vel = Velocities;
         var age = Ages;
@@ -274,11 +276,11 @@ public sealed class ParticleSimulation
             age[i] = a;
             var v = vel[i] + g;
             vel[i] = v;
-            if (vol is { } o)
+            if (hasVol)
             {
                 float t = a / life[i];
                 float r = Randoms[i];
-                v += new Vector3(o.X.Evaluate(t, r), o.Y.Evaluate(t, r), o.Z.Evaluate(t, r));
+                v += new Vector3(volX!.Evaluate(t, r), volY!.Evaluate(t, r), volZ!.Evaluate(t, r));
             }
 
             pos[i] += v * dt;
