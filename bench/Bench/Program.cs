@@ -15,6 +15,8 @@ public static class Program
         ["storage"] = Rookery.Bench.Storage.StorageBench.Run,
         ["net"] = Rookery.Bench.Net.NetBench.Run,
         ["timers"] = Rookery.Bench.Timers.TimersBench.Run,
+        ["animator"] = Rookery.Bench.Animation.AnimatorBench.Run,
+        ["particles"] = Rookery.Bench.Particles.ParticlesBench.Run,
         ["lua"] = () => Rookery.Bench.Lua.LuaBench.Run((name, value, unit) =>
         {
             var dot = name.IndexOf('.');
