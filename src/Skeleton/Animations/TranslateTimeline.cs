@@ -1,0 +1,24 @@
+namespace Rookery.Skeleton.Animations;
+
+/// <summary>Bone position keys: x, y added to the setup position.</summary>
+public sealed class TranslateTimeline : CurveTimeline
+{
+    /// <summary>Makes the timeline; <paramref name="values"/> holds x, y per key.</summary>
+    public TranslateTimeline(int bone, float[] times, float[] values, Curve[] curves) : base(TimelineKind.Translate, bone, times, values, curves, 2)
+    {
+    }
+
+    /// <inheritdoc/>
+    public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha)
+    {
+        Span<float> v = stackalloc float[2];
+        if (!Sample(time, v))
+        {
+            return;
+        }
+
+        var bone = skeleton.Bones[Target];
+        bone.X += (bone.Data.X + v[0] - bone.X) * alpha;
+        bone.Y += (bone.Data.Y + v[1] - bone.Y) * alpha;
+    }
+}
