@@ -27,6 +27,7 @@ public class SkeletonGraphic : Graphic
     private Func<AtlasPage, ITexture?>? _textureFor;
     private bool _triedAssets;
     private bool _pending;
+    private bool _flipX;
     private Action? _afterLocal, _afterWorld, _afterPose;
 
     /// <summary>Scene setting: the skeleton asset (binary, or the JSON source).</summary>
@@ -55,6 +56,21 @@ public class SkeletonGraphic : Graphic
 
     /// <summary>Multiplies the animation's time.</summary>
     public float TimeScale { get; set; } = 1;
+
+    /// <summary>Mirrors the skeleton left to right (units facing the other way).</summary>
+    public bool FlipX
+    {
+        get => _flipX;
+        set
+        {
+            _flipX = value;
+            if (_player != null)
+            {
+                _player.Skeleton.ScaleX = value ? -1 : 1;
+                _pending = true;
+            }
+        }
+    }
 
     /// <summary>True: the animation does not advance (the pose is still drawn).</summary>
     public bool Freeze { get; set; }
@@ -104,6 +120,7 @@ public class SkeletonGraphic : Graphic
     public void Initialize(SkeletonData data, Func<AtlasPage, ITexture?> textureFor)
     {
         _player = new SkeletonPlayer(data, DefaultMix);
+        _player.Skeleton.ScaleX = _flipX ? -1 : 1;
         _textureFor = textureFor;
         _pages.Clear();
         _pageTextures.Clear();
