@@ -1,9 +1,10 @@
-using System.Numerics;
+using System.Runtime.InteropServices;
 using Rookery.Engine;
 using Rookery.Engine.Assets;
 using Rookery.Engine.Logging;
 using Rookery.Engine.Platform;
 using Rookery.Skeleton.Atlas;
+using Rookery.Skeleton.Rendering;
 using Rookery.Skeleton.State;
 
 namespace Rookery.Skeleton.Graphics;
@@ -17,7 +18,6 @@ public class SkeletonRenderer : Behaviour
 {
     private SkeletonPlayer? _player;
     private Func<AtlasPage, ITexture?>? _textureFor;
-    private Vertex[] _vertices = new Vertex[64];
     private World? _hooked;
     private bool _triedAssets;
 
@@ -116,28 +116,17 @@ public class SkeletonRenderer : Behaviour
         }
 
         var c = Color;
-        player.BuildMesh(new SkeletonColor(c.R, c.G, c.B, c.A));
-        var mesh = player.Mesh;
         var origin = Transform.Position;
         var scale = Transform.LossyScale;
-        float sx = Scale * scale.X, sy = Scale * scale.Y;
-        if (_vertices.Length < mesh.VertexCount)
-        {
-            _vertices = new Vertex[Math.Max(mesh.VertexCount, _vertices.Length * 2)];
-        }
-
-        var source = mesh.Vertices;
-        for (int i = 0; i < source.Length; i++)
-        {
-            ref readonly var v = ref source[i];
-            _vertices[i] = new Vertex(new Vector2(origin.X + v.X * sx, origin.Y - v.Y * sy), new Vector2(v.U, v.V), new Color(v.Color.R, v.Color.G, v.Color.B, v.Color.A));
-        }
-
+        // Built straight into window pixels (y down); the vertex layout is the backend's, so no copy is needed.
+        player.BuildMesh(new SkeletonColor(c.R, c.G, c.B, c.A), Scale * scale.X, -Scale * scale.Y, origin.X, origin.Y);
+        var mesh = player.Mesh;
+        var vertices = MemoryMarshal.Cast<SkeletonVertex, Vertex>(mesh.Vertices);
         foreach (var run in mesh.Runs)
         {
             if (_textureFor?.Invoke(run.Page) is { } texture)
             {
-                graphics.DrawQuads(texture, _vertices.AsSpan(run.Start, run.Count));
+                graphics.DrawQuads(texture, vertices.Slice(run.Start, run.Count));
             }
         }
     }

@@ -59,4 +59,8 @@ public sealed class SkeletonPlayer
 
     /// <summary>Builds <see cref="Mesh"/> from the current pose, every colour multiplied by <paramref name="tint"/>.</summary>
     public void BuildMesh(SkeletonColor tint) => _builder.Build(Skeleton, tint, Mesh);
+
+    /// <summary>Builds <see cref="Mesh"/> with positions mapped to x·scaleX + offsetX, y·scaleY + offsetY.</summary>
+    public void BuildMesh(SkeletonColor tint, float scaleX, float scaleY, float offsetX, float offsetY) =>
+        _builder.Build(Skeleton, tint, Mesh, scaleX, scaleY, offsetX, offsetY);
 }

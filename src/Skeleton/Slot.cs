@@ -5,6 +5,9 @@ public sealed class Slot
 {
     private float[] _deform = Array.Empty<float>();
     private bool _deformWritten;
+    private Skin? _setupSkin;
+    private Attachment? _setupAttachment;
+    private bool _setupResolved;
 
     internal Slot(SlotData data, Skeleton skeleton)
     {
@@ -40,7 +43,16 @@ public sealed class Slot
     public void SetToSetupPose()
     {
         Color = Data.Color;
-        SetAttachmentByName(Data.AttachmentName);
+        // Posing starts from setup every frame: the setup attachment is looked up once per skin.
+        var skin = Skeleton.Skin;
+        if (!_setupResolved || !ReferenceEquals(skin, _setupSkin))
+        {
+            _setupSkin = skin;
+            _setupAttachment = Data.AttachmentName == null ? null : Skeleton.GetAttachment(Data.Index, Data.AttachmentName);
+            _setupResolved = true;
+        }
+
+        Attachment = _setupAttachment;
         _deformWritten = false;
     }
 

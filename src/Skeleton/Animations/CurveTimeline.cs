@@ -26,6 +26,33 @@ public abstract class CurveTimeline : Timeline
     /// <summary>Numbers per key.</summary>
     public int ValuesPerKey { get; }
 
+    /// <summary>The key before <paramref name="time"/> and the eased fraction toward the next key; false before the first key.</summary>
+    protected bool Locate(float time, out int key, out float eased)
+    {
+        key = KeyBefore(time);
+        eased = 0;
+        if (key < 0)
+        {
+            return false;
+        }
+
+        if (key < Times.Length - 1)
+        {
+            float t0 = Times[key], t1 = Times[key + 1];
+            eased = Curves[key].Apply(t1 > t0 ? (time - t0) / (t1 - t0) : 1);
+        }
+
+        return true;
+    }
+
+    /// <summary>Value <paramref name="index"/> between <paramref name="key"/> and the next key, <paramref name="eased"/> of the way.</summary>
+    protected float Value(int key, int index, float eased)
+    {
+        int n = ValuesPerKey;
+        float a = Values[key * n + index];
+        return key == Times.Length - 1 ? a : a + (Values[(key + 1) * n + index] - a) * eased;
+    }
+
     /// <summary>Samples every value at a time into <paramref name="result"/>; false before the first key.</summary>
     protected bool Sample(float time, Span<float> result)
     {

@@ -11,14 +11,13 @@ public sealed class RotateTimeline : CurveTimeline
     /// <inheritdoc/>
     public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha)
     {
-        Span<float> v = stackalloc float[1];
-        if (!Sample(time, v))
+        if (!Locate(time, out int key, out float eased))
         {
             return;
         }
 
         var bone = skeleton.Bones[Target];
-        float target = bone.Data.Rotation + v[0];
+        float target = bone.Data.Rotation + Value(key, 0, eased);
         // Mixing takes the short way round from the current angle.
         float delta = target - bone.Rotation;
         delta -= 360 * MathF.Floor((delta + 180) / 360);

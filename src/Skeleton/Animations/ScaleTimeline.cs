@@ -11,14 +11,13 @@ public sealed class ScaleTimeline : CurveTimeline
     /// <inheritdoc/>
     public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha)
     {
-        Span<float> v = stackalloc float[2];
-        if (!Sample(time, v))
+        if (!Locate(time, out int key, out float eased))
         {
             return;
         }
 
         var bone = skeleton.Bones[Target];
-        bone.ScaleX += (bone.Data.ScaleX * v[0] - bone.ScaleX) * alpha;
-        bone.ScaleY += (bone.Data.ScaleY * v[1] - bone.ScaleY) * alpha;
+        bone.ScaleX += (bone.Data.ScaleX * Value(key, 0, eased) - bone.ScaleX) * alpha;
+        bone.ScaleY += (bone.Data.ScaleY * Value(key, 1, eased) - bone.ScaleY) * alpha;
     }
 }

@@ -11,14 +11,13 @@ public sealed class ShearTimeline : CurveTimeline
     /// <inheritdoc/>
     public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha)
     {
-        Span<float> v = stackalloc float[2];
-        if (!Sample(time, v))
+        if (!Locate(time, out int key, out float eased))
         {
             return;
         }
 
         var bone = skeleton.Bones[Target];
-        bone.ShearX += (bone.Data.ShearX + v[0] - bone.ShearX) * alpha;
-        bone.ShearY += (bone.Data.ShearY + v[1] - bone.ShearY) * alpha;
+        bone.ShearX += (bone.Data.ShearX + Value(key, 0, eased) - bone.ShearX) * alpha;
+        bone.ShearY += (bone.Data.ShearY + Value(key, 1, eased) - bone.ShearY) * alpha;
     }
 }

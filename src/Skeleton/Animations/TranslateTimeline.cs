@@ -11,14 +11,13 @@ public sealed class TranslateTimeline : CurveTimeline
     /// <inheritdoc/>
     public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha)
     {
-        Span<float> v = stackalloc float[2];
-        if (!Sample(time, v))
+        if (!Locate(time, out int key, out float eased))
         {
             return;
         }
 
         var bone = skeleton.Bones[Target];
-        bone.X += (bone.Data.X + v[0] - bone.X) * alpha;
-        bone.Y += (bone.Data.Y + v[1] - bone.Y) * alpha;
+        bone.X += (bone.Data.X + Value(key, 0, eased) - bone.X) * alpha;
+        bone.Y += (bone.Data.Y + Value(key, 1, eased) - bone.Y) * alpha;
     }
 }

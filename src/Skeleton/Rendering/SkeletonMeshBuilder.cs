@@ -4,10 +4,21 @@ namespace Rookery.Skeleton.Rendering;
 public sealed class SkeletonMeshBuilder
 {
     private float[] _world = new float[64];
+    private float _sx = 1, _sy = 1, _ox, _oy;
 
     /// <summary>Fills <paramref name="buffers"/> from the skeleton; <paramref name="tint"/> multiplies every colour.</summary>
-    public void Build(Skeleton skeleton, SkeletonColor tint, SkeletonMeshBuffers buffers)
+    public void Build(Skeleton skeleton, SkeletonColor tint, SkeletonMeshBuffers buffers) => Build(skeleton, tint, buffers, 1, 1, 0, 0);
+
+    /// <summary>
+    /// Fills <paramref name="buffers"/> with positions mapped to x·scaleX + offsetX, y·scaleY + offsetY (a negative
+    /// scale flips, e.g. into a y-down space), so a drawer can hand the vertices on without another pass.
+    /// </summary>
+    public void Build(Skeleton skeleton, SkeletonColor tint, SkeletonMeshBuffers buffers, float scaleX, float scaleY, float offsetX, float offsetY)
     {
+        _sx = scaleX;
+        _sy = scaleY;
+        _ox = offsetX;
+        _oy = offsetY;
         buffers.Clear();
         foreach (var slot in skeleton.DrawOrder)
         {
@@ -34,7 +45,7 @@ public sealed class SkeletonMeshBuilder
         }
     }
 
-    private static void AddRegion(Bone bone, RegionAttachment region, SkeletonColor color, SkeletonMeshBuffers buffers)
+    private void AddRegion(Bone bone, RegionAttachment region, SkeletonColor color, SkeletonMeshBuffers buffers)
     {
         var quad = buffers.Reserve(region.Region!.Page, 4);
         var o = region.Offsets;
@@ -43,8 +54,8 @@ public sealed class SkeletonMeshBuilder
         {
             float x = o[i * 2], y = o[i * 2 + 1];
             ref var v = ref quad[i];
-            v.X = x * bone.A + y * bone.B + bone.WorldX;
-            v.Y = x * bone.C + y * bone.D + bone.WorldY;
+            v.X = (x * bone.A + y * bone.B + bone.WorldX) * _sx + _ox;
+            v.Y = (x * bone.C + y * bone.D + bone.WorldY) * _sy + _oy;
             v.U = uv[i * 2];
             v.V = uv[i * 2 + 1];
             v.Color = color;
@@ -70,8 +81,8 @@ public sealed class SkeletonMeshBuilder
                 // The fourth corner repeats the third: a quad drawn as two triangles shows one.
                 int index = tris[t + Math.Min(k, 2)];
                 ref var v = ref quads[q + k];
-                v.X = _world[index * 2];
-                v.Y = _world[index * 2 + 1];
+                v.X = _world[index * 2] * _sx + _ox;
+                v.Y = _world[index * 2 + 1] * _sy + _oy;
                 v.U = uvs[index * 2];
                 v.V = uvs[index * 2 + 1];
                 v.Color = color;

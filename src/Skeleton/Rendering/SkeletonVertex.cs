@@ -1,6 +1,10 @@
 namespace Rookery.Skeleton.Rendering;
 
-/// <summary>One output vertex in skeleton space (y up): position, page texture coordinate, colour.</summary>
+/// <summary>
+/// One output vertex: position, page texture coordinate, colour, as four pairs of floats in this order (the
+/// layout of the engine's vertex, so a drawer can pass a span of these on as they are).
+/// </summary>
+[System.Runtime.InteropServices.StructLayout(System.Runtime.InteropServices.LayoutKind.Sequential)]
 public struct SkeletonVertex
 {
     /// <summary>Position.</summary>
