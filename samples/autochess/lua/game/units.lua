@@ -27,7 +27,7 @@ function units.Start(gm, title)
                 local g = graphics[n]
                 manager:PlayAnim(g, function() manager:PlayAnim(g, 0, "idle", true) end, 0, "victory", false)
             end
-            print("[Sample] units cheer")
+            print("[Sample] units cheer at frame " .. tostring(tonumber(Engine.Time.FrameCount)))
             return
         end
         manager:PlayAnim(graphics[name], function()
