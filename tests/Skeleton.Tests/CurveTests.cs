@@ -32,6 +32,40 @@ public class CurveTests
         Assert.True(MathF.Abs(skeleton.Bones[0].Rotation - expected) < 0.05f, $"expected {expected}, got {skeleton.Bones[0].Rotation}");
     }
 
+    // Control points: an ease, a vertical start, a vertical end, an overshoot, and control times on the ends.
+    [Theory]
+    [InlineData(0.42f, 0f, 0.58f, 1f)]
+    [InlineData(0f, 1f, 0.2f, 1f)]
+    [InlineData(0.8f, 0f, 1f, 0f)]
+    [InlineData(0.3f, -0.6f, 0.7f, 1.6f)]
+    [InlineData(0f, 0f, 1f, 1f)]
+    public void BezierSamplesStayOnTheExactCurve(float cx1, float cy1, float cx2, float cy2)
+    {
+        var curve = Curve.Bezier(cx1, cy1, cx2, cy2);
+        for (int i = 0; i <= 1000; i++)
+        {
+            float x = i / 1000f;
+            // Reference: bisection on the curve's time coordinate in double precision.
+            double lo = 0, hi = 1;
+            for (int k = 0; k < 60; k++)
+            {
+                double t = (lo + hi) / 2, u = 1 - t;
+                if (3 * u * u * t * cx1 + 3 * u * t * t * cx2 + t * t * t < x)
+                {
+                    lo = t;
+                }
+                else
+                {
+                    hi = t;
+                }
+            }
+
+            double tt = (lo + hi) / 2, uu = 1 - tt;
+            double expected = 3 * uu * uu * tt * cy1 + 3 * uu * tt * tt * cy2 + tt * tt * tt;
+            Assert.True(Math.Abs(curve.Apply(x) - expected) < 5e-4, $"at {x}: {curve.Apply(x)} against {expected}");
+        }
+    }
+
     [Fact]
     public void BeforeTheFirstKeyNothingChanges()
     {

@@ -4,9 +4,10 @@ namespace Rookery.Skeleton.Animations;
 public readonly record struct Curve(CurveType Type, float Cx1 = 0, float Cy1 = 0, float Cx2 = 1, float Cy2 = 1)
 {
     private const int TableSize = 32;
+    private const int ValueTableSize = 128;
 
-    // The Bézier parameter at times 0, 1/32, … 1: a close first guess that one Newton step makes exact enough.
-    private readonly float[]? _times = Type == CurveType.Bezier ? TimeTable(Cx1, Cx2) : null;
+    // Built on the first sample, so loading many curves stays cheap (skeleton data is used on one thread).
+    private readonly Tables? _tables = Type == CurveType.Bezier ? new Tables() : null;
 
     /// <summary>A straight line.</summary>
     public static readonly Curve Linear = new(CurveType.Linear);
@@ -27,6 +28,18 @@ public readonly record struct Curve(CurveType Type, float Cx1 = 0, float Cy1 = 0
                 return 0;
             case CurveType.Bezier:
                 {
+                    var values = _tables == null ? null : _tables.Values ??= ValueTable(Cx1, Cy1, Cx2, Cy2);
+                    float at = percent * ValueTableSize;
+                    if (values != null && at >= 0 && at < ValueTableSize)
+                    {
+                        int i = (int)at;
+                        float a = values[i * 2], b = values[i * 2 + 2];
+                        if (!float.IsNaN(values[i * 2 + 1]))
+                        {
+                            return a + (b - a) * (at - i);
+                        }
+                    }
+
                     float t = SolveTime(percent);
                     float u = 1 - t;
                     return 3 * u * u * t * Cy1 + 3 * u * t * t * Cy2 + t * t * t;
@@ -50,7 +63,7 @@ public readonly record struct Curve(CurveType Type, float Cx1 = 0, float Cy1 = 0
             return 1;
         }
 
-        var table = _times;
+        var table = _tables == null ? null : _tables.Times ??= TimeTable(Cx1, Cx2);
         if (table == null)
         {
             return Solve(Cx1, Cx2, x);
@@ -65,14 +78,41 @@ public readonly record struct Curve(CurveType Type, float Cx1 = 0, float Cy1 = 0
         if (d > 1e-3f)
         {
             float next = t - bx / d;
-            if (next >= table[i] && next <= table[i + 1])
+            float un = 1 - next;
+            if (next >= table[i] && next <= table[i + 1] &&
+                MathF.Abs(3 * un * un * next * Cx1 + 3 * un * next * next * Cx2 + next * next * next - x) < 1e-6f)
             {
                 return next;
             }
         }
 
-        // A flat spot (control point on an end): the table's guess is not good enough; solve in full.
-        return MathF.Abs(bx) < 1e-5f ? t : Solve(Cx1, Cx2, x);
+        // Near a vertical stretch one step from the table's guess is not enough: solve in full.
+        return MathF.Abs(bx) < 1e-6f ? t : Solve(Cx1, Cx2, x);
+    }
+
+    // Even entries: the value at i/128; odd entries: NaN when the stretch from i/128 to (i+1)/128 must be solved.
+    private static float[] ValueTable(float cx1, float cy1, float cx2, float cy2)
+    {
+        float At(float x)
+        {
+            float t = Solve(cx1, cx2, x), u = 1 - t;
+            return 3 * u * u * t * cy1 + 3 * u * t * t * cy2 + t * t * t;
+        }
+
+        var table = new float[ValueTableSize * 2 + 1];
+        for (int i = 0; i <= ValueTableSize; i++)
+        {
+            table[i * 2] = At(i / (float)ValueTableSize);
+        }
+
+        for (int i = 0; i < ValueTableSize; i++)
+        {
+            float middle = At((i + 0.5f) / ValueTableSize);
+            bool close = MathF.Abs((table[i * 2] + table[i * 2 + 2]) / 2 - middle) < 1e-4f;
+            table[i * 2 + 1] = close ? 0 : float.NaN;
+        }
+
+        return table;
     }
 
     private static float[] TimeTable(float cx1, float cx2)
@@ -114,5 +154,14 @@ public readonly record struct Curve(CurveType Type, float Cx1 = 0, float Cy1 = 0
         }
 
         return t;
+    }
+
+    // The lookup tables of a Bézier: the parameter at times 0, 1/32, … 1 (a first guess one Newton step makes
+    // exact), and eased values at times 0, 1/128, … 1, read between where that is within 1e-4 of the curve
+    // (checked at each stretch's middle), NaN-marked where a stretch is too steep and is solved exactly.
+    private sealed class Tables
+    {
+        public float[]? Times;
+        public float[]? Values;
     }
 }
