@@ -24,7 +24,7 @@ public sealed class EventTimeline : Timeline
                 break;
             }
 
-            if (e.Time > lastTime || (lastTime < 0 && e.Time == 0))
+            if (e.Time > lastTime)
             {
                 events.Add(e);
             }
