@@ -34,6 +34,9 @@ public sealed class SkeletonUnitsWindowTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
         var package = Path.Combine(_app.Work, "pkg");
         PackageBuilder.Build(Path.Combine(AppRunner.RepoRoot, "samples", "autochess"), package);
+        // A player who finished the first-run tutorial: its dim layer would cover the board.
+        Directory.CreateDirectory(_app.DataFolder);
+        File.WriteAllText(Path.Combine(_app.DataFolder, "prefs.json"), """{ "tutorial_done": 1 }""");
         var shot = Path.Combine(_app.Work, "units.png");
         var (code, output) = _app.Run("run", package, "--frames", "420", "--fixed-dt", "0.0222", "--screenshot", shot, "--data", _app.DataFolder, "--consent", "agree");
         Assert.True(code == 0, output);
