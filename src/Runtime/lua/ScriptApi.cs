@@ -84,6 +84,14 @@ public static class ScriptApi
         (typeof(Rookery.Animation.Clips.AnimationEvent), "Engine.AnimationEvent", true),
         (typeof(Rookery.Particles.Components.ParticleSystem), "Engine.ParticleSystem", false),
         (typeof(Rookery.Particles.Assets.ParticleEffect), "Engine.ParticleEffect", true),
+        (typeof(Rookery.Skeleton.Graphics.SkeletonGraphic), "Skeleton.SkeletonGraphic", false),
+        (typeof(Rookery.Skeleton.Graphics.SkeletonRenderer), "Skeleton.SkeletonRenderer", true),
+        (typeof(Rookery.Skeleton.State.AnimationState), "Skeleton.AnimationState", true),
+        (typeof(Rookery.Skeleton.State.TrackEntry), "Skeleton.TrackEntry", true),
+        (typeof(Rookery.Skeleton.Skeleton), "Skeleton.Skeleton", true),
+        (typeof(Rookery.Skeleton.Bone), "Skeleton.Bone", true),
+        (typeof(Rookery.Skeleton.Slot), "Skeleton.Slot", true),
+        (typeof(Rookery.Skeleton.SkeletonData), "Skeleton.SkeletonData", true),
     };
 
     /// <summary>Adds an engine type to every state created from now on.</summary>
@@ -137,5 +145,9 @@ public static class ScriptApi
         state.RegisterFunction("Engine.Debug.Log", (Action<object?>)(m => Log.Info(m?.ToString() ?? "nil")));
         state.RegisterFunction("Engine.Debug.LogWarning", (Action<object?>)(m => Log.Warning(m?.ToString() ?? "nil")));
         state.RegisterFunction("Engine.Debug.LogError", (Action<object?>)(m => Log.Error(m?.ToString() ?? "nil")));
+        ComponentTypes.Register(typeof(Rookery.Skeleton.Graphics.SkeletonGraphic).Assembly);
+        state.RegisterDelegateConstructor("Skeleton.SkeletonUpdateDelegate", typeof(Rookery.Skeleton.Graphics.SkeletonUpdateDelegate));
+        state.RegisterDelegateConstructor("Skeleton.SkeletonMeshGeneratorDelegate", typeof(Rookery.Skeleton.Graphics.SkeletonMeshGeneratorDelegate));
+        state.RegisterDelegateConstructor("Skeleton.SkeletonRendererDelegate", typeof(Rookery.Skeleton.Graphics.SkeletonRendererDelegate));
     }
 }
