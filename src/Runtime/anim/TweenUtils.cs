@@ -300,7 +300,12 @@ public static class TweenUtils
     public static Tween DOColorFade(Image graphic, float toVal, float fadeTime, LuaFunction? onCompleteFunc) =>
         Plain(graphic.DOFade(toVal, fadeTime), graphic, onCompleteFunc);
 
-    /// <summary>UI form of DOScale: uniform scale of a rectangle; every call that fits the general form takes that one.</summary>
+    /// <summary>UI form of DOScale: uniform scale of a rectangle, returning the tween.</summary>
+    /// <remarks>
+    /// Every call that fits both forms takes the general form, and every call of this one fits the general form,
+    /// so scripts never reach it; the binding would rank this one higher for four arguments, hence it is hidden.
+    /// </remarks>
+    [LuaHide]
     public static Tween DOScale(RectTransform trans, float endVal, float duration, LuaFunction? completeCB) =>
         Plain(trans.DOScale(endVal, duration), trans, completeCB);
 
