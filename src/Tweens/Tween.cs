@@ -15,6 +15,14 @@ public abstract class Tween
     private float _elapsed;
     private int _completedLoops;
 
+    // The span of the current loop while it plays on: an update inside it only renders (the hot path).
+    private float _spanStart;
+    private float _spanEnd = -1f;
+    private float _inverseDuration;
+
+    // Kept apart, made on first use: most tweens set one callback or none, and the per-frame loop reads few fields.
+    private TweenCallbacks? _callbacks;
+
     /// <summary>The manager running this tween.</summary>
     public TweenManager Manager { get; internal set; } = null!;
 
@@ -75,19 +83,21 @@ public abstract class Tween
 
     internal bool PendingAdd { get; set; }
 
-    internal Action? StartCallback { get; private set; }
+    internal Action? StartCallback => _callbacks?.Start;
 
-    internal Action? PlayCallback { get; private set; }
+    internal Action? PlayCallback => _callbacks?.Play;
 
-    internal Action? PauseCallback { get; private set; }
+    internal Action? PauseCallback => _callbacks?.Pause;
 
-    internal Action? UpdateCallback { get; private set; }
+    internal Action? UpdateCallback => _callbacks?.Update;
 
-    internal Action? StepCompleteCallback { get; private set; }
+    internal Action? StepCompleteCallback => _callbacks?.StepComplete;
 
-    internal Action? CompleteCallback { get; private set; }
+    internal Action? CompleteCallback => _callbacks?.Complete;
 
-    internal Action? KillCallback { get; private set; }
+    internal Action? KillCallback => _callbacks?.Kill;
+
+    private TweenCallbacks Callbacks => _callbacks ??= new TweenCallbacks();
 
     /// <summary>Full length: delay plus every loop; infinity for endless loops.</summary>
     public float FullDuration => Delay + (Loops < 0 ? float.PositiveInfinity : LoopDuration * Math.Max(1, Loops));
@@ -184,49 +194,49 @@ public abstract class Tween
     /// <summary>Called when the tween starts, after its delay.</summary>
     public Tween OnStart(Action? callback)
     {
-        StartCallback = callback;
+        Callbacks.Start = callback;
         return this;
     }
 
     /// <summary>Called whenever the tween goes from paused to playing.</summary>
     public Tween OnPlay(Action? callback)
     {
-        PlayCallback = callback;
+        Callbacks.Play = callback;
         return this;
     }
 
     /// <summary>Called whenever the tween is paused.</summary>
     public Tween OnPause(Action? callback)
     {
-        PauseCallback = callback;
+        Callbacks.Pause = callback;
         return this;
     }
 
     /// <summary>Called after every update that moved the tween.</summary>
     public Tween OnUpdate(Action? callback)
     {
-        UpdateCallback = callback;
+        Callbacks.Update = callback;
         return this;
     }
 
     /// <summary>Called at the end of every loop.</summary>
     public Tween OnStepComplete(Action? callback)
     {
-        StepCompleteCallback = callback;
+        Callbacks.StepComplete = callback;
         return this;
     }
 
     /// <summary>Called once every loop has played; never for endless loops.</summary>
     public Tween OnComplete(Action? callback)
     {
-        CompleteCallback = callback;
+        Callbacks.Complete = callback;
         return this;
     }
 
     /// <summary>Called when the tween is killed.</summary>
     public Tween OnKill(Action? callback)
     {
-        KillCallback = callback;
+        Callbacks.Kill = callback;
         return this;
     }
 
@@ -283,6 +293,7 @@ public abstract class Tween
 
         _elapsed = 0f;
         _completedLoops = 0;
+        _spanEnd = -1f;
         if (Started)
         {
             Render(0, 0f);
@@ -312,6 +323,7 @@ public abstract class Tween
 
         _elapsed = 0f;
         _completedLoops = 0;
+        _spanEnd = -1f;
         if (Started)
         {
             Render(0, 0f);
@@ -404,6 +416,19 @@ public abstract class Tween
             return;
         }
 
+        float next = _elapsed + delta;
+        if (next < _spanEnd)
+        {
+            _elapsed = next;
+            Render(_completedLoops, (next - _spanStart) * _inverseDuration);
+            if (UpdateCallback != null)
+            {
+                Invoke(UpdateCallback);
+            }
+
+            return;
+        }
+
         if (_delayElapsed < Delay)
         {
             _delayElapsed += delta;
@@ -468,10 +493,11 @@ public abstract class Tween
         Playing = true;
         Started = false;
         PendingAdd = false;
-        StartCallback = PlayCallback = PauseCallback = UpdateCallback = StepCompleteCallback = CompleteCallback = KillCallback = null;
+        _callbacks?.Clear();
         _delayElapsed = 0f;
         _elapsed = 0f;
         _completedLoops = 0;
+        _spanEnd = -1f;
     }
 
     /// <summary>Sets the loop duration before the start (tweeners, sequences).</summary>
@@ -550,6 +576,17 @@ public abstract class Tween
         int before = _completedLoops;
         _elapsed = elapsed;
         _completedLoops = completed;
+        if (!done && d > 0f && _delayElapsed >= Delay)
+        {
+            _spanStart = completed * d;
+            _spanEnd = MathF.Min(total, _spanStart + d);
+            _inverseDuration = 1f / d;
+        }
+        else
+        {
+            _spanEnd = -1f;
+        }
+
         Render(loop, fraction);
         if (!withCallbacks)
         {

@@ -50,6 +50,10 @@ public abstract class ValueTweener<T> : Tweener
     /// <summary>Writes a value.</summary>
     protected void Write(T value) => _setter!(_setContext, value);
 
+    /// <summary>The loop fraction with the yoyo direction applied, eased.</summary>
+    protected float EasedFor(int loop, float fraction) =>
+        Eased(LoopType == LoopType.Yoyo && (loop & 1) == 1 ? 1f - fraction : fraction);
+
     /// <inheritdoc />
     protected override void ApplyFrom()
     {

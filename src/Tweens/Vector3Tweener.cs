@@ -6,6 +6,21 @@ namespace Rookery.Tweens;
 public class Vector3Tweener : ValueTweener<Vector3>
 {
     /// <inheritdoc />
+    protected override void Apply(int loop, float fraction)
+    {
+        // The common case written out: no virtual arithmetic on the per-frame path.
+        float eased = EasedFor(loop, fraction);
+        var change = Change;
+        var value = StartValue + change * eased;
+        if (LoopType == LoopType.Incremental && loop > 0)
+        {
+            value += change * loop;
+        }
+
+        Write(value);
+    }
+
+    /// <inheritdoc />
     protected override Vector3 Lerp(Vector3 start, Vector3 change, float eased) => start + change * eased;
 
     /// <inheritdoc />
