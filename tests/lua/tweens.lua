@@ -155,6 +155,19 @@ t.near(sizedT.SizeDelta.x, 300, "at its end")
 tw:Kill()
 t.eq(tw.IsActive, false, "killed")
 
+-- Settings through the exported interface: loops, ease by name, delay, id (then Kill by that id).
+local cfg, cfgT = ui("Configured")
+local tw2 = TweenUtils.UIDOSizeDeltaTo(cfgT, Vector2(10, 0), 0.2, 0, nil)
+tw2:SetLoops(2, "Yoyo"):SetEase("Linear"):SetDelay(0.1):SetId("sizer")
+t.eq(tw2.Loops, 2, "SetLoops")
+t.eq(tw2.Ease, Engine.Tweens.Ease.Linear, "SetEase by name")
+step(5)
+t.near(tw2:Elapsed(), 0, "still in its delay")
+step(10)
+t.near(cfgT.SizeDelta.x, 10, "at the far end after delay and one loop", 1e-3)
+TweenUtils.Kill("sizer")
+t.eq(tw2.IsActive, false, "Kill by the id set from Lua")
+
 -- The library's own shortcuts and sequences from Lua.
 local seqObj, seqT = object("Seq")
 local seqDone = false
