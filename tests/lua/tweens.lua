@@ -181,6 +181,15 @@ t.eq(seqDone, true, "the sequence completed")
 t.near(seqT.LocalPosition.x, 4, "first leg")
 t.near(seqT.LocalPosition.y, 2, "second leg")
 
+-- Any value through a Lua getter and setter.
+local value = 2
+local custom = Engine.Tweens.Tweening.To(function() return value end, function(v) value = v end, 12, 0.2)
+custom:SetEase(Engine.Tweens.Ease.Linear)
+step(5)
+t.near(value, 7, "halfway through a getter/setter tween", 1e-3)
+step(6)
+t.near(value, 12, "at its end")
+
 -- DeathAni: half a second of hold, a second of sinking 2 units, then the call.
 local dead, deadT = object("Dying")
 deadT.LocalPosition = Vector3(0, 5, 0)

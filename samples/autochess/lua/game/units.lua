@@ -16,7 +16,8 @@ local function unit(board, name, color, x, y)
     return o, rect, image
 end
 
-local hops = { { -2, -1 }, { 0, 0 }, { 2, -1 }, { 1, 1 }, { -1, 1 } }
+-- The hops keep clear of the board's centre: tools read the board's colour there.
+local hops = { { -2, -1 }, { -1, 1 }, { 1, 1 }, { 2, -1 }, { 1, -2 } }
 
 local function hop(rect, index)
     local from = hops[index]
