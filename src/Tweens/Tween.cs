@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Rookery.Tweens;
 
 /// <summary>
@@ -409,23 +411,30 @@ public abstract class Tween
     protected float Eased(float fraction) => EaseCurves.Evaluate(Ease, fraction, EaseOvershoot, EasePeriod);
 
     /// <summary>Advances by a frame's seconds.</summary>
+    /// <remarks>Inside the current loop it only renders; the manager catches what the value's setter throws.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Advance(float delta)
     {
-        if (!Playing)
+        float next = _elapsed + delta;
+        if (next < _spanEnd && Playing)
         {
+            _elapsed = next;
+            Apply(_completedLoops, (next - _spanStart) * _inverseDuration);
+            if (_callbacks?.Update is { } onUpdate)
+            {
+                Invoke(onUpdate);
+            }
+
             return;
         }
 
-        float next = _elapsed + delta;
-        if (next < _spanEnd)
-        {
-            _elapsed = next;
-            Render(_completedLoops, (next - _spanStart) * _inverseDuration);
-            if (UpdateCallback != null)
-            {
-                Invoke(UpdateCallback);
-            }
+        AdvanceAcross(delta);
+    }
 
+    private void AdvanceAcross(float delta)
+    {
+        if (!Playing)
+        {
             return;
         }
 

@@ -50,7 +50,7 @@ public sealed class TweenManager
             {
                 foreach (var t in list)
                 {
-                    n += t.IsActive && t.Parent == null ? 1 : 0;
+                    n += t.IsActive && t.Parent == null && !t.PendingAdd ? 1 : 0;
                 }
             }
 
@@ -154,6 +154,7 @@ public sealed class TweenManager
     {
         AdmitAdded();
         var list = _running[(int)step];
+        var liveness = TargetLiveness;
         _updating++;
         try
         {
@@ -166,13 +167,21 @@ public sealed class TweenManager
                     continue;
                 }
 
-                if (t.Target != null && TargetLiveness != null && !TargetLiveness(t.Target))
+                if (liveness != null && t.Target is { } target && !liveness(target))
                 {
                     Remove(t, false);
                     continue;
                 }
 
-                t.Advance(t.IsIndependentUpdate ? unscaledDelta : delta);
+                try
+                {
+                    t.Advance(t.IsIndependentUpdate ? unscaledDelta : delta);
+                }
+                catch (Exception e)
+                {
+                    // A value's setter failed on the per-frame path.
+                    ReportCallbackError(t, e);
+                }
             }
         }
         finally
@@ -326,8 +335,20 @@ public sealed class TweenManager
 
     private void Compact(List<Tween> list, UpdateType step)
     {
+        // Storing every element back would cost a checked array store each; only a list with a gap is rewritten.
         int write = 0;
-        for (int read = 0; read < list.Count; read++)
+        int count = list.Count;
+        while (write < count && list[write] is { IsActive: true, Parent: null } t && t.UpdateType == step)
+        {
+            write++;
+        }
+
+        if (write == count)
+        {
+            return;
+        }
+
+        for (int read = write; read < count; read++)
         {
             var t = list[read];
             if (t.IsActive && t.Parent == null && t.UpdateType == step)
@@ -382,7 +403,11 @@ public sealed class TweenManager
         {
             foreach (var t in list)
             {
-                Match(t);
+                // A tween changing its step is also in the added list: it is taken from there.
+                if (!t.PendingAdd)
+                {
+                    Match(t);
+                }
             }
         }
 
@@ -395,7 +420,7 @@ public sealed class TweenManager
 
         void Match(Tween t)
         {
-            if (!t.IsActive || t.Parent != null || found.Contains(t))
+            if (!t.IsActive || t.Parent != null)
             {
                 return;
             }

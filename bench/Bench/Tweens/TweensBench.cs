@@ -18,6 +18,9 @@ public static class TweensBench
     private const int Burst = 1_000;
     private const float Dt = 1f / 60f;
 
+    // Read at run time, as the tweens read theirs, so the plain loop calls the same curve function rather than a folded constant.
+    private static Ease s_ease = Ease.OutQuad;
+
     /// <summary>Runs the benchmark and prints its figures.</summary>
     public static void Run()
     {
@@ -38,7 +41,7 @@ public static class TweensBench
         const float duration = 1e6f;
         for (int i = 0; i < Count; i++)
         {
-            transforms[i].DOLocalMove(ends[i], duration).SetEase(Ease.OutQuad);
+            transforms[i].DOLocalMove(ends[i], duration).SetEase(s_ease);
         }
 
         // The plain loop keeps a clock per transform, as each tween does, and eases each with the same curve.
@@ -50,7 +53,7 @@ public static class TweensBench
                 for (int i = 0; i < Count; i++)
                 {
                     float t = elapsed[i] += Dt;
-                    float e = EaseCurves.Evaluate(Ease.OutQuad, t / duration);
+                    float e = EaseCurves.Evaluate(s_ease, t / duration);
                     var s = starts[i];
                     transforms[i].LocalPosition = s + (ends[i] - s) * e;
                 }
@@ -90,10 +93,7 @@ public static class TweensBench
     /// <summary>Median microseconds of one call over rounds of 100 calls, after a warm-up.</summary>
     private static double Median(Action frame)
     {
-        for (int i = 0; i < 100; i++)
-        {
-            frame();
-        }
+        WarmUp(frame);
 
         var rounds = new List<double>();
         var sw = new Stopwatch();
@@ -113,19 +113,34 @@ public static class TweensBench
         return rounds[rounds.Count / 2];
     }
 
-    /// <summary>Medians of two frame kinds measured in alternating rounds, so that load on the machine hits both alike.</summary>
+    /// <summary>Runs frames for a second of wall time with pauses, so that the tiered JIT has compiled the steady-state code.</summary>
+    private static void WarmUp(Action frame)
+    {
+        var sw = Stopwatch.StartNew();
+        while (sw.ElapsedMilliseconds < 1000)
+        {
+            for (int i = 0; i < 50; i++)
+            {
+                frame();
+            }
+
+            Thread.Sleep(10);
+        }
+    }
+
+    /// <summary>The fastest round of each of two frame kinds, measured in alternating rounds: on a loaded machine the fastest round is the one least disturbed.</summary>
     private static (double A, double B) Interleaved(Action a, Action b)
     {
-        for (int i = 0; i < 100; i++)
+        WarmUp(() =>
         {
             a();
             b();
-        }
+        });
 
         var ra = new List<double>();
         var rb = new List<double>();
         var sw = new Stopwatch();
-        for (int r = 0; r < 15; r++)
+        for (int r = 0; r < 31; r++)
         {
             sw.Restart();
             for (int i = 0; i < 50; i++)
@@ -145,7 +160,7 @@ public static class TweensBench
 
         ra.Sort();
         rb.Sort();
-        return (ra[ra.Count / 2], rb[rb.Count / 2]);
+        return (ra[0], rb[0]);
     }
 
     private static double BytesPerFrame(Action frame, int frames)
