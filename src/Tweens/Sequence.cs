@@ -53,6 +53,7 @@ public sealed class Sequence : Tween
             throw new ArgumentException("only a new tween that is in no sequence can be nested", nameof(tween));
         }
 
+        Manager.MarkGap(tween);
         tween.Parent = this;
         atPosition = Math.Max(0f, atPosition);
         _entries.Add(new SequenceEntry(atPosition, tween, null));

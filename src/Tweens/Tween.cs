@@ -85,6 +85,9 @@ public abstract class Tween
 
     internal bool PendingAdd { get; set; }
 
+    /// <summary>How many of the manager's step lists hold the tween (two, briefly, while it changes step).</summary>
+    internal int ListCount { get; set; }
+
     internal Action? StartCallback => _callbacks?.Start;
 
     internal Action? PlayCallback => _callbacks?.Play;

@@ -17,6 +17,9 @@ public sealed class TweenManager
     private readonly List<Tween>[] _running = { new(), new(), new() };
     private readonly List<Tween> _added = new();
     private readonly Dictionary<Type, Stack<Tween>> _pool = new();
+
+    // Per step: tweens that left its list since its last compaction; none means nothing to compact.
+    private readonly int[] _gaps = new int[3];
     private int _updating;
 
     /// <summary>The ease of tweeners built from now on.</summary>
@@ -262,6 +265,7 @@ public sealed class TweenManager
 
         t.IsActive = false;
         t.Playing = false;
+        MarkGap(t);
         if (withCallbacks)
         {
             t.Invoke(t.KillCallback);
@@ -281,10 +285,20 @@ public sealed class TweenManager
 
     }
 
+    /// <summary>Notes that a tween leaves the list of its step (killed, nested or moving to another step).</summary>
+    internal void MarkGap(Tween t)
+    {
+        if (!t.PendingAdd && t.Parent == null)
+        {
+            _gaps[(int)t.UpdateType]++;
+        }
+    }
+
     internal void ChangeUpdateType(Tween t, UpdateType type)
     {
         if (t.UpdateType != type && t.IsActive && !t.PendingAdd)
         {
+            MarkGap(t);
             // Its old list drops it at the next compaction; it joins the new one on the next update.
             t.PendingAdd = true;
             _added.Add(t);
@@ -326,37 +340,41 @@ public sealed class TweenManager
             }
             else if (t.Parent == null)
             {
-                _running[(int)t.UpdateType].Add(t);
+                if (t.ListCount == 0 || !ListHolds(t))
+                {
+                    _running[(int)t.UpdateType].Add(t);
+                    t.ListCount++;
+                }
             }
         }
 
         _added.Clear();
     }
 
+    // A tween that moved to another step and back before a compaction is still in its list.
+    private bool ListHolds(Tween t) => _running[(int)t.UpdateType].Contains(t);
+
     private void Compact(List<Tween> list, UpdateType step)
     {
-        // Storing every element back would cost a checked array store each; only a list with a gap is rewritten.
-        int write = 0;
-        int count = list.Count;
-        while (write < count && list[write] is { IsActive: true, Parent: null } t && t.UpdateType == step)
-        {
-            write++;
-        }
-
-        if (write == count)
+        // Most updates remove nothing: then the list is not even read again.
+        if (_gaps[(int)step] == 0)
         {
             return;
         }
 
-        for (int read = write; read < count; read++)
+        _gaps[(int)step] = 0;
+        int write = 0;
+        int count = list.Count;
+        for (int read = 0; read < count; read++)
         {
             var t = list[read];
             if (t.IsActive && t.Parent == null && t.UpdateType == step)
             {
                 list[write++] = t;
             }
-            else if (!t.IsActive && !t.PendingAdd && t.Parent == null)
+            else
             {
+                t.ListCount--;
                 Recycle(t);
             }
         }
@@ -366,7 +384,7 @@ public sealed class TweenManager
 
     private void Recycle(Tween t)
     {
-        if (!t.IsRecyclable || t.IsActive || t.PendingAdd)
+        if (!t.IsRecyclable || t.IsActive || t.PendingAdd || t.ListCount > 0)
         {
             return;
         }

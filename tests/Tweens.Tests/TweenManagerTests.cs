@@ -337,4 +337,36 @@ public sealed class TweenManagerTests
         Step(2);
         Assert.Equal(2f, b.X);
     }
+
+    [Fact]
+    public void KilledAndMovedTweensLeaveTheirListsOnceAndArePooledOnce()
+    {
+        _m.DefaultRecyclable = true;
+        var a = new Box();
+        var b = new Box();
+        var moving = Float(a, 1f, 10f);
+        var killed = Float(b, 1f, 10f);
+        // Admitted to the running list but not started (in its delay), then nested.
+        var nested = Float(b, 1f, 10f).SetDelay(100f);
+        Step(1);
+        moving.SetUpdate(UpdateType.Fixed);
+        moving.SetUpdate(UpdateType.Normal);
+        var s = _m.Sequence().Append(nested);
+        killed.Kill();
+        s.Kill();
+        Step(3);
+        Assert.Equal(1, _m.ActiveCount);
+        Assert.Equal(3, _m.PooledCount);
+        float before = a.X;
+        Step(1);
+        Assert.True(_m.PooledCount == 3, "pooled after another step: " + _m.PooledCount);
+        Assert.Equal(before + 0.002f, a.X, 5);
+
+        // Three new float tweens take the two pooled float tweens, each once, and one new object; the sequence stays pooled.
+        var fresh = new[] { Float(b, 1f, 1f), Float(b, 1f, 1f), Float(b, 1f, 1f) };
+        Assert.Equal(3, fresh.Distinct().Count());
+        Assert.Contains(killed, fresh);
+        Assert.Contains(nested, fresh);
+        Assert.Equal(1, _m.PooledCount);
+    }
 }
