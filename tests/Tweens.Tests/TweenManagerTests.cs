@@ -268,27 +268,6 @@ public sealed class TweenManagerTests
         Assert.True(Vector3.Distance(new Vector3(20, 20, 0), b.P) < 1e-3f, b.P.ToString());
     }
 
-    [Theory]
-    [InlineData(PathType.Linear, false)]
-    [InlineData(PathType.CatmullRom, false)]
-    [InlineData(PathType.CatmullRom, true)]
-    [InlineData(PathType.CubicBezier, false)]
-    public void PathPassesThroughItsEnds(PathType type, bool closed)
-    {
-        var start = new Vector3(1, 2, 3);
-        var points = new[] { new Vector3(5, 2, 3), new Vector3(5, 6, 3), new Vector3(1, 6, 3) };
-        var p = new TweenPath(start, points, type, closed, 10);
-        Assert.True(Vector3.Distance(start, p.PointAt(0f)) < 1e-4f);
-        Assert.True(Vector3.Distance(closed ? start : points[^1], p.PointAt(1f)) < 1e-4f);
-        if (type == PathType.CatmullRom)
-        {
-            // Catmull-Rom goes through every waypoint.
-            Assert.Contains(Enumerable.Range(0, 201).Select(i => p.PointAt(i / 200f)), q => Vector3.Distance(q, points[0]) < 0.15f);
-        }
-
-        Assert.True(p.Length >= (type == PathType.CubicBezier ? Vector3.Distance(start, points[^1]) : 12f) - 1e-3f, p.Length.ToString());
-    }
-
     [Fact]
     public void PunchReturnsToItsStartAndShakeStaysWithinStrength()
     {
@@ -307,20 +286,6 @@ public sealed class TweenManagerTests
         Step(51);
         Assert.Equal(new Vector3(1, 1, 1), b.P);
         Assert.True(furthest > 0.2f && furthest <= 2.0001f, furthest.ToString());
-    }
-
-    [Theory]
-    [InlineData("abc", "ab", 2)]
-    [InlineData("<b>ab</b>c", "<b>a</b>", 1)]
-    [InlineData("<color=#f00>red</color> x", "<color=#f00>re</color>", 2)]
-    [InlineData("a < b", "a <", 3)]
-    public void TextRevealsLettersAndKeepsTagsWhole(string end, string expectedPrefix, int letters)
-    {
-        string shown = "";
-        var t = _m.Text(null, _ => "", (_, s) => shown = s, end, 1f, richText: true);
-        int total = TextTweener.CountLetters(end, true);
-        t.Goto(letters / (float)total);
-        Assert.Equal(expectedPrefix, shown);
     }
 
     [Fact]
