@@ -235,7 +235,7 @@ public static class TweenUtils
         }
 
         string tweenId = NextId();
-        path.SetEase(Ease.Linear).SetLoops(loops, LoopType.Incremental).SetId(tweenId);
+        path.SetEase(Ease.Linear).SetLoops(loops, LoopType.Incremental).SetId(tweenId).SetAutoKill(true);
         if (used > 0f && used < duration)
         {
             path.Goto(used, true);
@@ -255,7 +255,7 @@ public static class TweenUtils
     {
         string tweenId = NextId();
         var tween = target.DOLocalRotate(end, duration, RotateMode.FastBeyond360);
-        tween.SetEase(Ease.Linear).SetLoops(loops, LoopType.Incremental).SetId(tweenId);
+        tween.SetEase(Ease.Linear).SetLoops(loops, LoopType.Incremental).SetId(tweenId).SetAutoKill(true);
         var capture = new TweenCapture(target, onComplete) { Tween = tween };
         tween.OnComplete(() =>
         {
