@@ -411,6 +411,7 @@ public abstract class Tween
     protected abstract void Apply(int loop, float fraction);
 
     /// <summary>The eased progress of a loop fraction, with this tween's curve.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected float Eased(float fraction) => EaseCurves.Evaluate(Ease, fraction, EaseOvershoot, EasePeriod);
 
     /// <summary>Advances by a frame's seconds.</summary>

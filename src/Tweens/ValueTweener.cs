@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Rookery.Tweens;
 
 /// <summary>
@@ -51,6 +53,7 @@ public abstract class ValueTweener<T> : Tweener
     protected void Write(T value) => _setter!(_setContext, value);
 
     /// <summary>The loop fraction with the yoyo direction applied, eased.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     protected float EasedFor(int loop, float fraction) =>
         Eased(LoopType == LoopType.Yoyo && (loop & 1) == 1 ? 1f - fraction : fraction);
 
