@@ -52,7 +52,9 @@ function units.Start(title)
     -- The bench row: invisible at first, faded in together; the first graphic reports the end.
     local bench = Engine.SceneObject.New("Bench")
     bench:SetParent(board, false)
-    bench:AddComponent("Image").Color = Color(0.08, 0.1, 0.15, 0)
+    local strip = bench:AddComponent("Image")
+    strip.Color = Color(0.08, 0.1, 0.15, 0)
+    strip.RaycastTarget = false
     bench.Transform.SizeDelta = Vector2(5 * CELL, 56)
     bench.Transform.AnchoredPosition = Vector2(0, -2.5 * CELL)
     for i = 1, 5 do
