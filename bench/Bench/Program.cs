@@ -20,6 +20,7 @@ public static class Program
             var dot = name.IndexOf('.');
             Report.Figure(name[..dot], name[(dot + 1)..], value, unit);
         }),
+        ["codecs"] = Rookery.Bench.LuaModules.CodecsBench.Run,
         ["tween"] = Rookery.Bench.Tweens.TweensBench.Run,
     };
 
