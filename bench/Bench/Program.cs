@@ -24,6 +24,7 @@ public static class Program
         }),
         ["codecs"] = Rookery.Bench.LuaModules.CodecsBench.Run,
         ["skeleton"] = Rookery.Bench.Skeleton.SkeletonBench.Run,
+        ["tween"] = Rookery.Bench.Tweens.TweensBench.Run,
     };
 
     /// <summary>Entry point.</summary>

@@ -92,6 +92,23 @@ public static class ScriptApi
         (typeof(Rookery.Skeleton.Bone), "Skeleton.Bone", true),
         (typeof(Rookery.Skeleton.Slot), "Skeleton.Slot", true),
         (typeof(Rookery.Skeleton.SkeletonData), "Skeleton.SkeletonData", true),
+        (typeof(Rookery.Tweens.TweenManager), "Engine.Tweens.TweenManager", true),
+        (typeof(Rookery.Tweens.Tween), "Engine.Tweens.Tween", true),
+        (typeof(Rookery.Tweens.Tweener), "Engine.Tweens.Tweener", true),
+        (typeof(Rookery.Tweens.Sequence), "Engine.Tweens.Sequence", true),
+        (typeof(Rookery.Tweens.PathTweener), "Engine.Tweens.PathTweener", true),
+        (typeof(Rookery.Tweens.Ease), "Engine.Tweens.Ease", true),
+        (typeof(Rookery.Tweens.LoopType), "Engine.Tweens.LoopType", true),
+        (typeof(Rookery.Tweens.PathType), "Engine.Tweens.PathType", true),
+        (typeof(Rookery.Tweens.RotateMode), "Engine.Tweens.RotateMode", true),
+        (typeof(Rookery.Tweens.UpdateType), "Engine.Tweens.UpdateType", true),
+        (typeof(Rookery.Tweens.Shortcuts.Tweening), "Engine.Tweens.Tweening", true),
+        (typeof(Rookery.Tweens.Shortcuts.TransformTweens), "Engine.Tweens.TransformTweens", true),
+        (typeof(Rookery.Tweens.Shortcuts.RectTransformTweens), "Engine.Tweens.RectTransformTweens", true),
+        (typeof(Rookery.Tweens.Shortcuts.GraphicTweens), "Engine.Tweens.GraphicTweens", true),
+        (typeof(Rookery.Tweens.Shortcuts.TextTweens), "Engine.Tweens.TextTweens", true),
+        (typeof(Rookery.Tweens.Shortcuts.ScrollRectTweens), "Engine.Tweens.ScrollRectTweens", true),
+        (typeof(Rookery.Tweens.Shortcuts.SoundSourceTweens), "Engine.Tweens.SoundSourceTweens", true),
     };
 
     /// <summary>Adds an engine type to every state created from now on.</summary>
