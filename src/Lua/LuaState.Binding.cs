@@ -11,7 +11,7 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<string, Registration> _lazyByName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, ClassBinding> _bindingFor = [];
     private readonly List<ClassBinding> _built = [];
-    private readonly Dictionary<Type, StructConverter> _structs = [];
+    private int[] _structMetatables = [];
     private readonly Dictionary<string, int> _namespaceResolvers = new(StringComparer.Ordinal);
 
     /// <summary>Every class bound so far (registered eagerly, or built on first use), in build order.</summary>
@@ -21,8 +21,15 @@ public sealed unsafe partial class LuaState
     public IReadOnlyList<LuaClassInfo> Registrations =>
         _registrations.Values.Select(r => Build(r).Info).Where(i => i.LuaName.Length > 0).OrderBy(i => i.LuaName, StringComparer.Ordinal).ToList();
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, (Type Type, LuaExportAttribute Export)[]> s_exports = new();
+
     /// <summary>Registers a .NET type under a dotted Lua name (see <see cref="LuaExportAttribute"/>).</summary>
-    public void Register(Type type, string luaName, bool constructible = false, bool lazy = false)
+    /// <param name="type">The type.</param>
+    /// <param name="luaName">Its dotted Lua name.</param>
+    /// <param name="constructible">Whether scripts get New.</param>
+    /// <param name="lazy">Whether the class is built on first use of its name.</param>
+    /// <param name="members">When given, only the members it chooses are bound; otherwise every public member not hidden.</param>
+    public void Register(Type type, string luaName, bool constructible = false, bool lazy = false, LuaMemberFilter? members = null)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (string.IsNullOrEmpty(luaName) || luaName.Split('.').Any(p => p.Length == 0))
@@ -31,7 +38,7 @@ public sealed unsafe partial class LuaState
         }
 
         BeginCall();
-        var registration = new Registration(type, luaName, constructible, lazy);
+        var registration = new Registration(type, luaName, constructible, lazy, members);
         _registrations[type] = registration;
         var dot = luaName.LastIndexOf('.');
         var ns = dot < 0 ? "" : luaName[..dot];
@@ -48,23 +55,23 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Registers T under a dotted Lua name.</summary>
-    public void Register<T>(string luaName, bool constructible = false, bool lazy = false) => Register(typeof(T), luaName, constructible, lazy);
+    public void Register<T>(string luaName, bool constructible = false, bool lazy = false, LuaMemberFilter? members = null) => Register(typeof(T), luaName, constructible, lazy, members);
 
     /// <summary>Registers every type of the assembly marked <see cref="LuaExportAttribute"/>; returns how many.</summary>
     public int RegisterExports(Assembly assembly)
     {
-        var count = 0;
-        foreach (var type in assembly.GetTypes())
+        // The attribute scan is the same for every state: done once per assembly.
+        var exports = s_exports.GetOrAdd(assembly, static a => a.GetTypes()
+            .Select(t => (Type: t, Export: t.GetCustomAttribute<LuaExportAttribute>(inherit: false)))
+            .Where(e => e.Export != null)
+            .Select(e => (e.Type, e.Export!))
+            .ToArray());
+        foreach (var (type, export) in exports)
         {
-            var export = type.GetCustomAttribute<LuaExportAttribute>(inherit: false);
-            if (export != null)
-            {
-                Register(type, export.Name, export.New, export.Lazy);
-                count++;
-            }
+            Register(type, export.Name, export.New, export.Lazy);
         }
 
-        return count;
+        return exports.Length;
     }
 
     /// <summary>Binds a delegate as a Lua function at a global name or dotted path (overloads: use a class).</summary>
@@ -73,7 +80,7 @@ public sealed unsafe partial class LuaState
         var l = BeginCall();
         var top = LuaApi.lua_gettop(l);
         var invoke = function.GetType().GetMethod("Invoke")!;
-        var group = new MethodGroup(this, path, [new Overload(this, invoke, 2)], 2);
+        var group = new MethodGroup(this, path, [Overload.For(invoke, 2)], 2);
         var id = AddCallback(new FunctionCallback(this, l2 => DelegateCall(l2, function, group)));
         var dot = path.LastIndexOf('.');
         PushNamespace(l, dot < 0 ? "" : path[..dot]);
@@ -107,50 +114,43 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Converts a value type to a Lua table with the metatable of a prelude class (e.g. "Color", fields r g b a).</summary>
+    /// <remarks>The conversion is process-wide (<see cref="LuaValueTypes.Register{T}"/>): every state converts T alike.</remarks>
     public void RegisterStruct<T>(string luaClass, string[] fields, LuaStructWriter<T> write, LuaStructReader<T> read)
         where T : struct
     {
         BeginCall();
-        var converter = AddStruct(luaClass, fields, write, read);
-        ResolveStructMetatable(converter);
+        LuaValueTypes.Register(luaClass, fields, write, read);
     }
 
-    internal bool TryGetStructConverter(Type type, out StructConverter converter) => _structs.TryGetValue(type, out converter!);
-
-    internal void PushStructFields(IntPtr l, StructConverter converter, ReadOnlySpan<double> values)
+    /// <summary>Registry ref of the metatable of a value type's tables in this state: its prelude class table, looked up once.</summary>
+    internal int StructMetatable(StructConverter converter)
     {
-        LuaApi.lua_createtable(l, 0, values.Length);
-        for (var i = 0; i < values.Length; i++)
+        var id = converter.Id;
+        if ((uint)id < (uint)_structMetatables.Length && _structMetatables[id] != 0)
         {
-            fixed (byte* name = converter.FieldNames[i])
-            {
-                LuaApi.lua_pushlstring(l, name, (nuint)(converter.FieldNames[i].Length - 1));
-            }
-
-            LuaApi.lua_pushnumber(l, values[i]);
-            LuaApi.lua_rawset(l, -3);
+            return _structMetatables[id];
         }
 
-        if (converter.MetatableRef > 0)
+        if (id >= _structMetatables.Length)
         {
-            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, converter.MetatableRef);
-            LuaApi.lua_setmetatable(l, -2);
+            Array.Resize(ref _structMetatables, Math.Max(LuaValueTypes.Count, id + 1));
         }
-    }
 
-    internal void ReadStructFields(IntPtr l, int idx, StructConverter converter, Span<double> values)
-    {
-        for (var i = 0; i < values.Length; i++)
+        var l = _main;
+        var top = LuaApi.lua_gettop(l);
+        PushGlobals(l);
+        LuaStrings.Push(l, converter.LuaClass);
+        LuaApi.lua_rawget(l, -2);
+        var reference = LuaApi.lua_type(l, -1) == LuaApi.TTable ? LuaApi.luaL_ref(l, LuaApi.RegistryIndex) : LuaApi.NoRef;
+        LuaApi.lua_settop(l, top);
+
+        // Before the prelude has defined the class, values go without a metatable and the lookup repeats.
+        if (reference > 0)
         {
-            fixed (byte* name = converter.FieldNames[i])
-            {
-                LuaApi.lua_pushlstring(l, name, (nuint)(converter.FieldNames[i].Length - 1));
-            }
-
-            LuaApi.lua_rawget(l, idx);
-            values[i] = LuaApi.lua_tonumber(l, -1);
-            LuaApi.lua_settop(l, -2);
+            _structMetatables[id] = reference;
         }
+
+        return reference;
     }
 
     /// <summary>Pushes a native object as its (unique) userdata.</summary>
@@ -178,7 +178,7 @@ public sealed unsafe partial class LuaState
             }
         }
 
-        binding ??= Build(_registrations[type] = new Registration(type, "", false, false));
+        binding ??= Build(_registrations[type] = new Registration(type, "", false, false, null));
         _bindingFor[type] = binding;
         return binding;
     }
@@ -192,7 +192,7 @@ public sealed unsafe partial class LuaState
 
         var l = _l;
         var top = LuaApi.lua_gettop(l);
-        r.Binding = ClassBuilder.Build(this, l, r.Type, r.LuaName, r.Constructible, r.Lazy);
+        r.Binding = ClassBuilder.Build(this, l, ClassPlan.For(r.Type, r.Constructible, r.Members), r.LuaName, r.Lazy);
         _built.Add(r.Binding);
         if (r.LuaName.Length > 0)
         {
@@ -276,30 +276,6 @@ public sealed unsafe partial class LuaState
         return 1;
     }
 
-    private StructConverterOf<T> AddStruct<T>(string luaClass, string[] fields, LuaStructWriter<T> write, LuaStructReader<T> read)
-        where T : struct
-    {
-        var converter = new StructConverterOf<T>(luaClass, fields, write, read);
-        _structs[typeof(T)] = converter;
-        return converter;
-    }
-
-    /// <summary>Points a converter at the prelude class table of its name, which serves as the values' metatable.</summary>
-    private void ResolveStructMetatable(StructConverter converter)
-    {
-        var l = _l;
-        var top = LuaApi.lua_gettop(l);
-        PushGlobals(l);
-        LuaStrings.Push(l, converter.LuaClass);
-        LuaApi.lua_rawget(l, -2);
-        if (LuaApi.lua_type(l, -1) == LuaApi.TTable)
-        {
-            converter.MetatableRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
-        }
-
-        LuaApi.lua_settop(l, top);
-    }
-
     private int DelegateCall(IntPtr l, Delegate target, MethodGroup group)
     {
         // Put the delegate in slot 1 as the invoker's self, shifting the Lua arguments up by one;
@@ -347,8 +323,9 @@ public sealed unsafe partial class LuaState
 
     private sealed class Registration
     {
-        public Registration(Type type, string luaName, bool constructible, bool lazy)
+        public Registration(Type type, string luaName, bool constructible, bool lazy, LuaMemberFilter? members)
         {
+            Members = members;
             Type = type;
             LuaName = luaName;
             Constructible = constructible;
@@ -362,6 +339,8 @@ public sealed unsafe partial class LuaState
         public bool Constructible { get; }
 
         public bool Lazy { get; }
+
+        public LuaMemberFilter? Members { get; }
 
         public ClassBinding? Binding { get; set; }
     }

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Numerics;
 using System.Reflection;
 using Rookery.Lua.Binding;
 using Rookery.Lua.Interop;
@@ -49,10 +48,7 @@ public sealed unsafe partial class LuaState : IDisposable
         GcCallbackId = AddCallback(new FunctionCallback(this, OnGc));
         EqCallbackId = AddCallback(new FunctionCallback(this, OnEq));
         ToStringCallbackId = AddCallback(new FunctionCallback(this, OnToString));
-        Vector2Converter = AddStruct<Vector2>("Vector2", ["x", "y"], (in Vector2 v, Span<double> f) => (f[0], f[1]) = (v.X, v.Y), f => new Vector2((float)f[0], (float)f[1]));
-        Vector3Converter = AddStruct<Vector3>("Vector3", ["x", "y", "z"], (in Vector3 v, Span<double> f) => (f[0], f[1], f[2]) = (v.X, v.Y, v.Z), f => new Vector3((float)f[0], (float)f[1], (float)f[2]));
-        AddStruct<Vector4>("Vector4", ["x", "y", "z", "w"], (in Vector4 v, Span<double> f) => (f[0], f[1], f[2], f[3]) = (v.X, v.Y, v.Z, v.W), f => new Vector4((float)f[0], (float)f[1], (float)f[2], (float)f[3]));
-        AddStruct<Quaternion>("Quaternion", ["x", "y", "z", "w"], (in Quaternion v, Span<double> f) => (f[0], f[1], f[2], f[3]) = (v.X, v.Y, v.Z, v.W), f => new Quaternion((float)f[0], (float)f[1], (float)f[2], (float)f[3]));
+        LuaValueTypes.EnsureBuiltIns();
 
         OpenLibs();
         OpenCJson();
@@ -131,10 +127,6 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int EqCallbackId { get; }
 
     internal int ToStringCallbackId { get; }
-
-    internal StructConverterOf<Vector2> Vector2Converter { get; }
-
-    internal StructConverterOf<Vector3> Vector3Converter { get; }
 
     /// <summary>Adds a script search folder (absolute; "\" becomes "/"; duplicates are ignored).</summary>
     public void AddSearchPath(string folder) => Loader.AddSearchPath(folder);

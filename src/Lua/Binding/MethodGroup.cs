@@ -14,8 +14,8 @@ internal sealed unsafe class MethodGroup : LuaCallback
     {
         _state = state;
         DisplayName = displayName;
-        // Forms with more parameters first, so equal scores prefer the one that uses every argument.
-        _overloads = overloads.OrderByDescending(o => o.Total).ToArray();
+        // Forms with more parameters first (the plan orders them so), so equal scores prefer the one that uses every argument.
+        _overloads = overloads;
         _first = first;
     }
 
