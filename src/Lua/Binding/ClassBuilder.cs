@@ -119,7 +119,7 @@ internal static unsafe class ClassBuilder
         return new ClassBinding(type, luaName, metaRef, classRef, new LuaClassInfo(luaName, type, lazy, plan.Members));
     }
 
-    private static void AddAccessor(LuaState state, IntPtr l, string name, Invoker invoker, string display, int table)
+    private static void AddAccessor(LuaState state, IntPtr l, string name, LazyInvoker invoker, string display, int table)
     {
         var id = state.AddCallback(new AccessorCallback(state, invoker, display + "." + name));
         LuaStrings.Push(l, name);

@@ -57,7 +57,7 @@ internal sealed class ClassPlan
                 var get = p.GetMethod is { IsPublic: true } ? p.GetMethod : null;
                 var set = p.SetMethod is { IsPublic: true } ? p.SetMethod : null;
                 var isStatic = (get ?? set)?.IsStatic ?? false;
-                accessors.Add(new AccessorPlan(p.Name, isStatic, get != null ? InvokerCompiler.ForGetter(p) : null, set != null ? InvokerCompiler.ForSetter(p) : null));
+                accessors.Add(new AccessorPlan(p.Name, isStatic, get != null ? new LazyInvoker(() => InvokerCompiler.ForGetter(p)) : null, set != null ? new LazyInvoker(() => InvokerCompiler.ForSetter(p)) : null));
                 members.Add(new LuaMemberInfo(p.Name, isStatic ? "static property" : "property",
                     $"{LuaTypeNames.Of(p.PropertyType)}, {(set == null ? "read-only" : get == null ? "write-only" : "read-write")}"));
             }
@@ -76,7 +76,7 @@ internal sealed class ClassPlan
                     continue;
                 }
 
-                accessors.Add(new AccessorPlan(f.Name, f.IsStatic, InvokerCompiler.ForGetter(f), f.IsInitOnly ? null : InvokerCompiler.ForSetter(f)));
+                accessors.Add(new AccessorPlan(f.Name, f.IsStatic, new LazyInvoker(() => InvokerCompiler.ForGetter(f)), f.IsInitOnly ? null : new LazyInvoker(() => InvokerCompiler.ForSetter(f))));
                 members.Add(new LuaMemberInfo(f.Name, f.IsStatic ? "static field" : "field",
                     $"{LuaTypeNames.Of(f.FieldType)}, {(f.IsInitOnly ? "read-only" : "read-write")}"));
             }
@@ -144,5 +144,5 @@ internal sealed class ClassPlan
     public sealed record MethodPlan(string Name, bool IsStatic, Overload[] Overloads);
 
     /// <summary>One property or field; a missing getter or setter is null.</summary>
-    public sealed record AccessorPlan(string Name, bool IsStatic, Invoker? Getter, Invoker? Setter);
+    public sealed record AccessorPlan(string Name, bool IsStatic, LazyInvoker? Getter, LazyInvoker? Setter);
 }

@@ -45,8 +45,37 @@ internal sealed unsafe class MethodGroup : LuaCallback
         }
     }
 
-    public override Exception Explain(Exception e) =>
-        e is LuaArgumentException a ? new InvalidOperationException($"bad argument #{a.Index - _first + 1} to '{DisplayName}' ({a.Message})", a) : e;
+    public override Exception Explain(Exception e)
+    {
+        switch (e)
+        {
+            case LuaArgumentException a:
+                return new InvalidOperationException($"bad argument #{a.Index - _first + 1} to '{DisplayName}' ({a.Message})", a);
+            case ArgumentException { ParamName: { } name } when ArgumentPosition(name) is var position and > 0:
+                // The member refused an argument: name it as a Lua error does, not as .NET's "(Parameter 'x')".
+                var text = e.Message.Replace($" (Parameter '{name}')", "", StringComparison.Ordinal);
+                return new InvalidOperationException($"bad argument #{position} ({name}) to '{DisplayName}' ({text})", e);
+            case NullReferenceException or ArgumentException:
+                return new InvalidOperationException($"'{DisplayName}' failed on its arguments: {e.Message}", e);
+            default:
+                return e;
+        }
+    }
+
+    /// <summary>The 1-based Lua position of a parameter by name, or 0.</summary>
+    private int ArgumentPosition(string name)
+    {
+        foreach (var o in _overloads)
+        {
+            var i = Array.IndexOf(o.Names, name);
+            if (i >= 0)
+            {
+                return i + 1;
+            }
+        }
+
+        return 0;
+    }
 
     private Overload? Pick(IntPtr l, int argc, CallFrame* frame)
     {
@@ -76,6 +105,26 @@ internal sealed unsafe class MethodGroup : LuaCallback
         if (_first == 2 && _state.ObjectAt(l, 1) == null)
         {
             sb.Append("calling '").Append(DisplayName).Append("' needs an object: use obj:").Append(DisplayName[(DisplayName.LastIndexOf('.') + 1)..]).Append("(...); ");
+        }
+
+        if (_overloads.Length == 1)
+        {
+            // One form: name the argument that does not fit, as Lua's own errors do.
+            var o = _overloads[0];
+            var bad = argc > o.Total ? o.Total : o.FirstMismatch(_state, l, _first, argc);
+            if (bad >= 0)
+            {
+                sb.Append("bad argument #").Append(bad + 1);
+                if (bad < o.Total)
+                {
+                    sb.Append(" (").Append(o.Names[bad]).Append(") to '").Append(DisplayName).Append("' (")
+                        .Append(LuaTypeNames.Of(o.TypeAt(bad))).Append(" expected, got ").Append(LuaMarshal.TypeName(l, _first + bad)).Append("); ");
+                }
+                else
+                {
+                    sb.Append(" to '").Append(DisplayName).Append("' (no more than ").Append(o.Total).Append(" expected); ");
+                }
+            }
         }
 
         sb.Append("no form of '").Append(DisplayName).Append("' takes (");

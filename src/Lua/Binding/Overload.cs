@@ -13,6 +13,8 @@ internal sealed unsafe class Overload
     private readonly bool[] _nullable;
     private readonly uint _signatureMask;
     private readonly uint _signature;
+    private readonly int _first;
+    private Invoker? _invoker;
 
     private Overload(MethodBase method, int first)
     {
@@ -23,7 +25,7 @@ internal sealed unsafe class Overload
         _nullable = parameters.Select(AcceptsNil).ToArray();
         Names = parameters.Select(p => p.Name ?? "arg").ToArray();
         Required = parameters.Count(p => !p.IsOptional);
-        Invoker = InvokerCompiler.ForMethod(method, first);
+        _first = first;
 
         // Only numbers, none optional, within the frame: the arguments fit exactly when their slots
         // hold numbers and the slot after the last one is empty, which one compare of the frame tells
@@ -61,8 +63,8 @@ internal sealed unsafe class Overload
     /// <summary>All parameters.</summary>
     public int Total => _kinds.Length;
 
-    /// <summary>The compiled call.</summary>
-    public Invoker Invoker { get; }
+    /// <summary>The compiled call, compiled on first use (most members are never called in a run).</summary>
+    public Invoker Invoker => _invoker ??= InvokerCompiler.ForMethod(Method, _first);
 
     /// <summary>How well the arguments at first.. fit: -1 when they do not. frame may be null.</summary>
     public int Score(LuaState state, IntPtr l, int first, int argc, CallFrame* frame)
