@@ -2,30 +2,51 @@ using System.Reflection;
 
 namespace Rookery.Lua;
 
-/// <summary>Chooses, member by member, what of a registered type scripts can reach.</summary>
+/// <summary>Chooses, member by member, what of the registered types scripts can reach.</summary>
 /// <remarks>
 /// A host registers types whose public surface is wider than what scripts should see (engine types
 /// with stepping, disposing or test hooks); the filter names the members that are bound, and
-/// anything it does not name stays unreachable from Lua.
+/// anything it does not name stays unreachable from Lua. Types it does not govern bind as usual.
 /// </remarks>
 public sealed class LuaMemberFilter
 {
     private readonly Dictionary<Type, HashSet<string>> _chosen;
+    private readonly Func<Type, bool> _governs;
 
     /// <summary>A filter from each type's chosen member names.</summary>
-    public LuaMemberFilter(IReadOnlyDictionary<Type, string[]> chosen)
+    /// <param name="chosen">Member names by the type that declares them (or by a registered type between it and the declaring one).</param>
+    /// <param name="governs">The types the filter decides for; null: every type.</param>
+    public LuaMemberFilter(IReadOnlyDictionary<Type, string[]> chosen, Func<Type, bool>? governs = null)
     {
         ArgumentNullException.ThrowIfNull(chosen);
         _chosen = chosen.ToDictionary(c => c.Key, c => new HashSet<string>(c.Value, StringComparer.Ordinal));
+        _governs = governs ?? (_ => true);
     }
 
-    /// <summary>True when the member is chosen on the type that declares it (or, for an override, on a base that declares it).</summary>
-    /// <remarks>A member is chosen once, where it is declared, and every registered type that inherits it binds it.</remarks>
-    public bool Allows(MemberInfo member)
+    /// <summary>The types with chosen members.</summary>
+    public IEnumerable<Type> Types => _chosen.Keys;
+
+    /// <summary>True when the filter decides what of this type is bound.</summary>
+    public bool Governs(Type type) => _governs(type);
+
+    /// <summary>True when a member bound on a registered type is chosen: on that type, or on a base up to the one declaring it.</summary>
+    public bool Allows(Type registered, MemberInfo member)
     {
+        ArgumentNullException.ThrowIfNull(registered);
         ArgumentNullException.ThrowIfNull(member);
-        var declaring = member is MethodInfo m ? m.GetBaseDefinition().DeclaringType : member.DeclaringType;
-        for (var t = member.DeclaringType; t != null; t = t.BaseType)
+        if (!_governs(registered))
+        {
+            return true;
+        }
+
+        // An override counts as its base's member: the name is chosen where it was first declared.
+        var declaring = member switch
+        {
+            MethodInfo m => m.GetBaseDefinition().DeclaringType,
+            PropertyInfo p when (p.GetMethod ?? p.SetMethod) is { } accessor => accessor.GetBaseDefinition().DeclaringType,
+            _ => member.DeclaringType,
+        };
+        for (var t = registered; t != null; t = t.BaseType)
         {
             if (_chosen.TryGetValue(t, out var names) && names.Contains(member.Name))
             {
@@ -41,9 +62,6 @@ public sealed class LuaMemberFilter
         return false;
     }
 
-    /// <summary>The types the filter lists.</summary>
-    public IEnumerable<Type> Types => _chosen.Keys;
-
-    /// <summary>The chosen names of a type (empty when it is not listed).</summary>
+    /// <summary>The chosen names of a type (empty when it has none).</summary>
     public IReadOnlyCollection<string> ChosenOf(Type type) => _chosen.TryGetValue(type, out var names) ? names : [];
 }

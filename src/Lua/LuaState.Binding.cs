@@ -14,6 +14,10 @@ public sealed unsafe partial class LuaState
     private int[] _structMetatables = [];
     private readonly Dictionary<string, int> _namespaceResolvers = new(StringComparer.Ordinal);
 
+    /// <summary>The member filter registrations without their own use, and classes bound on demand; null binds every public member not hidden.</summary>
+    /// <remarks>A host sets it before registering, so that a type reached only through a returned object cannot widen the surface.</remarks>
+    public LuaMemberFilter? MemberFilter { get; set; }
+
     /// <summary>Every class bound so far (registered eagerly, or built on first use), in build order.</summary>
     public IReadOnlyList<LuaClassInfo> Classes => _built.Select(b => b.Info).ToList();
 
@@ -38,7 +42,7 @@ public sealed unsafe partial class LuaState
         }
 
         BeginCall();
-        var registration = new Registration(type, luaName, constructible, lazy, members);
+        var registration = new Registration(type, luaName, constructible, lazy, members ?? MemberFilter);
         _registrations[type] = registration;
         var dot = luaName.LastIndexOf('.');
         var ns = dot < 0 ? "" : luaName[..dot];
@@ -178,7 +182,7 @@ public sealed unsafe partial class LuaState
             }
         }
 
-        binding ??= Build(_registrations[type] = new Registration(type, "", false, false, null));
+        binding ??= Build(_registrations[type] = new Registration(type, "", false, false, MemberFilter));
         _bindingFor[type] = binding;
         return binding;
     }

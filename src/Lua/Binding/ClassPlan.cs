@@ -22,7 +22,7 @@ internal sealed class ClassPlan
         var constants = new List<(string, object?)>();
         var methods = new List<MethodPlan>();
         var accessors = new List<AccessorPlan>();
-        bool Chosen(MemberInfo m) => filter == null || filter.Allows(m);
+        bool Chosen(MemberInfo m) => filter == null || filter.Allows(type, m);
 
         if (type.IsEnum)
         {
@@ -41,10 +41,10 @@ internal sealed class ClassPlan
             foreach (var group in groups)
             {
                 var first = group.Key.IsStatic ? 1 : 2;
-                var overloads = group.Select(m => Overload.For(m, first)).OrderByDescending(o => o.Total).ToArray();
-                methods.Add(new MethodPlan(group.Key.Name, group.Key.IsStatic, overloads));
+                var declared = group.Select(m => Overload.For(m, first)).ToArray();
+                methods.Add(new MethodPlan(group.Key.Name, group.Key.IsStatic, declared.OrderByDescending(o => o.Total).ToArray()));
                 members.Add(new LuaMemberInfo(group.Key.Name, group.Key.IsStatic ? "static method" : "method",
-                    string.Join("; ", overloads.Select(o => o.Signature(group.Key.Name)))));
+                    string.Join("; ", declared.Select(o => o.Signature(group.Key.Name)))));
             }
 
             foreach (var p in type.GetProperties(Flags))
@@ -91,10 +91,10 @@ internal sealed class ClassPlan
                 }
                 else
                 {
-                    var ctors = type.GetConstructors().Where(c => Bindable(c)).Select(c => Overload.For(c, 1)).OrderByDescending(o => o.Total).ToArray();
+                    var ctors = type.GetConstructors().Where(c => Bindable(c)).Select(c => Overload.For(c, 1)).ToArray();
                     if (ctors.Length > 0)
                     {
-                        Constructors = ctors;
+                        Constructors = ctors.OrderByDescending(o => o.Total).ToArray();
                         members.Add(new LuaMemberInfo("New", "constructor", string.Join("; ", ctors.Select(o => o.Signature("New")))));
                     }
                 }

@@ -62,6 +62,57 @@ internal sealed unsafe class MethodGroup : LuaCallback
         }
     }
 
+    /// <summary>Names the argument that no form takes, when every form that takes that many arguments stops at the same one.</summary>
+    private void AppendBadArgument(StringBuilder sb, IntPtr l, int argc)
+    {
+        if (_overloads.Length == 1 && argc > _overloads[0].Total)
+        {
+            sb.Append("bad argument #").Append(_overloads[0].Total + 1).Append(" to '").Append(DisplayName)
+                .Append("' (no more than ").Append(_overloads[0].Total).Append(" expected); ");
+            return;
+        }
+
+        var bad = -1;
+        var expected = new List<string>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in _overloads)
+        {
+            if (argc > o.Total)
+            {
+                continue;
+            }
+
+            var at = o.FirstMismatch(_state, l, _first, argc);
+            if (at < 0 || (bad >= 0 && at != bad))
+            {
+                return; // a form takes these arguments after all, or forms disagree on the culprit
+            }
+
+            bad = at;
+            var type = LuaTypeNames.Of(o.TypeAt(at));
+            if (!expected.Contains(type))
+            {
+                expected.Add(type);
+            }
+
+            names.Add(o.Names[at]);
+        }
+
+        if (bad < 0)
+        {
+            return;
+        }
+
+        sb.Append("bad argument #").Append(bad + 1);
+        if (names.Count == 1)
+        {
+            sb.Append(" (").Append(names.First()).Append(')');
+        }
+
+        sb.Append(" to '").Append(DisplayName).Append("' (").Append(string.Join(" or ", expected))
+            .Append(" expected, got ").Append(LuaMarshal.TypeName(l, _first + bad)).Append("); ");
+    }
+
     /// <summary>The 1-based Lua position of a parameter by name, or 0.</summary>
     private int ArgumentPosition(string name)
     {
@@ -107,26 +158,7 @@ internal sealed unsafe class MethodGroup : LuaCallback
             sb.Append("calling '").Append(DisplayName).Append("' needs an object: use obj:").Append(DisplayName[(DisplayName.LastIndexOf('.') + 1)..]).Append("(...); ");
         }
 
-        if (_overloads.Length == 1)
-        {
-            // One form: name the argument that does not fit, as Lua's own errors do.
-            var o = _overloads[0];
-            var bad = argc > o.Total ? o.Total : o.FirstMismatch(_state, l, _first, argc);
-            if (bad >= 0)
-            {
-                sb.Append("bad argument #").Append(bad + 1);
-                if (bad < o.Total)
-                {
-                    sb.Append(" (").Append(o.Names[bad]).Append(") to '").Append(DisplayName).Append("' (")
-                        .Append(LuaTypeNames.Of(o.TypeAt(bad))).Append(" expected, got ").Append(LuaMarshal.TypeName(l, _first + bad)).Append("); ");
-                }
-                else
-                {
-                    sb.Append(" to '").Append(DisplayName).Append("' (no more than ").Append(o.Total).Append(" expected); ");
-                }
-            }
-        }
-
+        AppendBadArgument(sb, l, argc);
         sb.Append("no form of '").Append(DisplayName).Append("' takes (");
         for (var i = 0; i < Math.Max(argc, 0); i++)
         {

@@ -75,8 +75,6 @@ public static class ScriptApi
         (typeof(Rookery.Engine.Assets.FontAsset), "Engine.Assets.FontAsset", true),
         (typeof(Rookery.Engine.Assets.SoundSource), "Engine.Assets.SoundSource", true),
         (typeof(Rookery.Engine.Assets.ObjectInstantiator), "Engine.Assets.ObjectInstantiator", true),
-        (typeof(World), "Engine.World", true),
-        (typeof(Clock), "Engine.Clock", true),
     };
 
     /// <summary>Adds an engine type to every state created from now on.</summary>
@@ -106,6 +104,8 @@ public static class ScriptApi
     /// <summary>Registers the script-facing API on a new state.</summary>
     public static void Register(LuaState state)
     {
+        // Engine types bind only the members chosen for scripts, also when reached through a returned object.
+        state.MemberFilter = EngineSurface.Filter;
         ComponentTypes.Register(typeof(RuntimeAssembly).Assembly);
         state.RegisterExports(typeof(RuntimeAssembly).Assembly);
         state.RegisterStruct<Color>(
