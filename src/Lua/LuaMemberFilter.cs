@@ -48,7 +48,7 @@ public sealed class LuaMemberFilter
         };
         for (var t = registered; t != null; t = t.BaseType)
         {
-            if (_chosen.TryGetValue(t, out var names) && names.Contains(member.Name))
+            if (Named(t) is { } names && names.Contains(member.Name))
             {
                 return true;
             }
@@ -63,5 +63,10 @@ public sealed class LuaMemberFilter
     }
 
     /// <summary>The chosen names of a type (empty when it has none).</summary>
-    public IReadOnlyCollection<string> ChosenOf(Type type) => _chosen.TryGetValue(type, out var names) ? names : [];
+    public IReadOnlyCollection<string> ChosenOf(Type type) => (IReadOnlyCollection<string>?)Named(type) ?? [];
+
+    /// <summary>The names chosen for a type, or for its generic definition (ValueEvent&lt;&gt; serves every ValueEvent&lt;T&gt;).</summary>
+    private HashSet<string>? Named(Type t) =>
+        _chosen.TryGetValue(t, out var names) ? names :
+        t.IsConstructedGenericType && _chosen.TryGetValue(t.GetGenericTypeDefinition(), out names) ? names : null;
 }

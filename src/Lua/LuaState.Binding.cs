@@ -318,7 +318,7 @@ public sealed unsafe partial class LuaState
         var text = obj switch
         {
             null => "null",
-            _ when LuaLiveness.IsDead(obj) => $"{obj.GetType().Name} (destroyed)",
+            _ when IsDead(obj) => $"{obj.GetType().Name} (destroyed)",
             _ => obj.ToString() ?? obj.GetType().Name,
         };
         LuaStrings.Push(l, text);

@@ -91,6 +91,13 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
+    /// <summary>The host's test for a destroyed native object (the engine's destroyed objects); such objects cross as nil both ways.</summary>
+    /// <remarks>The layer knows no engine: the host says what "destroyed" means. <see cref="ILuaLiveness"/> objects need no predicate.</remarks>
+    public Predicate<object>? ObjectIsDestroyed { get; set; }
+
+    /// <summary>True when scripts must see obj as nil.</summary>
+    internal bool IsDead(object? obj) => LuaLiveness.IsDead(obj, ObjectIsDestroyed);
+
     /// <summary>The script loader behind require, dofile, loadfile and <see cref="DoFile"/>.</summary>
     public LuaScriptLoader Loader { get; }
 
@@ -340,21 +347,21 @@ public sealed unsafe partial class LuaState : IDisposable
     internal object? ObjectAt(IntPtr l, int idx)
     {
         var obj = Objects.Get(l, idx);
-        return LuaLiveness.IsDead(obj) ? null : obj;
+        return LuaLiveness.IsDead(obj, ObjectIsDestroyed) ? null : obj;
     }
 
     /// <summary>The object a member is called on (stack index 1), as T (compiled invokers call this; frame may be zero).</summary>
     internal T SelfAs<T>(IntPtr l, nint frame)
     {
         var obj = frame != 0 ? Objects.FromBlock(((CallFrame*)frame)->Self) : Objects.Get(l, 1);
-        return obj is T self && !LuaLiveness.IsDead(self) ? self : (T)SelfAt(l, typeof(T));
+        return obj is T self && !LuaLiveness.IsDead(self, ObjectIsDestroyed) ? self : (T)SelfAt(l, typeof(T));
     }
 
     /// <summary>The object a member is called on (stack index 1), checked against the declaring type.</summary>
     internal object SelfAt(IntPtr l, Type declaring)
     {
         var obj = Objects.Get(l, 1);
-        if (LuaLiveness.IsDead(obj))
+        if (LuaLiveness.IsDead(obj, ObjectIsDestroyed))
         {
             throw new InvalidOperationException($"the {declaring.Name} has been destroyed");
         }

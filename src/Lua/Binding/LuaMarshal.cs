@@ -390,7 +390,7 @@ internal static unsafe class LuaMarshal
             case LuaHandle handle:
                 handle.PushTo(state, l);
                 return;
-            case var dead when LuaLiveness.IsDead(dead):
+            case var dead when state.IsDead(dead):
                 LuaApi.lua_pushnil(l);
                 return;
             case Array array:

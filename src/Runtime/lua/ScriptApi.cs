@@ -101,24 +101,30 @@ public static class ScriptApi
         }
     }
 
+    /// <summary>The engine's value types that cross as Lua tables (the layer brings the vectors and quaternions); process-wide, registered once.</summary>
+    public static void RegisterValueTypes()
+    {
+        LuaValueTypes.Register(
+            "Color",
+            ["r", "g", "b", "a"],
+            static (in Color c, Span<double> f) => (f[0], f[1], f[2], f[3]) = (c.R, c.G, c.B, c.A),
+            static f => new Color((float)f[0], (float)f[1], (float)f[2], (float)f[3]));
+        LuaValueTypes.Register(
+            "Rect",
+            ["x", "y", "width", "height"],
+            static (in RectF r, Span<double> f) => (f[0], f[1], f[2], f[3]) = (r.X, r.Y, r.Width, r.Height),
+            static f => new RectF((float)f[0], (float)f[1], (float)f[2], (float)f[3]));
+    }
+
     /// <summary>Registers the script-facing API on a new state.</summary>
     public static void Register(LuaState state)
     {
         // Engine types bind only the members chosen for scripts, also when reached through a returned object.
         state.MemberFilter = EngineSurface.Filter;
+        state.ObjectIsDestroyed = static o => o is EngineObject { IsDestroyed: true };
         ComponentTypes.Register(typeof(RuntimeAssembly).Assembly);
         state.RegisterExports(typeof(RuntimeAssembly).Assembly);
-        state.RegisterStruct<Color>(
-            "Color",
-            new[] { "r", "g", "b", "a" },
-            static (in Color c, Span<double> f) =>
-            {
-                f[0] = c.R;
-                f[1] = c.G;
-                f[2] = c.B;
-                f[3] = c.A;
-            },
-            static f => new Color((float)f[0], (float)f[1], (float)f[2], (float)f[3]));
+        RegisterValueTypes();
         foreach (var (type, name, lazy) in RegisteredEngineTypes)
         {
             // Scripts create scene objects themselves (Engine.SceneObject.New(name)); the other engine types come from the engine.

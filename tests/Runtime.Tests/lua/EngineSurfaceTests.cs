@@ -44,6 +44,41 @@ public sealed class EngineSurfaceTests : IDisposable
         Assert.Empty(unchosen);
     }
 
+    [Fact]
+    public void EveryEngineTypeAChosenMemberHandsOutIsUsableFromLua()
+    {
+        // An engine type that reaches scripts only as a result would bind nothing unless it is
+        // registered, chosen, or a value type that crosses as a table.
+        using var state = new LuaState();
+        ScriptApi.Register(state);
+        LuaManager.RaiseStateCreated(state);
+        var engine = typeof(EngineObject).Assembly;
+        var registered = state.Registrations.Select(c => c.Type).ToHashSet();
+        const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+        var bare = new SortedSet<string>(StringComparer.Ordinal);
+        foreach (var type in registered.Where(t => t.Assembly == engine))
+        {
+            foreach (var member in type.GetMembers(flags).Where(m => m is not MethodInfo { IsGenericMethodDefinition: true } && EngineSurface.Filter.Allows(type, m)))
+            {
+                var handedOut = member switch
+                {
+                    PropertyInfo p => p.PropertyType,
+                    FieldInfo f => f.FieldType,
+                    MethodInfo m => m.ReturnType,
+                    _ => null,
+                };
+                var t = handedOut == null ? null : Nullable.GetUnderlyingType(handedOut) ?? handedOut;
+                t = t is { IsArray: true } ? t.GetElementType() : t;
+                if (t != null && t.Assembly == engine && !t.IsEnum && !registered.Contains(t) && !LuaValueTypes.IsRegistered(t) && EngineSurface.Filter.ChosenOf(t).Count == 0)
+                {
+                    bare.Add($"{type.Name}.{member.Name} → {t.Name}");
+                }
+            }
+        }
+
+        Assert.True(bare.Count == 0, string.Join("\n", bare));
+    }
+
     [Theory]
     // stepping, disposing or replacing the world and its clock
     [InlineData("return Engine.World == nil and Engine.Clock == nil")]
@@ -57,6 +92,9 @@ public sealed class EngineSurfaceTests : IDisposable
     [InlineData("return Engine.Assets.AssetType.Sprite.ClrType == nil and Engine.Assets.AssetBundle.WorkScheduler == nil")]
     // what scripts do need is there
     [InlineData("local o = Engine.SceneObject.New('y') o.Transform.LocalPosition = Vector3(1, 2, 3) return o.Transform.LocalPosition.y == 2 and Engine.SceneObject.Find('y') == o and Engine.Time.DeltaTime ~= nil")]
+    // the engine's colours and rectangles cross as value tables with the prelude's classes
+    [InlineData("local img = Engine.SceneObject.New('i'):AddComponent('Image') img.Color = Color(1, 0.5, 0, 1) local c = img.Color return c.g == 0.5 and getmetatable(c) == Color")]
+    [InlineData("local o = Engine.SceneObject.New('r') o:AddComponent('Image') local r = o:GetComponent('RectTransform').Rect return getmetatable(r) == Rect and r.width ~= nil and Rect(0, 0, 2, 2):Contains(Vector2(1, 1))")]
     public void EngineInternalsAreUnreachableFromLua(string check)
     {
         using var state = new LuaState();
