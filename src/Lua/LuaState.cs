@@ -55,6 +55,8 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.lua_settop(_main, 0);
         InstallGlobalResolver();
         RunPrelude();
+        Profiler = _options.ProfilerClock is { } clock ? new LuaProfiler(clock.Now, clock.TicksPerSecond) : new LuaProfiler();
+        RegisterProfiler();
         CheckJit();
     }
 
@@ -97,6 +99,9 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>True when scripts must see obj as nil.</summary>
     internal bool IsDead(object? obj) => LuaLiveness.IsDead(obj, ObjectIsDestroyed);
+
+    /// <summary>The samples scripts take with the global Profiler table.</summary>
+    public LuaProfiler Profiler { get; }
 
     /// <summary>The script loader behind require, dofile, loadfile and <see cref="DoFile"/>.</summary>
     public LuaScriptLoader Loader { get; }
@@ -372,6 +377,15 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         return obj;
+    }
+
+    /// <summary>The layer's own globals beside the logger the prelude defines: Profiler.BeginSample(name), EndSample(), Report(), Reset().</summary>
+    private void RegisterProfiler()
+    {
+        RegisterFunction("Profiler.BeginSample", (Action<string>)Profiler.BeginSample);
+        RegisterFunction("Profiler.EndSample", (Action)Profiler.EndSample);
+        RegisterFunction("Profiler.Report", (Func<string>)Profiler.Report);
+        RegisterFunction("Profiler.Reset", (Action)Profiler.Reset);
     }
 
     private static void PushGlobals(IntPtr l) => LuaApi.lua_pushvalue(l, LuaApi.GlobalsIndex);

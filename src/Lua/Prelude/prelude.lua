@@ -35,6 +35,23 @@ function print(...)
     log(LOG_INFO, tconcat(parts, "\t"))
 end
 
+--- The binding layer's logger: Logger.Log / LogWarning / LogError(...) write their arguments like
+--- print does, at that level; LogError adds the script's traceback.
+local LOG_WARNING = 1
+Logger = {
+    Log = function(...) print(...) end,
+    LogWarning = function(...)
+        local parts = {}
+        for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+        log(LOG_WARNING, tconcat(parts, "\t"))
+    end,
+    LogError = function(...)
+        local parts = {}
+        for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+        log(LOG_ERROR, traceback(tconcat(parts, "\t"), 2))
+    end,
+}
+
 --- True for nil and for native objects that have been destroyed.
 function IsNull(x)
     if x == nil then
