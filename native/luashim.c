@@ -187,12 +187,12 @@ RK_EXPORT void rk_pushnewindexer(lua_State *L, int setters, const char *typeName
  * Engine value types (vectors, quaternions, colours) cross as tables of number fields. Building or
  * reading one here costs a single transition from managed code instead of three calls a field.
  */
-RK_EXPORT void rk_pushfields(lua_State *L, int metatable, int n, const char *const *names, const double *values)
+RK_EXPORT void rk_pushfields(lua_State *L, int metatable, int n, const int *keys, const double *values)
 {
     int i;
     lua_createtable(L, 0, n);
     for (i = 0; i < n; i++) {
-        lua_pushstring(L, names[i]);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
         lua_pushnumber(L, values[i]);
         lua_rawset(L, -3);
     }
@@ -202,13 +202,15 @@ RK_EXPORT void rk_pushfields(lua_State *L, int metatable, int n, const char *con
     }
 }
 
-/* Reads n number fields of the table at idx (a missing or non-number field reads as 0). */
-RK_EXPORT void rk_readfields(lua_State *L, int idx, int n, const char *const *names, double *out)
+/* Reads n number fields of the table at idx (a missing or non-number field reads as 0). The keys are
+ * registry refs of the field names, so nothing here allocates or runs the collector: the managed side
+ * calls it without a GC transition. */
+RK_EXPORT void rk_readfields(lua_State *L, int idx, int n, const int *keys, double *out)
 {
     int i;
     idx = idx < 0 && idx > LUA_REGISTRYINDEX ? lua_gettop(L) + idx + 1 : idx;
     for (i = 0; i < n; i++) {
-        lua_pushstring(L, names[i]);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
         lua_rawget(L, idx);
         out[i] = lua_tonumber(L, -1);
         lua_settop(L, -2);

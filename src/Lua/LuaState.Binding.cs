@@ -11,7 +11,7 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<string, Registration> _lazyByName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, ClassBinding> _bindingFor = [];
     private readonly List<ClassBinding> _built = [];
-    private int[] _structMetatables = [];
+    private StructShape?[] _structShapes = [];
     private readonly Dictionary<string, int> _namespaceResolvers = new(StringComparer.Ordinal);
 
     /// <summary>The member filter registrations without their own use, and classes bound on demand; null binds every public member not hidden.</summary>
@@ -126,35 +126,46 @@ public sealed unsafe partial class LuaState
         LuaValueTypes.Register(luaClass, fields, write, read);
     }
 
-    /// <summary>Registry ref of the metatable of a value type's tables in this state: its prelude class table, looked up once.</summary>
-    internal int StructMetatable(StructConverter converter)
+    /// <summary>A value type's Lua side in this state: its field names as registry refs and its metatable (the prelude class table).</summary>
+    internal StructShape StructShape(StructConverter converter)
     {
         var id = converter.Id;
-        if ((uint)id < (uint)_structMetatables.Length && _structMetatables[id] != 0)
+        if ((uint)id < (uint)_structShapes.Length && _structShapes[id] is { } known && known.Metatable > 0)
         {
-            return _structMetatables[id];
+            return known;
         }
 
-        if (id >= _structMetatables.Length)
+        if (id >= _structShapes.Length)
         {
-            Array.Resize(ref _structMetatables, Math.Max(LuaValueTypes.Count, id + 1));
+            Array.Resize(ref _structShapes, Math.Max(LuaValueTypes.Count, id + 1));
         }
 
         var l = _main;
         var top = LuaApi.lua_gettop(l);
+        var shape = _structShapes[id];
+        if (shape == null)
+        {
+            var keys = new int[converter.Fields.Length];
+            for (var i = 0; i < keys.Length; i++)
+            {
+                LuaStrings.Push(l, converter.Fields[i]);
+                keys[i] = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+            }
+
+            shape = _structShapes[id] = new StructShape(keys);
+        }
+
+        // Before the class exists (a host class defined later), values go without a metatable and the lookup repeats.
         PushGlobals(l);
         LuaStrings.Push(l, converter.LuaClass);
         LuaApi.lua_rawget(l, -2);
-        var reference = LuaApi.lua_type(l, -1) == LuaApi.TTable ? LuaApi.luaL_ref(l, LuaApi.RegistryIndex) : LuaApi.NoRef;
-        LuaApi.lua_settop(l, top);
-
-        // Before the prelude has defined the class, values go without a metatable and the lookup repeats.
-        if (reference > 0)
+        if (LuaApi.lua_type(l, -1) == LuaApi.TTable)
         {
-            _structMetatables[id] = reference;
+            shape.Metatable = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         }
 
-        return reference;
+        LuaApi.lua_settop(l, top);
+        return shape;
     }
 
     /// <summary>Pushes a native object as its (unique) userdata.</summary>

@@ -1,26 +1,13 @@
-using System.Runtime.InteropServices;
-using Rookery.Lua.Interop;
-
 namespace Rookery.Lua.Binding;
 
 /// <summary>Converts a value type to a Lua table of number fields with a prelude metatable and back; one per type per process.</summary>
-internal abstract unsafe class StructConverter
+internal abstract class StructConverter
 {
     protected StructConverter(int id, string luaClass, string[] fields)
     {
         Id = id;
         LuaClass = luaClass;
         Fields = fields;
-
-        // The field names as C strings the shim reads; they live as long as the process, like the converter.
-        Names = (byte**)NativeMemory.Alloc((nuint)fields.Length, (nuint)sizeof(byte*));
-        for (var i = 0; i < fields.Length; i++)
-        {
-            var bytes = LuaStrings.CString(fields[i]);
-            var copy = (byte*)NativeMemory.Alloc((nuint)bytes.Length);
-            bytes.AsSpan().CopyTo(new Span<byte>(copy, bytes.Length));
-            Names[i] = copy;
-        }
     }
 
     /// <summary>Index of the converter; a state keeps the metatable of each at this index.</summary>
@@ -31,9 +18,6 @@ internal abstract unsafe class StructConverter
 
     /// <summary>Lua field names, in order.</summary>
     public string[] Fields { get; }
-
-    /// <summary>Field names as unmanaged C strings.</summary>
-    public byte** Names { get; }
 
     /// <summary>Boxed push (the untyped path, for values reached as object).</summary>
     public abstract void PushBoxed(LuaState state, IntPtr l, object value);

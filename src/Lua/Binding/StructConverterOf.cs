@@ -27,14 +27,22 @@ internal sealed unsafe class StructConverterOf<T> : StructConverter
         var values = stackalloc double[MaxFields];
         var n = Fields.Length;
         _write(value, new Span<double>(values, n));
-        LuaApi.rk_pushfields(l, state.StructMetatable(this), n, Names, values);
+        var shape = state.StructShape(this);
+        fixed (int* keys = shape.Keys)
+        {
+            LuaApi.rk_pushfields(l, shape.Metatable, n, keys, values);
+        }
     }
 
     public T Read(LuaState state, IntPtr l, int idx)
     {
         var values = stackalloc double[MaxFields];
         var n = Fields.Length;
-        LuaApi.rk_readfields(l, idx, n, Names, values);
+        fixed (int* keys = state.StructShape(this).Keys)
+        {
+            LuaApi.rk_readfields(l, idx, n, keys, values);
+        }
+
         return _read(new ReadOnlySpan<double>(values, n));
     }
 

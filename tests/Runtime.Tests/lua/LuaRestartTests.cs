@@ -49,7 +49,7 @@ public sealed class LuaRestartTests : IDisposable
             }
         }
 
-        for (var i = 0; i < 100; i++)
+        for (var i = 0; i < 200; i++)
         {
             Restart(); // warm up: JIT, pools and caches reach their working size
         }
