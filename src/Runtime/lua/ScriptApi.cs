@@ -77,6 +77,26 @@ public static class ScriptApi
         (typeof(Rookery.Engine.Assets.ObjectInstantiator), "Engine.Assets.ObjectInstantiator", true),
     };
 
+    /// <summary>Constructors of native callback types: Path(fn) wraps a Lua function into that delegate type; a later subsystem appends its shapes here.</summary>
+    private static readonly List<(string Path, Type Type)> CallbackTypes = new()
+    {
+        ("System.Action", typeof(Action)),
+        ("System.Action_int", typeof(Action<int>)),
+        ("System.Action_bool", typeof(Action<bool>)),
+        ("System.Predicate_int", typeof(Predicate<int>)),
+        ("System.Comparison_int", typeof(Comparison<int>)),
+        ("System.Func_int_int", typeof(Func<int, int>)),
+        ("System.Func_bool", typeof(Func<bool>)),
+        ("System.Func_LogType_object_bool", typeof(Func<LogType, object?, bool>)),
+        ("System.Action_AsyncOperation", typeof(Action<AsyncOperation>)),
+        ("System.Action_Objects_string", typeof(Action<EngineObject?[], string?>)),
+        ("System.Action_Vector2", typeof(Action<System.Numerics.Vector2>)),
+        ("System.Action_string_string_LogType", typeof(Action<string, string, LogType>)),
+    };
+
+    /// <summary>The callback constructors registered on every state, for tests and the API notes.</summary>
+    public static IReadOnlyList<(string Path, Type Type)> RegisteredCallbackTypes => CallbackTypes;
+
     /// <summary>Adds an engine type to every state created from now on.</summary>
     public static void AddEngineType(Type type, string luaName, bool lazy = false)
     {
@@ -134,5 +154,11 @@ public static class ScriptApi
         state.RegisterFunction("Engine.Debug.Log", (Action<object?>)(m => Log.Info(m?.ToString() ?? "nil")));
         state.RegisterFunction("Engine.Debug.LogWarning", (Action<object?>)(m => Log.Warning(m?.ToString() ?? "nil")));
         state.RegisterFunction("Engine.Debug.LogError", (Action<object?>)(m => Log.Error(m?.ToString() ?? "nil")));
+
+        // Native callback constructors come after the types, lazily built types last (their namespaces exist already).
+        foreach (var (path, type) in CallbackTypes)
+        {
+            state.RegisterDelegateConstructor(path, type);
+        }
     }
 }
