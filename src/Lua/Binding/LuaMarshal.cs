@@ -514,7 +514,7 @@ internal static unsafe class LuaMarshal
             return Convert.ChangeType(LuaApi.lua_tonumber(l, idx), type, System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (type == typeof(LuaFunction))
+        if (type == typeof(LuaFunction) || type == typeof(IScriptFunction))
         {
             return luaType == LuaApi.TFunction ? new LuaFunction(state, l, idx) : throw Mismatch(l, idx, type);
         }
@@ -626,7 +626,7 @@ internal static unsafe class LuaMarshal
             return ArgKind.Bytes;
         }
 
-        if (type == typeof(LuaFunction))
+        if (type == typeof(LuaFunction) || type == typeof(IScriptFunction))
         {
             return ArgKind.Function;
         }
