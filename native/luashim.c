@@ -105,6 +105,30 @@ static int rk_call_managed(lua_State *L, int id)
     return rk_raise(L, n);
 }
 
+/* A property getter reads only its object: slot 1 is described, the key and anything above are not. */
+static int rk_call_getter(lua_State *L, int id)
+{
+    rk_frame f;
+    int n;
+    f.top = lua_gettop(L);
+    f.signature = 0;
+    f.self = NULL;
+    memset(f.types, LUA_TNONE, sizeof f.types);
+    if (lua_type(L, 1) == LUA_TUSERDATA) {
+        f.types[0] = LUA_TUSERDATA;
+        f.signature = (uint32_t)(LUA_TUSERDATA + 1);
+        f.self = rk_object_at(L, 1);
+    }
+    n = g_dispatch(L, id, &f);
+    if (n >= 0)
+        return n;
+    if (n == RK_RETURN_NUMBER) {
+        lua_pushnumber(L, f.ret);
+        return 1;
+    }
+    return rk_raise(L, n);
+}
+
 static int rk_trampoline(lua_State *L)
 {
     return rk_call_managed(L, (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1)));
@@ -140,7 +164,7 @@ static int rk_index(lua_State *L)
     if (lua_islightuserdata(L, -1)) {
         int id = (int)(intptr_t)lua_touserdata(L, -1);
         lua_settop(L, 2);
-        return rk_call_managed(L, id);
+        return rk_call_getter(L, id);
     }
     return 1;
 }

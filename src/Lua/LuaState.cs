@@ -44,7 +44,7 @@ public sealed unsafe partial class LuaState : IDisposable
 
         _l = _main;
         Loader = new LuaScriptLoader(_options.PackageFolder, _options.PackageReader);
-        Objects.Init(_main);
+        Objects.Init(_main, MayDie);
         GcCallbackId = AddCallback(new FunctionCallback(this, OnGc));
         EqCallbackId = AddCallback(new FunctionCallback(this, OnEq));
         ToStringCallbackId = AddCallback(new FunctionCallback(this, OnToString));
@@ -93,12 +93,22 @@ public sealed unsafe partial class LuaState : IDisposable
         }
     }
 
-    /// <summary>The host's test for a destroyed native object (the engine's destroyed objects); such objects cross as nil both ways.</summary>
-    /// <remarks>The layer knows no engine: the host says what "destroyed" means. <see cref="ILuaLiveness"/> objects need no predicate.</remarks>
-    public Predicate<object>? ObjectIsDestroyed { get; set; }
+    private readonly LuaLiveness _liveness = new();
+
+    /// <summary>Tells the layer which native objects can be destroyed and how to tell (the engine's objects); such objects cross as nil both ways.</summary>
+    /// <remarks>The layer knows no engine: the host says what "destroyed" means. <see cref="ILuaLiveness"/> objects need no test.</remarks>
+    public void SetDestroyedTest<T>(Func<T, bool> isDestroyed)
+        where T : class
+    {
+        _liveness.SetTest(isDestroyed);
+        Objects.RecheckMayDie();
+    }
 
     /// <summary>True when scripts must see obj as nil.</summary>
-    internal bool IsDead(object? obj) => LuaLiveness.IsDead(obj, ObjectIsDestroyed);
+    internal bool IsDead(object? obj) => _liveness.IsDead(obj);
+
+    /// <summary>True when obj could ever read as destroyed (decided once, when Lua first sees it).</summary>
+    internal bool MayDie(object obj) => _liveness.MayDie(obj);
 
     /// <summary>The samples scripts take with the global Profiler table.</summary>
     public LuaProfiler Profiler { get; }
@@ -352,21 +362,34 @@ public sealed unsafe partial class LuaState : IDisposable
     internal object? ObjectAt(IntPtr l, int idx)
     {
         var obj = Objects.Get(l, idx);
-        return LuaLiveness.IsDead(obj, ObjectIsDestroyed) ? null : obj;
+        return IsDead(obj) ? null : obj;
     }
 
     /// <summary>The object a member is called on (stack index 1), as T (compiled invokers call this; frame may be zero).</summary>
     internal T SelfAs<T>(IntPtr l, nint frame)
     {
-        var obj = frame != 0 ? Objects.FromBlock(((CallFrame*)frame)->Self) : Objects.Get(l, 1);
-        return obj is T self && !LuaLiveness.IsDead(self, ObjectIsDestroyed) ? self : (T)SelfAt(l, typeof(T));
+        if (frame != 0 && ((CallFrame*)frame)->Self is var block && block != null)
+        {
+            // The common call: an object that can never be destroyed needs no liveness test.
+            var slot = block[1];
+            if (Objects.At(slot) is T self && (!Objects.MayDie(slot) || !IsDead(self)))
+            {
+                return self;
+            }
+        }
+        else if (Objects.Get(l, 1) is T self && !IsDead(self))
+        {
+            return self;
+        }
+
+        return (T)SelfAt(l, typeof(T));
     }
 
     /// <summary>The object a member is called on (stack index 1), checked against the declaring type.</summary>
     internal object SelfAt(IntPtr l, Type declaring)
     {
         var obj = Objects.Get(l, 1);
-        if (LuaLiveness.IsDead(obj, ObjectIsDestroyed))
+        if (IsDead(obj))
         {
             throw new InvalidOperationException($"the {declaring.Name} has been destroyed");
         }

@@ -141,7 +141,7 @@ public static class ScriptApi
     {
         // Engine types bind only the members chosen for scripts, also when reached through a returned object.
         state.MemberFilter = EngineSurface.Filter;
-        state.ObjectIsDestroyed = static o => o is EngineObject { IsDestroyed: true };
+        state.SetDestroyedTest<EngineObject>(static o => o.IsDestroyed);
         ComponentTypes.Register(typeof(RuntimeAssembly).Assembly);
         state.RegisterExports(typeof(RuntimeAssembly).Assembly);
         RegisterValueTypes();
