@@ -35,6 +35,7 @@ function title.Open()
     local online = require("game.online")
     util.Try("online", online.Start, gm, title)
     util.Try("rewards", require("game.rewards").Start, gm, title)
+    util.Try("tutorial", require("game.tutorial").Start, gm, title)
 
     -- The SDK login names the player; its token opens the game-server session.
     gm.SDKManager:Login(
