@@ -47,6 +47,9 @@ public sealed class LuaRestartTests : IDisposable
             {
                 EngineObject.DestroyImmediate(root); // the host's OnDestroy closes its state
             }
+
+            Assert.Empty(_f.Errors);
+            _f.Lines.Clear(); // the fixture's own record of log lines is not the host's memory
         }
 
         for (var i = 0; i < 200; i++)
@@ -61,7 +64,6 @@ public sealed class LuaRestartTests : IDisposable
         }
 
         var (rss, handles) = Measure();
-        Assert.Empty(_f.Errors);
         Assert.True(rss - rss0 < 5 * 1024 * 1024, $"RSS grew by {(rss - rss0) / 1024} KB over 500 restarts ({rss0 / 1024} KB → {rss / 1024} KB)");
         Assert.True(handles <= handles0, $"open handles grew from {handles0} to {handles}");
     }
