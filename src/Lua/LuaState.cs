@@ -57,6 +57,7 @@ public sealed unsafe partial class LuaState : IDisposable
         RunPrelude();
         Profiler = _options.ProfilerClock is { } clock ? new LuaProfiler(clock.Now, clock.TicksPerSecond) : new LuaProfiler();
         RegisterProfiler();
+        Modules.RuntimeModules.Install(this);
         CheckJit();
     }
 

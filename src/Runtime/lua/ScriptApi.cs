@@ -75,6 +75,13 @@ public static class ScriptApi
         (typeof(Rookery.Engine.Assets.FontAsset), "Engine.Assets.FontAsset", true),
         (typeof(Rookery.Engine.Assets.SoundSource), "Engine.Assets.SoundSource", true),
         (typeof(Rookery.Engine.Assets.ObjectInstantiator), "Engine.Assets.ObjectInstantiator", true),
+        (typeof(Rookery.Animation.Components.Animator), "Engine.Animator", false),
+        (typeof(Rookery.Animation.Control.AnimatorController), "Engine.AnimatorController", true),
+        (typeof(Rookery.Animation.Control.AnimatorStateInfo), "Engine.AnimatorStateInfo", true),
+        (typeof(Rookery.Animation.Clips.AnimationClip), "Engine.AnimationClip", true),
+        (typeof(Rookery.Animation.Clips.AnimationEvent), "Engine.AnimationEvent", true),
+        (typeof(Rookery.Particles.Components.ParticleSystem), "Engine.ParticleSystem", false),
+        (typeof(Rookery.Particles.Assets.ParticleEffect), "Engine.ParticleEffect", true),
     };
 
     /// <summary>Constructors of native callback types: Path(fn) wraps a Lua function into that delegate type; a later subsystem appends its shapes here.</summary>
@@ -143,6 +150,8 @@ public static class ScriptApi
         state.MemberFilter = EngineSurface.Filter;
         state.SetDestroyedTest<EngineObject>(static o => o.IsDestroyed);
         ComponentTypes.Register(typeof(RuntimeAssembly).Assembly);
+        Rookery.Animation.Assets.AnimationAssets.Register();
+        Rookery.Particles.Assets.ParticleAssets.Register();
         state.RegisterExports(typeof(RuntimeAssembly).Assembly);
         RegisterValueTypes();
         foreach (var (type, name, lazy) in RegisteredEngineTypes)

@@ -65,7 +65,9 @@ public sealed class LuaRestartTests : IDisposable
 
         var (rss, handles) = Measure();
         Assert.True(rss - rss0 < 5 * 1024 * 1024, $"RSS grew by {(rss - rss0) / 1024} KB over 500 restarts ({rss0 / 1024} KB → {rss / 1024} KB)");
-        Assert.True(handles <= handles0, $"open handles grew from {handles0} to {handles}");
+        // A handle kept per restart shows as hundreds; the few the runtime opens lazily meanwhile (a new
+        // thread-pool worker's pipe, a finished test's process being reaped) are not the host's.
+        Assert.True(handles - handles0 < 10, $"open handles grew from {handles0} to {handles} over 500 restarts");
     }
 
     private static (long Rss, int Handles) Measure()
