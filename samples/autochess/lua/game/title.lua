@@ -35,6 +35,9 @@ function title.Open()
     util.Try("online", online.Start, gm, title)
     util.Try("rewards", require("game.rewards").Start, gm, title)
     util.Try("tutorial", require("game.tutorial").Start, gm, title)
+    util.Try("battle", require("game.battle").Start, gm)
+    util.Try("units", require("game.units").Start, gm, title)
+    util.Try("tween units", require("game.tween_units").Start, title)
 
     -- The SDK login names the player; the account's open id (the same on every launch) opens the game-server
     -- session, so the player keeps one user id and level. Without a login the guest id kept in the profile does.
