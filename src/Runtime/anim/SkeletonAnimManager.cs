@@ -1,6 +1,5 @@
 using Rookery.Engine;
 using Rookery.Lua;
-using Rookery.Runtime.Net;
 using Rookery.Skeleton.Graphics;
 using Rookery.Skeleton.State;
 
@@ -13,10 +12,6 @@ namespace Rookery.Runtime.Anim;
 [LuaExport("LuaFramework.SkeletonAnimManager")]
 public sealed class SkeletonAnimManager : Behaviour
 {
-    /// <summary>Plays <paramref name="animName"/> on a track and calls <paramref name="func"/> at the skeleton's first completion notice.</summary>
-    public void PlayAnim(SkeletonGraphic? skeleton, LuaFunction? func, int trackIndex, string animName, bool loop) =>
-        PlayAnim(skeleton, LuaScriptFunction.Wrap(func), trackIndex, animName, loop);
-
     /// <summary>Plays <paramref name="animName"/> on a track, replacing what it played.</summary>
     public void PlayAnim(SkeletonGraphic? skeleton, int trackIndex, string animName, bool loop)
     {
@@ -26,8 +21,7 @@ public sealed class SkeletonAnimManager : Behaviour
         }
     }
 
-    /// <summary>Plays with a completion callback (the form scripts reach through the handle above).</summary>
-    [LuaHide]
+    /// <summary>Plays <paramref name="animName"/> on a track and calls <paramref name="func"/> at the skeleton's first completion notice.</summary>
     public void PlayAnim(SkeletonGraphic? skeleton, IScriptFunction? func, int trackIndex, string animName, bool loop)
     {
         if (StateOf(skeleton) is not { } state)
