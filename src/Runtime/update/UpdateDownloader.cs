@@ -1,0 +1,146 @@
+using Rookery.Engine.Logging;
+using Rookery.Engine.Networking;
+
+namespace Rookery.Runtime.Update;
+
+/// <summary>
+/// Downloads a list of manifest entries into the staging folder, one request at a time on a worker, each
+/// starting as soon as the one before has ended. Bodies stream to disk; a file with a SHA-256 tag must hash to
+/// it; a file longer than its manifest size plus a margin is refused. A verified staged file from an earlier run
+/// is kept, an unfinished one is continued with a range request.
+/// </summary>
+public sealed class UpdateDownloader
+{
+    private readonly string _dataPath;
+    private readonly string _baseUrl;
+    private readonly IReadOnlyList<ManifestEntry> _entries;
+    private readonly WebLimits _limits;
+    private readonly long _margin;
+    private int _index = -1;
+    private long _bytes;
+
+    /// <summary>Prepares a download of <paramref name="entries"/> from <paramref name="baseUrl"/> into the data folder's staging.</summary>
+    public UpdateDownloader(string dataPath, string baseUrl, IReadOnlyList<ManifestEntry> entries, WebLimits limits, long sizeMarginBytes)
+    {
+        _dataPath = dataPath;
+        _baseUrl = baseUrl;
+        _entries = entries;
+        _limits = limits;
+        _margin = sizeMarginBytes;
+    }
+
+    /// <summary>Index of the entry being fetched (-1 before the first); safe to read from any thread.</summary>
+    public int Index => Volatile.Read(ref _index);
+
+    /// <summary>Bytes of the current file received so far.</summary>
+    public long CurrentBytes => Interlocked.Read(ref _bytes);
+
+    /// <summary>Why the download stopped, or null once every entry is staged.</summary>
+    public string? Failure { get; private set; }
+
+    /// <summary>Each staged entry's path and SHA-256, in list order, once the run succeeded.</summary>
+    public List<(string Path, string Sha256)> Staged { get; } = new();
+
+    /// <summary>True when <paramref name="tag"/> has the shape of a SHA-256 content tag (64 hex digits).</summary>
+    public static bool IsHashTag(string tag) => tag.Length == 64 && tag.All(char.IsAsciiHexDigit);
+
+    /// <summary>Runs the whole list; returns with <see cref="Failure"/> set at the first entry that fails.</summary>
+    public async Task RunAsync(CancellationToken token)
+    {
+        UpdateStaging.DeleteStale(_dataPath, _entries);
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            var entry = _entries[i];
+            Interlocked.Exchange(ref _bytes, 0);
+            Volatile.Write(ref _index, i);
+            Log.Info("[UpdateManager] OnDownloadFiles " + entry.Line);
+            var url = UpdateUrls.RemoteFileUrl(_baseUrl, entry.Path, entry.Tag);
+            Log.Info("[UpdateManager] OnDownloadFiles RemoteFilePath " + url);
+            string? failure;
+            try
+            {
+                failure = await FetchAsync(entry, url, token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ManifestException)
+            {
+                failure = $"{entry.Path} cannot be staged: {e.Message}";
+            }
+
+            if (failure != null)
+            {
+                Failure = failure;
+                return;
+            }
+        }
+    }
+
+    private async Task<string?> FetchAsync(ManifestEntry entry, string url, CancellationToken token)
+    {
+        var staged = UpdateStaging.StagedFile(_dataPath, entry.Path);
+        bool hashTag = IsHashTag(entry.Tag);
+        if (File.Exists(staged))
+        {
+            // Only a hash proves a staged file is the one the manifest names; an opaque tag is fetched again.
+            var sha = hashTag ? InstallRecord.HashFile(staged) : null;
+            if (sha != null && string.Equals(sha, entry.Tag, StringComparison.OrdinalIgnoreCase))
+            {
+                Log.Info("[UpdateManager] OnDownloadFiles staged already " + entry.Path);
+                Staged.Add((entry.Path, sha));
+                return null;
+            }
+
+            File.Delete(staged);
+        }
+
+        var partial = UpdateStaging.PartialFile(_dataPath, entry.Path, entry.Tag);
+        long have = File.Exists(partial) ? new FileInfo(partial).Length : 0;
+        long cap = Math.Max(1, (long)Math.Ceiling(Math.Max(0, entry.Size)) + _margin);
+        if (have > cap)
+        {
+            File.Delete(partial);
+            have = 0;
+        }
+
+        var outcome = await HttpTransfer.SendAsync(new HttpRequestMessage(HttpMethod.Get, url), _limits.WithMaxBody(cap), partial, have, n => Interlocked.Exchange(ref _bytes, n), token).ConfigureAwait(false);
+        if (outcome.Error != null)
+        {
+            // Bytes of a cut body stay for a range request next time; an error answer or an oversized body leaves nothing.
+            if (!outcome.NetworkError || outcome.TooLarge)
+            {
+                TryDelete(partial);
+            }
+
+            return url + ": " + outcome.Error;
+        }
+
+        if (have > 0)
+        {
+            Log.Info(outcome.Resumed
+                ? $"[UpdateManager] OnDownloadFiles resumed {entry.Path} from byte {have}"
+                : $"[UpdateManager] OnDownloadFiles {entry.Path}: the server ignored the range, fetched whole");
+        }
+
+        var hash = InstallRecord.HashFile(partial);
+        if (hashTag && !string.Equals(hash, entry.Tag, StringComparison.OrdinalIgnoreCase))
+        {
+            TryDelete(partial);
+            return $"{url}: the content does not match its SHA-256 tag {entry.Tag}";
+        }
+
+        Directory.CreateDirectory(Path.GetDirectoryName(staged)!);
+        File.Move(partial, staged, overwrite: true);
+        Staged.Add((entry.Path, hash));
+        return null;
+    }
+
+    private static void TryDelete(string file)
+    {
+        try
+        {
+            File.Delete(file);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
+    }
+}
