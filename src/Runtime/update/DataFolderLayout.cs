@@ -39,7 +39,7 @@ public static class DataFolderLayout
 
         if (path.Contains(AtomicFile.TEMP_MARK, StringComparison.OrdinalIgnoreCase))
         {
-            return "the path has the temporary-file mark";
+            return "the path has the update's temporary-file mark";
         }
 
         return null;
