@@ -161,7 +161,7 @@ public static class HttpTransfer
     {
         if (!truncate && cap > 0 && content.Headers.ContentLength > cap)
         {
-            throw new BodyTooLargeException($"the response declares {content.Headers.ContentLength} bytes, more than the {cap} accepted");
+            throw new BodyTooLargeException($"the response declares {content.Headers.ContentLength} bytes, more than the {cap} bytes accepted");
         }
 
         await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
@@ -214,7 +214,7 @@ public static class HttpTransfer
         long start = resumed ? resumeFrom : 0;
         if (cap > 0 && response.Content.Headers.ContentLength is { } declared && start + declared > cap)
         {
-            throw new BodyTooLargeException($"the response declares {start + declared} bytes, more than the {cap} accepted");
+            throw new BodyTooLargeException($"the response declares {start + declared} bytes, more than the {cap} bytes accepted");
         }
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
