@@ -101,7 +101,22 @@ public sealed class UpdateDownloader
             have = 0;
         }
 
+        // A run killed after the last byte but before the rename leaves a whole file here: no request for it.
+        if (have > 0 && hashTag && have == (long)Math.Ceiling(entry.Size) && string.Equals(InstallRecord.HashFile(partial), entry.Tag, StringComparison.OrdinalIgnoreCase))
+        {
+            return Promote(entry, partial, staged, entry.Tag.ToLowerInvariant());
+        }
+
         var outcome = await HttpTransfer.SendAsync(new HttpRequestMessage(HttpMethod.Get, url), _limits.WithMaxBody(cap), partial, have, n => Interlocked.Exchange(ref _bytes, n), token).ConfigureAwait(false);
+        if (outcome.Code == 416 && have > 0)
+        {
+            // The kept bytes are not a beginning the server can continue: start the file over.
+            Log.Info($"[UpdateManager] OnDownloadFiles {entry.Path}: the server cannot continue from byte {have}, fetched whole");
+            TryDelete(partial);
+            have = 0;
+            outcome = await HttpTransfer.SendAsync(new HttpRequestMessage(HttpMethod.Get, url), _limits.WithMaxBody(cap), partial, 0, n => Interlocked.Exchange(ref _bytes, n), token).ConfigureAwait(false);
+        }
+
         if (outcome.Error != null)
         {
             // Bytes of a cut body stay for a range request next time; an error answer or an oversized body leaves nothing.
@@ -127,6 +142,11 @@ public sealed class UpdateDownloader
             return $"{url}: the content does not match its SHA-256 tag {entry.Tag}";
         }
 
+        return Promote(entry, partial, staged, hash);
+    }
+
+    private string? Promote(ManifestEntry entry, string partial, string staged, string hash)
+    {
         Directory.CreateDirectory(Path.GetDirectoryName(staged)!);
         File.Move(partial, staged, overwrite: true);
         Staged.Add((entry.Path, hash));

@@ -90,4 +90,32 @@ public sealed class UpdateOverNginxTests : IAsyncLifetime
         Assert.Contains("[UpdateManager] OnDownloadFiles resumed " + Board + " from byte 300000", _h.Lines);
         Assert.Contains(_nginx.AccessLog, l => l.StartsWith("GET " + _h.FilePath(release, Board) + " 206 ", StringComparison.Ordinal) && l.EndsWith("\"bytes=300000-\"", StringComparison.Ordinal));
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void UnfinishedDownloadOfFullLengthIsKeptWhenItsHashMatchesAndFetchedWholeWhenNot(bool intact)
+    {
+        _h.Build();
+        var big = string.Concat(Enumerable.Range(0, 20_000).Select(i => $"-- line {i}\n"));
+        var release = _h.Publish(s => Change(s, Board, big), resVersion: "1.0.0.2");
+        var tag = File.ReadAllLines(release.ManifestPath).Single(l => l.StartsWith(Board + "|", StringComparison.Ordinal)).Split('|')[1];
+        _h.Boot();
+        _h.RunUntilSettled();
+        File.WriteAllText(Path.Combine(_h.DataFolder, "res_version.txt"), "1.0.0.1");
+        File.Copy(Path.Combine(_h.Package, "StreamingAssets", "files.txt"), Path.Combine(_h.DataFolder, "files.txt"), true);
+        var partial = UpdateStaging.PartialFile(_h.DataFolder + "/", Board, tag);
+        Directory.CreateDirectory(Path.GetDirectoryName(partial)!);
+
+        // A kill after the last byte leaves the whole body; a damaged one of the same length cannot be continued (416).
+        File.WriteAllText(partial, intact ? big : big.Replace("line 7", "LINE 7"));
+        var before = _nginx.AccessLog.Count(l => l.Contains(_h.FilePath(release, Board), StringComparison.Ordinal));
+
+        _h.Boot();
+        _h.RunUntilSettled();
+        Assert.True(_h.Completed, string.Join("\n", _h.Lines.TakeLast(5)));
+        Assert.Equal(big, _h.Data(Board));
+        var requests = _nginx.AccessLog.Where(l => l.Contains(_h.FilePath(release, Board), StringComparison.Ordinal)).Skip(before).Select(l => l.Split(' ')[2]).ToArray();
+        Assert.Equal(intact ? [] : new[] { "416", "200" }, requests);
+    }
 }
