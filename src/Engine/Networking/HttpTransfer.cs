@@ -46,7 +46,8 @@ public static class HttpTransfer
     /// <param name="received">Called with the body bytes received so far (from the transfer's thread).</param>
     /// <param name="token">Cancels the transfer (reported as <paramref name="cancelledError"/>).</param>
     /// <param name="cancelledError">Error text when <paramref name="token"/> stopped it.</param>
-    public static async Task<HttpOutcome> SendAsync(HttpRequestMessage message, WebLimits limits, string? file, long resumeFrom, Action<long>? received, CancellationToken token, string cancelledError = "Request aborted")
+    /// <param name="bodyHash">For a file: fed every body byte written (after the kept part when resumed), so the caller need not read the file again.</param>
+    public static async Task<HttpOutcome> SendAsync(HttpRequestMessage message, WebLimits limits, string? file, long resumeFrom, Action<long>? received, CancellationToken token, string cancelledError = "Request aborted", System.Security.Cryptography.IncrementalHash? bodyHash = null)
     {
         using (message)
         using (var watchdog = new Watchdog(limits))
@@ -79,7 +80,7 @@ public static class HttpTransfer
                     return new HttpOutcome(code, body, headers, null, false);
                 }
 
-                var (length, resumed) = await ReadToFileAsync(response, file, resumeFrom, limits.MaxBodyBytes, watchdog, received, linked.Token).ConfigureAwait(false);
+                var (length, resumed) = await ReadToFileAsync(response, file, resumeFrom, limits.MaxBodyBytes, watchdog, received, bodyHash, linked.Token).ConfigureAwait(false);
                 return new HttpOutcome(code, Array.Empty<byte>(), headers, null, false, length, resumed);
             }
             catch (OperationCanceledException) when (token.IsCancellationRequested)
@@ -201,7 +202,7 @@ public static class HttpTransfer
         return into.ToArray();
     }
 
-    private static async Task<(long Length, bool Resumed)> ReadToFileAsync(HttpResponseMessage response, string file, long resumeFrom, long cap, Watchdog watchdog, Action<long>? received, CancellationToken token)
+    private static async Task<(long Length, bool Resumed)> ReadToFileAsync(HttpResponseMessage response, string file, long resumeFrom, long cap, Watchdog watchdog, Action<long>? received, System.Security.Cryptography.IncrementalHash? bodyHash, CancellationToken token)
     {
         // Only a 206 that continues exactly where the file ends is appended; anything else starts the file over.
         var range = response.Content.Headers.ContentRange;
@@ -219,9 +220,20 @@ public static class HttpTransfer
 
         Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(file))!);
         await using var stream = await response.Content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        await using var output = new FileStream(file, FileMode.OpenOrCreate, FileAccess.Write, FileShare.None, 1, FileOptions.Asynchronous);
-        output.SetLength(start);
-        output.Position = start;
+        // A body from the start goes to a new file: truncating an old one in place makes some file systems
+        // (ext4's replace-by-truncate heuristic) write it out on close, which costs more than the download.
+        // Plain writes: they land in the page cache at once, and this runs on a pool thread already.
+        if (start == 0)
+        {
+            File.Delete(file);
+        }
+
+        using var output = File.OpenHandle(file, start == 0 ? FileMode.CreateNew : FileMode.Open, FileAccess.Write, FileShare.Read);
+        if (start > 0 && RandomAccess.GetLength(output) != start)
+        {
+            RandomAccess.SetLength(output, start);
+        }
+
         long length = start;
         var buffer = ArrayPool<byte>.Shared.Rent(ChunkBytes);
         try
@@ -240,7 +252,8 @@ public static class HttpTransfer
                     throw new BodyTooLargeException($"the response is longer than the {cap} bytes accepted");
                 }
 
-                await output.WriteAsync(buffer.AsMemory(0, n), token).ConfigureAwait(false);
+                RandomAccess.Write(output, buffer.AsSpan(0, n), length);
+                bodyHash?.AppendData(buffer, 0, n);
                 length += n;
                 received?.Invoke(length);
             }

@@ -46,8 +46,8 @@ public sealed class InstallRecord
         _entries[path] = info.Exists ? new Entry(sha256, info.Length, info.LastWriteTimeUtc.Ticks) : new Entry(sha256, -1, 0);
     }
 
-    /// <summary>Writes the record durably.</summary>
-    public void Save(string dataPath)
+    /// <summary>Writes the record (durably unless the caller flushes the file system itself).</summary>
+    public void Save(string dataPath, bool durable = true)
     {
         var b = new StringBuilder();
         foreach (var (path, e) in _entries.OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -57,7 +57,7 @@ public sealed class InstallRecord
                 .Append(e.Ticks.ToString(CultureInfo.InvariantCulture)).Append('\n');
         }
 
-        AtomicFile.WriteAllText(dataPath + DataFolderLayout.INSTALL_RECORD_FILE, b.ToString());
+        AtomicFile.WriteAllBytes(dataPath + DataFolderLayout.INSTALL_RECORD_FILE, Encoding.UTF8.GetBytes(b.ToString()), durable);
     }
 
     /// <summary>Recorded paths whose file is missing or whose bytes no longer hash to the recorded SHA-256.</summary>

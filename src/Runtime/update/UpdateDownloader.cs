@@ -1,3 +1,4 @@
+using System.Security.Cryptography;
 using Rookery.Engine.Logging;
 using Rookery.Engine.Networking;
 
@@ -16,6 +17,7 @@ public sealed class UpdateDownloader
     private readonly IReadOnlyList<ManifestEntry> _entries;
     private readonly WebLimits _limits;
     private readonly long _margin;
+    private readonly HashSet<string> _folders = new(StringComparer.Ordinal);
     private int _index = -1;
     private long _bytes;
 
@@ -81,11 +83,11 @@ public sealed class UpdateDownloader
         if (File.Exists(staged))
         {
             // Only a hash proves a staged file is the one the manifest names; an opaque tag is fetched again.
-            var sha = hashTag ? InstallRecord.HashFile(staged) : null;
-            if (sha != null && string.Equals(sha, entry.Tag, StringComparison.OrdinalIgnoreCase))
+            var stagedHash = hashTag ? InstallRecord.HashFile(staged) : null;
+            if (stagedHash != null && string.Equals(stagedHash, entry.Tag, StringComparison.OrdinalIgnoreCase))
             {
                 Log.Info("[UpdateManager] OnDownloadFiles staged already " + entry.Path);
-                Staged.Add((entry.Path, sha));
+                Staged.Add((entry.Path, stagedHash));
                 return null;
             }
 
@@ -107,14 +109,16 @@ public sealed class UpdateDownloader
             return Promote(entry, partial, staged, entry.Tag.ToLowerInvariant());
         }
 
-        var outcome = await HttpTransfer.SendAsync(new HttpRequestMessage(HttpMethod.Get, url), _limits.WithMaxBody(cap), partial, have, n => Interlocked.Exchange(ref _bytes, n), token).ConfigureAwait(false);
+        // The body is hashed as it arrives; a continued file is hashed again from the disk (rare).
+        using var sha = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        var outcome = await HttpTransfer.SendAsync(new HttpRequestMessage(HttpMethod.Get, url), _limits.WithMaxBody(cap), partial, have, n => Interlocked.Exchange(ref _bytes, n), token, bodyHash: have > 0 ? null : sha).ConfigureAwait(false);
         if (outcome.Code == 416 && have > 0)
         {
             // The kept bytes are not a beginning the server can continue: start the file over.
             Log.Info($"[UpdateManager] OnDownloadFiles {entry.Path}: the server cannot continue from byte {have}, fetched whole");
             TryDelete(partial);
             have = 0;
-            outcome = await HttpTransfer.SendAsync(new HttpRequestMessage(HttpMethod.Get, url), _limits.WithMaxBody(cap), partial, 0, n => Interlocked.Exchange(ref _bytes, n), token).ConfigureAwait(false);
+            outcome = await HttpTransfer.SendAsync(new HttpRequestMessage(HttpMethod.Get, url), _limits.WithMaxBody(cap), partial, 0, n => Interlocked.Exchange(ref _bytes, n), token, bodyHash: sha).ConfigureAwait(false);
         }
 
         if (outcome.Error != null)
@@ -135,7 +139,7 @@ public sealed class UpdateDownloader
                 : $"[UpdateManager] OnDownloadFiles {entry.Path}: the server ignored the range, fetched whole");
         }
 
-        var hash = InstallRecord.HashFile(partial);
+        var hash = have > 0 ? InstallRecord.HashFile(partial) : Convert.ToHexStringLower(sha.GetHashAndReset());
         if (hashTag && !string.Equals(hash, entry.Tag, StringComparison.OrdinalIgnoreCase))
         {
             TryDelete(partial);
@@ -147,7 +151,12 @@ public sealed class UpdateDownloader
 
     private string? Promote(ManifestEntry entry, string partial, string staged, string hash)
     {
-        Directory.CreateDirectory(Path.GetDirectoryName(staged)!);
+        var folder = Path.GetDirectoryName(staged)!;
+        if (_folders.Add(folder))
+        {
+            Directory.CreateDirectory(folder);
+        }
+
         File.Move(partial, staged, overwrite: true);
         Staged.Add((entry.Path, hash));
         return null;

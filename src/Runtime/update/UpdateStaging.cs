@@ -116,23 +116,26 @@ public static class UpdateStaging
             var to = ManifestPath.Resolve(dataPath, path);
             if (File.Exists(from))
             {
-                Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                if (folders.Add(Path.GetDirectoryName(to)!))
+                {
+                    Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+                }
+
                 File.Move(from, to, overwrite: true);
             }
-
-            folders.Add(Path.GetDirectoryName(to)!);
         }
 
-        AtomicFile.FlushFolders(folders);
         foreach (var (path, sha) in files)
         {
             record.Set(dataPath, path, sha);
         }
 
-        record.Save(dataPath);
-        AtomicFile.WriteAllBytes(dataPath + DataFolderLayout.FILES_FILE, File.ReadAllBytes(folder + DataFolderLayout.FILES_FILE));
-        AtomicFile.WriteAllBytes(dataPath + DataFolderLayout.RES_VERSION_FILE, File.ReadAllBytes(folder + DataFolderLayout.RES_VERSION_FILE));
-        AtomicFile.FlushFolders([Path.GetFullPath(dataPath)]);
+        // The moves and the new version files reach the disk by one file-system flush before the marker goes;
+        // until then a crash only means the next boot rolls the same commit forward again.
+        record.Save(dataPath, durable: false);
+        AtomicFile.WriteAllBytes(dataPath + DataFolderLayout.FILES_FILE, File.ReadAllBytes(folder + DataFolderLayout.FILES_FILE), durable: false);
+        AtomicFile.WriteAllBytes(dataPath + DataFolderLayout.RES_VERSION_FILE, File.ReadAllBytes(folder + DataFolderLayout.RES_VERSION_FILE), durable: false);
+        AtomicFile.FlushFileSystem(dataPath + DataFolderLayout.RES_VERSION_FILE);
         File.Delete(marker);
         Directory.Delete(folder, recursive: true);
         return true;
