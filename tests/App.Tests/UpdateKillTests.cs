@@ -68,7 +68,7 @@ public sealed class UpdateKillTests : IAsyncLifetime
         if (bigBytes > 0)
         {
             var big = new byte[bigBytes];
-            new Random(version.Length).NextBytes(big);
+            new Random(version == "new" ? 2 : 1).NextBytes(big);
             File.WriteAllBytes(Path.Combine(source, "lua", "kill", "big.bin"), big);
         }
 
@@ -235,5 +235,46 @@ public sealed class UpdateKillTests : IAsyncLifetime
         // The loop is only worth something if kills landed before and after the commit point.
         Assert.Contains(outcomes, o => o.EndsWith(":old", StringComparison.Ordinal));
         Assert.Contains(outcomes, o => o.StartsWith("commit:hit", StringComparison.Ordinal) || o.StartsWith("versions:hit", StringComparison.Ordinal));
+    }
+
+    private static long PeakResidentBytes(Process p)
+    {
+        foreach (var line in File.ReadAllLines($"/proc/{p.Id}/status"))
+        {
+            if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+            {
+                return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1]) * 1024;
+            }
+        }
+
+        throw new InvalidOperationException("no VmHWM in /proc status");
+    }
+
+    [Fact]
+    public void DownloadingA200MBFileRaisesThePeakMemoryByLessThan32MB()
+    {
+        Prepare(bigBytes: 200 << 20);
+        var (p, log) = Start(Online);
+        using (p)
+        {
+            try
+            {
+                Assert.True(WaitUntil(() => Read(log).Contains("[UpdateManager] OnDownloadFiles 301 ", StringComparison.Ordinal), p, TimeSpan.FromSeconds(180)), Read(log));
+                long before = PeakResidentBytes(p);
+                Assert.True(WaitUntil(() => Read(log).Contains("kill-set ", StringComparison.Ordinal), p, TimeSpan.FromSeconds(120)), Read(log));
+                long after = PeakResidentBytes(p);
+                _output.WriteLine($"peak resident {before >> 20} MB before the download, {after >> 20} MB after it");
+                Assert.True(after - before < 32L << 20, $"the peak grew by {(after - before) >> 20} MB while downloading 200 MB");
+                Assert.Contains("kill-set new", Read(log));
+                Assert.Equal(200L << 20, new FileInfo(Path.Combine(DataFolder, "lua", "kill", "big.bin")).Length);
+            }
+            finally
+            {
+                if (!p.HasExited)
+                {
+                    p.Kill();
+                }
+            }
+        }
     }
 }
