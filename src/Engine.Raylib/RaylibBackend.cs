@@ -230,6 +230,7 @@ public sealed class RaylibBackend : IBackend
             _targets[i] = default;
         }
         _audio.Dispose();
+        _input.Dispose();
         // Resources still held by callers become inert: they must not touch the closed context.
         RaylibContext.Closed();
         RL.CloseWindow();

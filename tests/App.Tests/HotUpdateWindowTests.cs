@@ -22,6 +22,10 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
         _serverRoot = Path.Combine(_app.Work, "server");
         Directory.CreateDirectory(_serverRoot);
         _server = new DevServer(_serverRoot);
+
+        // The sample's first-run tutorial dims the screen; these runs look at the title screen itself.
+        Directory.CreateDirectory(_app.DataFolder);
+        File.WriteAllText(Path.Combine(_app.DataFolder, "prefs.json"), """{ "tutorial_done": 1 }""");
     }
 
     public async Task InitializeAsync()

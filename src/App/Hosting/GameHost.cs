@@ -3,8 +3,10 @@ using Rookery.Engine;
 using Rookery.Engine.Logging;
 using Rookery.Engine.Platform;
 using Rookery.Engine.Platform.Headless;
+using Rookery.Engine.Platform.Scripted;
 using Rookery.Engine.Raylib;
 using Rookery.Engine.Scenes;
+using Rookery.Engine.UI.Events;
 using Rookery.Runtime.Core;
 using Rookery.Runtime.Sdk;
 using Rookery.Sdk;
@@ -36,7 +38,24 @@ public sealed class GameHost
         Log.Info($"[Rookery] package {_package}");
         Log.Info($"[Rookery] data folder {Application.PersistentDataPath}");
 
-        using IBackend backend = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        IReadOnlyList<InputStep>? inputSteps = null;
+        if (_options.InputScript != null)
+        {
+            try
+            {
+                inputSteps = InputScript.Load(_options.InputScript);
+            }
+            catch (InputScriptException e)
+            {
+                Log.Error("[Input] " + e.Message);
+                return 2;
+            }
+        }
+
+        IBackend window = _options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        using IBackend backend = inputSteps == null ? window : new InputReplacingBackend(
+            window,
+            new ScriptedInput(window.Input, inputSteps, new CanvasInputTargets(), static () => World.Current.Clock.UnscaledTime, static () => World.Current.Quit()));
         try
         {
             backend.Open(new WindowOptions(Title: "Rookery — " + PackageLocator.NameOf(_package)));

@@ -29,6 +29,9 @@ public sealed class RunOptions
     /// <summary>Answer the publisher SDK's privacy consent by itself ("agree" or "decline"); null waits for the player.</summary>
     public string? Consent { get; set; }
 
+    /// <summary>An input script to play through the window's input (see docs/testing.md); null plays none.</summary>
+    public string? InputScript { get; set; }
+
     /// <summary>Parses the arguments after "run"; throws <see cref="ArgumentException"/> with a message for the user.</summary>
     public static RunOptions Parse(IReadOnlyList<string> args)
     {
@@ -66,6 +69,9 @@ public sealed class RunOptions
                     break;
                 case "--log":
                     o.LogFile = Value();
+                    break;
+                case "--input":
+                    o.InputScript = Value();
                     break;
                 case "--consent":
                     o.Consent = Value() is "agree" or "decline" ? args[i] : throw new ArgumentException("--consent takes agree or decline");

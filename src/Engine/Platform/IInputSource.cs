@@ -22,4 +22,10 @@ public interface IInputSource
 
     /// <summary>Characters typed since the last poll.</summary>
     string TypedText { get; }
+
+    /// <summary>
+    /// Presses and releases since the last poll, in the order they happened; empty when the device reports only
+    /// its held state (the engine then derives the edges from that state alone).
+    /// </summary>
+    IReadOnlyList<InputEvent> Events => Array.Empty<InputEvent>();
 }

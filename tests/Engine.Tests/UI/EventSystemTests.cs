@@ -36,6 +36,52 @@ public class EventSystemTests : IDisposable
         Assert.Equal(new[] { expected + ":down", expected + ":up", expected + ":click" }, EventRecorder.Journal);
     }
 
+    public static TheoryData<string, int, string[]> QuickClicks => new()
+    {
+        // press and release both between two polls: the held state never shows the button down
+        { "one click within a frame", 1, new[] { "front:down", "front:up", "front:click" } },
+        { "two clicks within a frame", 2, new[] { "front:down", "front:up", "front:click", "front:down", "front:up", "front:click" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(QuickClicks))]
+    public void PressesAndReleasesInsideOneFrameEachClickOnce(string name, int clicks, string[] expected)
+    {
+        for (int i = 0; i < clicks; i++)
+        {
+            _ui.Input.ClickWithinFrame(_ui.Window(60, 30));
+        }
+
+        _ui.Frames(3);
+        Assert.True(expected.SequenceEqual(EventRecorder.Journal), name + ": " + string.Join(", ", EventRecorder.Journal));
+        // Presses that follow at once on one object count as a multi-click.
+        Assert.Equal(clicks, EventRecorder.Events[^1].ClickCount);
+    }
+
+    [Fact]
+    public void AQuickClickOnAButtonFiresItOnce()
+    {
+        var button = _ui.AddImage("ok", new Vector2(-150, 100), new Vector2(60, 40)).SceneObject.AddComponent<Button>();
+        int fired = 0;
+        button.OnClick.AddListener(() => fired++);
+        _ui.Frames();
+        _ui.Input.ClickWithinFrame(_ui.Window(-150, 100));
+        _ui.Frames(3);
+        Assert.Equal(1, fired);
+    }
+
+    [Fact]
+    public void WhenTheCurrentEventSystemGoesTheOneBeforeItTakesOverAgain()
+    {
+        var overlaySystem = new SceneObject("Overlay EventSystem").AddComponent<EventSystem>();
+        Assert.Same(overlaySystem, EventSystem.Current);
+        SceneObject.Destroy(overlaySystem.SceneObject);
+        _ui.Frames();
+        Assert.Same(_ui.EventSystem, EventSystem.Current);
+        _ui.Click(60, 30);
+        Assert.Equal(new[] { "front:down", "front:up", "front:click" }, EventRecorder.Journal);
+    }
+
     [Fact]
     public void NothingUnderThePointerGetsNothing()
     {

@@ -14,6 +14,7 @@ public sealed class SyntheticInput : IInputSource
     private readonly HashSet<Key> _keys = [];
     private readonly HashSet<int> _buttons = [];
     private readonly StringBuilder _typing = new();
+    private readonly List<InputEvent> _events = [];
     private int _writing;
 
     /// <inheritdoc/>
@@ -24,6 +25,9 @@ public sealed class SyntheticInput : IInputSource
 
     /// <inheritdoc/>
     public string TypedText { get; private set; } = "";
+
+    /// <inheritdoc/>
+    public IReadOnlyList<InputEvent> Events => _events;
 
     /// <summary>Frames queued and not yet polled.</summary>
     public int PendingFrames => _frames.Count;
@@ -43,6 +47,7 @@ public sealed class SyntheticInput : IInputSource
         PollCount++;
         WheelDelta = 0;
         _typing.Clear();
+        _events.Clear();
         if (_frames.Count > 0)
         {
             foreach (var apply in _frames[0]) apply();
@@ -61,23 +66,30 @@ public sealed class SyntheticInput : IInputSource
     }
 
     /// <summary>Holds a key down from the frame being written.</summary>
-    public SyntheticInput Press(Key key) => Queue(0, () => _keys.Add(key));
+    public SyntheticInput Press(Key key) => Queue(0, () => KeyDown(key));
 
     /// <summary>Lets a key go in the frame being written.</summary>
-    public SyntheticInput Release(Key key) => Queue(0, () => _keys.Remove(key));
+    public SyntheticInput Release(Key key) => Queue(0, () => KeyUp(key));
 
     /// <summary>Presses a key in the frame being written and releases it in the next.</summary>
-    public SyntheticInput Tap(Key key) => Press(key).Queue(1, () => _keys.Remove(key));
+    public SyntheticInput Tap(Key key) => Press(key).Queue(1, () => KeyUp(key));
+
+    /// <summary>Presses and releases a key between two polls, as a quick tap does: the held state never shows it.</summary>
+    public SyntheticInput TapWithinFrame(Key key) => Press(key).Release(key);
 
     /// <summary>Holds a mouse button down (0 left, 1 right, 2 middle).</summary>
-    public SyntheticInput PressMouse(int button = 0) => Queue(0, () => _buttons.Add(button));
+    public SyntheticInput PressMouse(int button = 0) => Queue(0, () => ButtonDown(button));
 
     /// <summary>Lets a mouse button go.</summary>
-    public SyntheticInput ReleaseMouse(int button = 0) => Queue(0, () => _buttons.Remove(button));
+    public SyntheticInput ReleaseMouse(int button = 0) => Queue(0, () => ButtonUp(button));
 
     /// <summary>Moves the pointer and presses a button there, releasing it in the next frame.</summary>
     public SyntheticInput Click(Vector2 position, int button = 0) =>
-        MovePointer(position).PressMouse(button).Queue(1, () => _buttons.Remove(button));
+        MovePointer(position).PressMouse(button).Queue(1, () => ButtonUp(button));
+
+    /// <summary>Moves the pointer and presses and releases a button between two polls, as a touchpad tap does.</summary>
+    public SyntheticInput ClickWithinFrame(Vector2 position, int button = 0) =>
+        MovePointer(position).PressMouse(button).ReleaseMouse(button);
 
     /// <summary>Moves the pointer to a window position.</summary>
     public SyntheticInput MovePointer(Vector2 position) => Queue(0, () => PointerPosition = position);
@@ -98,8 +110,33 @@ public sealed class SyntheticInput : IInputSource
         _writing = 0;
         _keys.Clear();
         _buttons.Clear();
+        _events.Clear();
         WheelDelta = 0;
         TypedText = "";
+    }
+
+    private void ButtonDown(int button)
+    {
+        _buttons.Add(button);
+        _events.Add(InputEvent.Down(button));
+    }
+
+    private void ButtonUp(int button)
+    {
+        _buttons.Remove(button);
+        _events.Add(InputEvent.Up(button));
+    }
+
+    private void KeyDown(Key key)
+    {
+        _keys.Add(key);
+        _events.Add(InputEvent.KeyPressed(key));
+    }
+
+    private void KeyUp(Key key)
+    {
+        _keys.Remove(key);
+        _events.Add(InputEvent.KeyReleased(key));
     }
 
     private SyntheticInput Queue(int framesAfterWriting, Action apply)

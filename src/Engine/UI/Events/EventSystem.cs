@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rookery.Engine.Platform;
 
 namespace Rookery.Engine.UI.Events;
 
@@ -15,8 +16,12 @@ public sealed class EventSystem : Behaviour
     private Vector2 _lastPosition;
     private bool _hasLast;
 
+    // Enabled systems in the order they were enabled: when the current one goes (an overlay that brought its
+    // own closes), the one enabled before it takes over again.
+    private static readonly List<EventSystem> EnabledSystems = new();
+
     /// <summary>The enabled event system (the last one enabled), or null.</summary>
-    public static EventSystem? Current { get; private set; }
+    public static EventSystem? Current => EnabledSystems.Count > 0 ? EnabledSystems[^1] : null;
 
     /// <summary>Pixels the pointer must move from the press before a drag begins.</summary>
     public float DragThreshold { get; set; } = 10f;
@@ -78,16 +83,14 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <inheritdoc/>
-    protected internal override void OnEnable() => Current = this;
+    protected internal override void OnEnable()
+    {
+        EnabledSystems.Remove(this);
+        EnabledSystems.Add(this);
+    }
 
     /// <inheritdoc/>
-    protected internal override void OnDisable()
-    {
-        if (ReferenceEquals(Current, this))
-        {
-            Current = null;
-        }
-    }
+    protected internal override void OnDisable() => EnabledSystems.Remove(this);
 
     /// <inheritdoc/>
     protected internal override void Update()
@@ -121,23 +124,35 @@ public sealed class EventSystem : Behaviour
         d.PointerCurrentRaycast = _hits.Count > 0 ? _hits[0] : default;
         var hit = d.PointerCurrentRaycast.Object;
 
-        if (pressed)
+        // A drag under way from an earlier frame follows this frame's movement first, so a move and a release that
+        // arrive together end the drag where the pointer went.
+        if (d.PointerDrag != null)
         {
-            Press(d, hit);
+            Drag(d, moved);
+        }
+
+        // The frame's presses and releases in the order they happened: a press and release between two frames
+        // is a click, and two of them are two clicks.
+        foreach (var e in input.FrameEvents)
+        {
+            if (!e.IsButton || e.Button != 0)
+            {
+                continue;
+            }
+
+            if (e.Kind == InputEventKind.ButtonDown)
+            {
+                Press(d, hit);
+            }
+            else
+            {
+                Release(d, hit);
+            }
         }
 
         if (wheel != 0)
         {
             ExecuteEvents.ExecuteHierarchy(hit, d, EventKind.Scroll);
-        }
-
-        if (released)
-        {
-            Release(d, hit);
-        }
-        else if (held && d.PointerDrag != null)
-        {
-            Drag(d, moved);
         }
     }
 
@@ -156,7 +171,9 @@ public sealed class EventSystem : Behaviour
             SetSelected(null);
         }
 
-        var pressedObject = ExecuteEvents.ExecuteHierarchy(hit, d, EventKind.PointerDown) ?? ExecuteEvents.GetEventHandler(hit, EventKind.PointerClick);
+        // An object that only listens for releases still takes the press, so that it hears the release after it.
+        var pressedObject = ExecuteEvents.ExecuteHierarchy(hit, d, EventKind.PointerDown) ?? ExecuteEvents.GetEventHandler(hit, EventKind.PointerClick)
+            ?? ExecuteEvents.GetEventHandler(hit, EventKind.PointerUp);
         float now = (float)World.Current.Clock.UnscaledTime;
         d.ClickCount = ReferenceEquals(pressedObject, d.LastPress) && d.ClickCount > 0 && now - d.ClickTime < MultiClickTime ? d.ClickCount + 1 : 1;
         d.ClickTime = now;

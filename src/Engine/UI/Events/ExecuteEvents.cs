@@ -7,13 +7,32 @@ public static class ExecuteEvents
 {
     private static readonly Stack<List<Component>> Pool = new();
 
+    // The events being executed right now, innermost last: a handler that passes its event on may reach an
+    // object that is already handling that same event further out, which must not run it again.
+    private static readonly List<(SceneObject Target, PointerEventData Data, EventKind Kind)> Running = new();
+
+    /// <summary>True while <paramref name="target"/> is handling this event record's event of this kind (further up the call chain).</summary>
+    public static bool IsExecuting(SceneObject target, PointerEventData eventData, EventKind kind)
+    {
+        foreach (var r in Running)
+        {
+            if (ReferenceEquals(r.Target, target) && ReferenceEquals(r.Data, eventData) && r.Kind == kind)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// Runs the event on every enabled handler component of that kind on <paramref name="target"/> alone
     /// (never its parents); true when at least one handled it. A handler that throws is logged and skipped.
+    /// An object already handling the same event (same record, same kind) is not entered again: false.
     /// </summary>
     public static bool Execute(SceneObject? target, PointerEventData eventData, EventKind kind)
     {
-        if (target == null || target.IsDestroyed || !target.ActiveInHierarchy)
+        if (target == null || target.IsDestroyed || !target.ActiveInHierarchy || IsExecuting(target, eventData, kind))
         {
             return false;
         }
@@ -22,6 +41,7 @@ public static class ExecuteEvents
         var list = Pool.Count > 0 ? Pool.Pop() : new List<Component>();
         list.AddRange(target.ComponentList);
         bool handled = false;
+        Running.Add((target, eventData, kind));
         try
         {
             foreach (var c in list)
@@ -44,6 +64,7 @@ public static class ExecuteEvents
         }
         finally
         {
+            Running.RemoveAt(Running.Count - 1);
             list.Clear();
             Pool.Push(list);
         }

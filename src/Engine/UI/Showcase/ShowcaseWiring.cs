@@ -35,6 +35,8 @@ public sealed class ShowcaseWiring : Behaviour
 
     private void Report(string line)
     {
+        // Logged too, so runs driven by scripted input can be checked from their log.
+        Rookery.Engine.Logging.Log.Info("[Showcase] " + line);
         if (Status != null)
         {
             Status.Content = line;
