@@ -836,7 +836,9 @@ public sealed class NetworkManager : Behaviour
         }
         catch (Exception e)
         {
-            Disconnect(link, e.Message);
+            // A read failed by a Close on the main thread may resume right inside that Close: the end is
+            // reported from a worker, as every completion is, never in the middle of the caller.
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Manager.Disconnect(s.Link, s.Message), (Manager: this, Link: link, Message: e.Message), preferLocal: false);
         }
     }
 
