@@ -24,6 +24,15 @@ public sealed class RuntimeSettingsData
     /// <summary>Bytes a downloaded file may exceed its manifest size by before it is refused.</summary>
     public long updateFileSizeMarginBytes = 64 * 1024;
 
+    /// <summary>Longest wait, in seconds, for the game-server session's connect before "connect_fail".</summary>
+    public double sessionConnectTimeoutSeconds = 15;
+
+    /// <summary>How many times an event the session's handler failed on is delivered again before it is dropped.</summary>
+    public long sessionMaxDeliveryRetries = 3;
+
+    /// <summary>Undelivered payload bytes above which the session stops reading until the scripts catch up.</summary>
+    public long sessionMaxPendingBytes = 16 * 1024 * 1024;
+
     // name, reader (false when the value does not fit the member).
     private static readonly (string Name, Func<RuntimeSettingsData, JsonElement, bool> Read)[] Members =
     [
@@ -32,6 +41,9 @@ public sealed class RuntimeSettingsData
         ("updateConfigMaxBytes", (d, v) => TryBytes(v, out d.updateConfigMaxBytes, d.updateConfigMaxBytes)),
         ("updateManifestMaxBytes", (d, v) => TryBytes(v, out d.updateManifestMaxBytes, d.updateManifestMaxBytes)),
         ("updateFileSizeMarginBytes", (d, v) => TryBytes(v, out d.updateFileSizeMarginBytes, d.updateFileSizeMarginBytes, allowZero: true)),
+        ("sessionConnectTimeoutSeconds", (d, v) => TryPositive(v, out d.sessionConnectTimeoutSeconds, d.sessionConnectTimeoutSeconds)),
+        ("sessionMaxDeliveryRetries", (d, v) => TryBytes(v, out d.sessionMaxDeliveryRetries, d.sessionMaxDeliveryRetries, allowZero: true)),
+        ("sessionMaxPendingBytes", (d, v) => TryBytes(v, out d.sessionMaxPendingBytes, d.sessionMaxPendingBytes)),
     ];
 
     /// <summary>Reads the JSON form; unknown members are ignored. <paramref name="problems"/> lists members that kept their default because of a bad value.</summary>
