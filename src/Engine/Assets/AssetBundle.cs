@@ -51,21 +51,32 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Starts reading a bundle file on a worker; the operation ends on the main thread with the bundle or null.</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => LoadFromFileAsync(() => path);
+
+    /// <summary>
+    /// Like <see cref="LoadFromFileAsync(string)"/>, with the path chosen on the worker: where finding the file
+    /// takes a file-system lookup, thousands of loads started in one frame keep those lookups off the main thread.
+    /// </summary>
+    public static AssetBundleCreateRequest LoadFromFileAsync(Func<string> resolvePath)
     {
-        var op = new AssetBundleCreateRequest(path);
+        var op = new AssetBundleCreateRequest();
         AssetLoadPump.Run(
-            () => BundleFile.Read(File.ReadAllBytes(path)),
+            () =>
+            {
+                var path = resolvePath();
+                op.Path = path;
+                return BundleFile.Read(File.ReadAllBytes(path));
+            },
             (file, error) =>
             {
                 if (file == null)
                 {
-                    Log.Warning($"AssetBundle: cannot load '{path}': {error?.Message}");
+                    Log.Warning($"AssetBundle: cannot load '{op.Path}': {error?.Message}");
                     op.Complete(null);
                 }
                 else
                 {
-                    op.Complete(Register(path, file));
+                    op.Complete(Register(op.Path, file));
                 }
             });
         return op;
