@@ -22,7 +22,12 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Where background file reads and asset decoding run; the thread pool unless a host or test sets another.</summary>
-    public static TaskScheduler WorkScheduler { get; set; } = TaskScheduler.Default;
+    /// <remarks>
+    /// By default a share of the pool half the cores wide: thousands of loads started at once then queue behind a
+    /// few workers instead of waking a thread each and crowding the main thread off its cores.
+    /// </remarks>
+    public static TaskScheduler WorkScheduler { get; set; } =
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 2)).ConcurrentScheduler;
 
     /// <summary>The file the bundle was loaded from.</summary>
     public string Path { get; }
@@ -39,7 +44,7 @@ public sealed class AssetBundle : EngineObject
         BundleFile file;
         try
         {
-            file = BundleFile.Read(File.ReadAllBytes(path));
+            file = BundleFile.Read(ReadWhole(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException or ArgumentException or NotSupportedException)
         {
@@ -65,7 +70,7 @@ public sealed class AssetBundle : EngineObject
             {
                 var path = resolvePath();
                 op.Path = path;
-                return BundleFile.Read(File.ReadAllBytes(path));
+                return BundleFile.Read(ReadWhole(path));
             },
             (file, error) =>
             {
@@ -191,6 +196,24 @@ public sealed class AssetBundle : EngineObject
     /// <inheritdoc />
     protected override void DestroyAsset() => Unload(false);
 
+    /// <summary>
+    /// A bundle file's bytes, in an array of the pinned-object heap: they live as long as the bundle, so a burst
+    /// of loads would otherwise fill the young generation and have every collection copy them again.
+    /// </summary>
+    private static byte[] ReadWhole(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        long length = stream.Length;
+        if (length > Array.MaxLength)
+        {
+            throw new IOException($"'{path}' is too large for a bundle ({length} bytes)");
+        }
+
+        var bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
+
     private static AssetBundle? Register(string path, BundleFile file)
     {
         if (Loaded.ContainsKey(file.BundleName))
@@ -273,7 +296,11 @@ public sealed class AssetBundle : EngineObject
 
                     try
                     {
-                        prepared[k] = (AssetDecoder.Prepare(this, file, file.Entries[i]), null);
+                        var value = AssetDecoder.Prepare(this, file, file.Entries[i]);
+
+                        // Pixels too are decoded here: a burst of finished loads then costs the main thread uploads only.
+                        (value as Texture2D)?.DecodeAhead();
+                        prepared[k] = (value, null);
                     }
                     catch (Exception e)
                     {
