@@ -59,6 +59,7 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaApi.lua_settop(_main, 0);
         InstallGlobalResolver();
         RunPrelude();
+        Modules.RuntimeModules.Install(this);
         CheckJit();
     }
 

@@ -8,9 +8,10 @@ end
 local t = require "assert"
 
 local events = {}
-net:registerHandler(function(name, id, buffer, uid)
+local function record(name, id, buffer, uid)
     events[#events + 1] = { name = name, id = id, buffer = buffer, uid = uid }
-end)
+end
+net:registerHandler(record)
 net:ConnectServer("127.0.0.1", peer_port())
 step_until(function() return #events >= 1 end)
 t.eq(events[1].name, "connect_success", "connected")
@@ -41,6 +42,20 @@ t.eq(empty.id, 7, "empty message id")
 t.eq(empty.buffer, "", "empty message buffer")
 t.eq(empty.uid, "", "a message's user id is empty text")
 t.eq(msg.buffer, "\0\255A", "zero bytes cross into Lua")
+
+-- A handler that keeps failing on one message: the messages before it are not repeated, the failing
+-- one is retried on the next frames and then dropped, and the session moves on.
+local seen = {}
+net:registerHandler(function(name, id)
+    seen[#seen + 1] = id
+    if id == 10 then
+        error("cannot handle message 10")
+    end
+end)
+peer_send("00030009 01" .. "0003000A 02" .. "0003000B 03")
+step_until(function() return seen[#seen] == 11 end)
+t.eq(table.concat(seen, ","), "9,10,10,10,10,11", "one failing message is retried three times, then dropped")
+net:registerHandler(record)
 
 NetworkManager.loggedIn = true
 t.eq(NetworkManager.loggedIn, true, "loggedIn on the class table")

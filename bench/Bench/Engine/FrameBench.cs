@@ -1,11 +1,15 @@
 using System.Diagnostics;
 using Rookery.Engine;
+using Rookery.Engine.Diagnostics;
+using Rookery.Engine.Platform;
+using Rookery.Engine.Platform.Headless;
 
 namespace Rookery.Bench.Engine;
 
 /// <summary>
 /// 10,000 objects with one per-frame component each: the engine's frame cost next to a plain loop
-/// calling the same 10,000 methods, measured in the same run, and managed bytes allocated per frame.
+/// calling the same 10,000 methods, measured in the same run, and managed bytes allocated per frame; and
+/// the same frame drawn through the headless backend with a closed log console present, next to without it.
 /// </summary>
 public static class FrameBench
 {
@@ -75,6 +79,55 @@ public static class FrameBench
         {
             throw new InvalidOperationException("the engine never updated the components");
         }
+
+        ConsoleClosed();
+    }
+
+    // Alternating rounds of two worlds that differ only in a closed console (and its small button).
+    private static void ConsoleClosed()
+    {
+        var without = new List<double>();
+        var with = new List<double>();
+        for (int round = 0; round < 5; round++)
+        {
+            without.Add(DrawnFrame(console: false));
+            with.Add(DrawnFrame(console: true));
+        }
+
+        double a = Median(without), b = Median(with);
+        Report.Figure("frame", "drawn_us_per_frame", a, "us");
+        Report.Figure("frame", "drawn_with_closed_console_us_per_frame", b, "us");
+        Report.Figure("frame", "closed_console_ratio", b / a, "x");
+    }
+
+    private static double DrawnFrame(bool console)
+    {
+        using var backend = new HeadlessBackend();
+        backend.Open(new WindowOptions(Width: 540, Height: 960));
+        using var world = new World(backend);
+        for (int i = 0; i < Objects; i++)
+        {
+            new SceneObject("o" + i).AddComponent<Spinner>();
+        }
+
+        if (console)
+        {
+            new SceneObject("LogConsole").AddComponent<LogConsole>();
+        }
+
+        for (int i = 0; i < 100; i++)
+        {
+            world.Step(0.02f);
+        }
+
+        const int frames = 300;
+        var sw = Stopwatch.StartNew();
+        for (int f = 0; f < frames; f++)
+        {
+            world.Step(0.02f);
+        }
+
+        return sw.Elapsed.TotalMilliseconds * 1000 / frames;
     }
 
     private static void PlainLoop(Spinner[] spinners)

@@ -10,7 +10,8 @@ namespace Rookery.Bench.Net;
 
 /// <summary>
 /// The game session's receive path (reads, reassembly, recognition, queueing, delivery) fed by a loopback
-/// server, next to a raw socket read loop taking the same bytes in the same run; and events per second
+/// server, next to a loop that reads the same stream and copies each frame's payload into its own array (the
+/// work the framing must do) and a raw socket read loop, in the same run; and events per second
 /// into a C# handler and into a Lua handler.
 /// </summary>
 public static class NetBench
@@ -25,14 +26,21 @@ public static class NetBench
             var stream = Stream(size, frames);
             ReceivePath(stream, frames, warmup: true);
             RawReadLoop(stream);
+            FramingFloor(stream, frames);
+            long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
             var session = Median(Enumerable.Range(0, 5).Select(_ => ReceivePath(stream, frames, warmup: false)));
+            double allocatedPerFrame = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (5.0 * frames);
             var raw = Median(Enumerable.Range(0, 5).Select(_ => RawReadLoop(stream)));
+            var floor = Median(Enumerable.Range(0, 5).Select(_ => FramingFloor(stream, frames)));
             string tag = size == 64 ? "64b" : "4k";
             double mb = stream.Length / 1e6;
             Report.Figure(Bench, $"receive_{tag}.frames_per_s", frames / session, "frames/s");
             Report.Figure(Bench, $"receive_{tag}.throughput", mb / session, "MB/s");
+            Report.Figure(Bench, $"receive_{tag}.allocated_per_frame", allocatedPerFrame, "B");
+            Report.Figure(Bench, $"framing_floor_{tag}.throughput", mb / floor, "MB/s");
+            Report.Figure(Bench, $"receive_{tag}.vs_floor", session / floor, "x");
             Report.Figure(Bench, $"raw_read_{tag}.throughput", mb / raw, "MB/s");
-            Report.Figure(Bench, $"receive_{tag}.vs_raw", raw / session, "x");
+            Report.Figure(Bench, $"receive_{tag}.vs_raw", session / raw, "x");
         }
 
         var csharp = Delivery(null);
@@ -139,6 +147,60 @@ public static class NetBench
         sw.Stop();
         listener.Stop();
         return sw.Elapsed.TotalSeconds;
+    }
+
+    /// <summary>
+    /// Seconds for a plain socket to read the same bytes in 8 KiB reads and copy each frame's payload into its
+    /// own array: the least work a receive path that hands every message to the scripts has to do.
+    /// </summary>
+    private static double FramingFloor(byte[] stream, int frames)
+    {
+        var (listener, _) = Serve(stream);
+        using var client = new TcpClient { NoDelay = true };
+        client.Connect(IPAddress.Loopback, ((IPEndPoint)listener.LocalEndpoint).Port);
+        var s = client.GetStream();
+        var pending = new byte[8192 + 65_540];
+        int held = 0, count = 0;
+        long checksum = 0;
+        Stopwatch? sw = null;
+        while (count < frames)
+        {
+            int n = s.Read(pending, held, 8192);
+            if (n == 0)
+            {
+                break;
+            }
+
+            sw ??= Stopwatch.StartNew();
+            held += n;
+            int at = 0;
+            while (held - at >= 4)
+            {
+                int length = (pending[at] << 8) | pending[at + 1];
+                if (held - at - 2 < length)
+                {
+                    break;
+                }
+
+                var payload = new byte[length - 2];
+                Buffer.BlockCopy(pending, at + 4, payload, 0, payload.Length);
+                checksum += payload.Length;
+                count++;
+                at += 2 + length;
+            }
+
+            Buffer.BlockCopy(pending, at, pending, 0, held - at);
+            held -= at;
+        }
+
+        sw?.Stop();
+        listener.Stop();
+        if (checksum == 0)
+        {
+            throw new InvalidOperationException("the floor read no frames");
+        }
+
+        return sw?.Elapsed.TotalSeconds ?? double.NaN;
     }
 
     /// <summary>Events per second through the per-frame delivery pass into a C# handler (null) or a Lua handler.</summary>

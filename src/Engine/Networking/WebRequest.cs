@@ -36,6 +36,11 @@ public sealed class WebRequest : AsyncOperation, IYieldInstruction, IDisposable
 
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly CancellationTokenSource _cancel = new();
+
+    // Abort (main thread) and the end of the background task (a worker) race for the token source:
+    // cancelling after it was disposed must never happen, so both go through this lock.
+    private readonly object _cancelLock = new();
+    private bool _cancelDisposed;
     private Task<Outcome>? _task;
     private World? _hookedWorld;
     private byte[] _body = Array.Empty<byte>();
@@ -131,7 +136,7 @@ public sealed class WebRequest : AsyncOperation, IYieldInstruction, IDisposable
         _task = Task.Run(() => RunAsync(message, _cancel.Token));
 
         // The token source lives as long as the request's task may use it.
-        _task.ContinueWith(static (_, cts) => ((CancellationTokenSource)cts!).Dispose(), _cancel, TaskScheduler.Default);
+        _task.ContinueWith(static (_, self) => ((WebRequest)self!).DisposeCancel(), this, TaskScheduler.Default);
         if (World.HasCurrent)
         {
             _hookedWorld = World.Current;
@@ -152,7 +157,13 @@ public sealed class WebRequest : AsyncOperation, IYieldInstruction, IDisposable
         _aborted = true;
         if (_task != null)
         {
-            _cancel.Cancel();
+            lock (_cancelLock)
+            {
+                if (!_cancelDisposed)
+                {
+                    _cancel.Cancel();
+                }
+            }
         }
 
         // Finished at once: whatever the background task still reports is ignored.
@@ -186,7 +197,19 @@ public sealed class WebRequest : AsyncOperation, IYieldInstruction, IDisposable
 
         if (_task == null)
         {
-            _cancel.Dispose();
+            DisposeCancel();
+        }
+    }
+
+    private void DisposeCancel()
+    {
+        lock (_cancelLock)
+        {
+            if (!_cancelDisposed)
+            {
+                _cancelDisposed = true;
+                _cancel.Dispose();
+            }
         }
     }
 

@@ -77,6 +77,13 @@ public static class ScriptApi
         (typeof(Rookery.Engine.Assets.ObjectInstantiator), "Engine.Assets.ObjectInstantiator", true),
         (typeof(World), "Engine.World", true),
         (typeof(Clock), "Engine.Clock", true),
+        (typeof(Rookery.Animation.Components.Animator), "Engine.Animator", false),
+        (typeof(Rookery.Animation.Control.AnimatorController), "Engine.AnimatorController", true),
+        (typeof(Rookery.Animation.Control.AnimatorStateInfo), "Engine.AnimatorStateInfo", true),
+        (typeof(Rookery.Animation.Clips.AnimationClip), "Engine.AnimationClip", true),
+        (typeof(Rookery.Animation.Clips.AnimationEvent), "Engine.AnimationEvent", true),
+        (typeof(Rookery.Particles.Components.ParticleSystem), "Engine.ParticleSystem", false),
+        (typeof(Rookery.Particles.Assets.ParticleEffect), "Engine.ParticleEffect", true),
     };
 
     /// <summary>Adds an engine type to every state created from now on.</summary>
@@ -107,6 +114,8 @@ public static class ScriptApi
     public static void Register(LuaState state)
     {
         ComponentTypes.Register(typeof(RuntimeAssembly).Assembly);
+        Rookery.Animation.Assets.AnimationAssets.Register();
+        Rookery.Particles.Assets.ParticleAssets.Register();
         state.RegisterExports(typeof(RuntimeAssembly).Assembly);
         state.RegisterStruct<Color>(
             "Color",

@@ -80,11 +80,39 @@ public sealed class NetworkManager : Behaviour
     private long receivedBytes;
     private volatile bool readLoopEnded;
 
+    // Payload bytes queued and not yet delivered: the read loop pauses above the limit, so a peer that
+    // streams faster than the scripts consume is held back by TCP instead of filling the memory.
+    private long pendingPayloadBytes;
+
+    // Events cut from the read in progress, queued together when it is done; set only on the read loop's thread.
+    [ThreadStatic]
+    private static List<EventArg>? t_receivedBatch;
+    private readonly List<EventArg> batchBuffer = new();
+
+    // Set by a read loop waiting for the scripts to catch up; the delivery pass wakes it.
+    private TaskCompletionSource? drainWaiter;
+
+    // The event at the head of the list whose delivery raised, and how often it did.
+    private EventArg? failingEvent;
+    private int failingEventAttempts;
+
     /// <summary>Makes the component; the read buffer is allocated once for its whole life.</summary>
     public NetworkManager()
     {
         reader = new BinaryReader(memStream);
     }
+
+    /// <summary>How long a connect may take before it is given up with "connect_fail".</summary>
+    [LuaHide]
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(SessionSettings.DefaultConnectTimeoutSeconds);
+
+    /// <summary>How many times an event the handler failed on is delivered again (one per frame) before it is dropped.</summary>
+    [LuaHide]
+    public int MaxDeliveryRetries { get; set; } = SessionSettings.DefaultMaxDeliveryRetries;
+
+    /// <summary>Undelivered payload bytes above which the session stops reading until the scripts catch up.</summary>
+    [LuaHide]
+    public long MaxPendingBytes { get; set; } = SessionSettings.DefaultMaxPendingBytes;
 
     /// <summary>Shared by every instance: set by the scripts, cleared by <see cref="Close"/>.</summary>
     public static bool loggedIn
@@ -112,6 +140,9 @@ public sealed class NetworkManager : Behaviour
         }
     }
 
+    /// <summary>Payload bytes of the events waiting for delivery.</summary>
+    internal long PendingPayloadBytes => Interlocked.Read(ref pendingPayloadBytes);
+
     /// <summary>Socket reads that delivered bytes since the component was made (diagnostics and tests).</summary>
     internal int ReadCount => Volatile.Read(ref readCount);
 
@@ -122,6 +153,7 @@ public sealed class NetworkManager : Behaviour
     internal bool HasConnection => Volatile.Read(ref client) != null;
 
     /// <summary>True once a read of no bytes (the server closed its side) ended the read loop.</summary>
+    /// <remarks>The end of the stream also closes the session with "connect_close".</remarks>
     internal bool ReadLoopEnded => readLoopEnded;
 
     /// <summary>Bytes held in the receive stream: the start of a frame not yet complete.</summary>
@@ -145,6 +177,9 @@ public sealed class NetworkManager : Behaviour
     {
         handler = callback;
         eventList = new List<EventArg>();
+        failingEvent = null;
+        Interlocked.Exchange(ref pendingPayloadBytes, 0);
+        Interlocked.Exchange(ref drainWaiter, null)?.TrySetResult();
     }
 
     /// <summary>Starts connecting to <paramref name="host"/> (a name or an address) and <paramref name="port"/>.</summary>
@@ -174,7 +209,9 @@ public sealed class NetworkManager : Behaviour
             socket.SendTimeout = 1000;
             socket.ReceiveTimeout = 1000;
             socket.NoDelay = true;
-            socket.BeginConnect(host, port, OnConnect, new Link(socket, generation));
+            var link = new Link(socket, generation);
+            socket.BeginConnect(host, port, OnConnect, link);
+            _ = GiveUpConnectAfter(link, ConnectTimeout);
         }
         catch (Exception e)
         {
@@ -329,75 +366,165 @@ public sealed class NetworkManager : Behaviour
             return;
         }
 
-        var arg = buffer != null
-            ? new EventArg { eventName = eventName, protoId = protoId, buffer = buffer, uid = uid?.ToString(CultureInfo.InvariantCulture) ?? string.Empty }
-            : new EventArg { eventName = eventName, protoId = protoId, buffer = [0], uid = null };
+        var arg = MakeEvent(eventName, protoId, buffer, uid);
+        if (t_receivedBatch != null)
+        {
+            // Cutting frames out of one read: they are queued together when the read is done.
+            t_receivedBatch.Add(arg);
+            return;
+        }
+
         lock (list)
         {
             list.Add(arg);
+            Interlocked.Add(ref pendingPayloadBytes, arg.buffer.Length);
         }
+    }
+
+    private static EventArg MakeEvent(string eventName, int? protoId, byte[]? buffer, ulong? uid) =>
+        buffer != null
+            ? new EventArg { eventName = eventName, protoId = protoId, buffer = buffer, uid = uid?.ToString(CultureInfo.InvariantCulture) ?? string.Empty }
+            : new EventArg { eventName = eventName, protoId = protoId, buffer = [0], uid = null };
+
+    // One lock for all the frames of a read, so the socket thread and the delivery pass rarely meet.
+    private void EnqueueBatch(List<EventArg> batch)
+    {
+        var list = eventList;
+        if (batch.Count == 0)
+        {
+            return;
+        }
+
+        if (list == null)
+        {
+            Log.Warning($"[NetworkManager] {batch.Count} events dropped: registerHandler has not been called");
+            batch.Clear();
+            return;
+        }
+
+        long bytes = 0;
+        foreach (var e in batch)
+        {
+            bytes += e.buffer.Length;
+        }
+
+        lock (list)
+        {
+            list.AddRange(batch);
+            Interlocked.Add(ref pendingPayloadBytes, bytes);
+        }
+
+        batch.Clear();
     }
 
     /// <summary>Appends received bytes to the receive stream and cuts out every whole frame, in order.</summary>
+    /// <remarks>Frames are cut in place from the stream's own buffer: each costs its payload array and its event.</remarks>
     internal void OnReceive(byte[] bytes, int length)
     {
-        memStream.Seek(0, SeekOrigin.End);
-        memStream.Write(bytes, 0, length);
-        memStream.Seek(0, SeekOrigin.Begin);
-        while (RemainingBytes() > 2)
+        // Only the read loop runs this (one read at a time); a malformed frame still queues the frames before it.
+        t_receivedBatch = batchBuffer;
+        try
         {
-            ushort messageLen = TransNumtoBigEndian(reader.ReadUInt16());
-            if (RemainingBytes() < messageLen)
+            CutFrames(bytes, length);
+        }
+        finally
+        {
+            t_receivedBatch = null;
+            EnqueueBatch(batchBuffer);
+        }
+    }
+
+    // Frames are recognised where they lie: the receive stream only ever holds the start of a frame that a
+    // later read completes, so bytes are copied into it only when a frame straddles reads.
+    private void CutFrames(byte[] bytes, int length)
+    {
+        int at = 0;
+        while (memStream.Length > 0 && at < length)
+        {
+            int held = (int)memStream.Length;
+            if (held < 2)
             {
-                memStream.Position -= 2;
+                // The length field itself was split.
+                memStream.Seek(0, SeekOrigin.End);
+                memStream.Write(bytes, at, 1);
+                at++;
+                continue;
+            }
+
+            memStream.Position = 0;
+            int total = 2 + TransNumtoBigEndian(reader.ReadUInt16());
+            int take = Math.Min(total - held, length - at);
+            memStream.Seek(0, SeekOrigin.End);
+            memStream.Write(bytes, at, take);
+            at += take;
+            if (memStream.Length < total)
+            {
+                return;
+            }
+
+            var frame = memStream.GetBuffer().AsSpan(2, total - 2);
+            memStream.SetLength(0);
+            OnReceivedMessage(frame);
+        }
+
+        if (memStream.Length > 0)
+        {
+            // Every byte went to the frame still being completed.
+            return;
+        }
+
+        // At least 3 bytes: a length field and a byte of what follows it.
+        while (length - at > 2)
+        {
+            int messageLen = (bytes[at] << 8) | bytes[at + 1];
+            if (length - at - 2 < messageLen)
+            {
                 break;
             }
 
-            using var ms = new MemoryStream(reader.ReadBytes(messageLen), writable: false);
-            OnReceivedMessage(ms);
+            OnReceivedMessage(bytes.AsSpan(at + 2, messageLen));
+            at += 2 + messageLen;
         }
 
         // Keep only the start of the next, incomplete frame.
-        byte[] leftover = reader.ReadBytes((int)RemainingBytes());
         memStream.SetLength(0);
-        memStream.Write(leftover, 0, leftover.Length);
+        memStream.Write(bytes, at, length - at);
     }
 
     /// <summary>Recognises one frame body (protocol id and payload) as login reply, heartbeat reply or message.</summary>
-    internal void OnReceivedMessage(MemoryStream ms)
+    internal void OnReceivedMessage(ReadOnlySpan<byte> f)
     {
-        byte[] f = ms.ToArray();
         if (f.Length < 2)
         {
             throw new InvalidDataException($"a frame of length {f.Length} has no protocol id");
         }
 
         int protoId = (f[0] << 8) | f[1];
-        var p = new byte[f.Length - 2];
-        Buffer.BlockCopy(f, 2, p, 0, p.Length);
+        var payload = f[2..];
         switch (protoId)
         {
             case 1:
-                if (p.Length < 4)
+                if (payload.Length < 4)
                 {
-                    throw new InvalidDataException($"a heartbeat reply needs 4 payload bytes, got {p.Length}");
+                    throw new InvalidDataException($"a heartbeat reply needs 4 payload bytes, got {payload.Length}");
                 }
 
-                // Reversed, the last 4 payload bytes read little-endian give the big-endian value as sent.
-                Array.Reverse(p);
-                AddEvent(HEART_BEAT_EVENT, BinaryPrimitives.ReadInt32LittleEndian(p), null, null);
+                // The value is the big-endian number in the last 4 payload bytes.
+                AddEvent(HEART_BEAT_EVENT, BinaryPrimitives.ReadInt32BigEndian(payload[^4..]), null, null);
                 break;
             case 0:
-                if (p.Length < 8)
+                if (payload.Length < 8)
                 {
-                    throw new InvalidDataException($"a login reply needs 8 payload bytes, got {p.Length}");
+                    throw new InvalidDataException($"a login reply needs 8 payload bytes, got {payload.Length}");
                 }
 
+                // The scripts get the payload reversed; the user id is the big-endian number in its last 8 bytes.
+                var p = payload.ToArray();
                 Array.Reverse(p);
                 AddEvent(LOGIN_EVENT, 0, p, BinaryPrimitives.ReadUInt64LittleEndian(p));
                 break;
             default:
-                AddEvent(MESSAGE_EVENT, protoId, p, null);
+                AddEvent(MESSAGE_EVENT, protoId, payload.ToArray(), null);
                 break;
         }
     }
@@ -416,29 +543,42 @@ public sealed class NetworkManager : Behaviour
         }
 
         // Held for the whole pass (re-entrant): the handler may queue events itself, and they come in this pass.
-        // A handler error leaves with the list intact, so the next frame delivers it again from the start.
         lock (list)
         {
-            for (int i = 0; i < list.Count; i++)
+            int i = 0;
+            try
             {
-                if (!ReferenceEquals(eventList, list))
+                for (; i < list.Count; i++)
                 {
-                    // The handler registered anew: what is left of the old list is dropped.
-                    break;
+                    if (!ReferenceEquals(eventList, list))
+                    {
+                        // The handler registered anew: what is left of the old list is dropped.
+                        return;
+                    }
+
+                    if (!h.IsAlive)
+                    {
+                        // Released during the pass: the events not yet delivered wait for a live handler.
+                        RemoveDelivered(list, i);
+                        return;
+                    }
+
+                    var e = list[i];
+                    h.Call(e.eventName, e.protoId, e.buffer, e.uid);
                 }
 
-                if (!h.IsAlive)
-                {
-                    // Released during the pass: the events not yet delivered wait for a live handler.
-                    list.RemoveRange(0, i);
-                    return;
-                }
-
-                var e = list[i];
-                h.Call(e.eventName, e.protoId, e.buffer, e.uid);
+                RemoveDelivered(list, list.Count);
+                failingEvent = null;
             }
+            catch
+            {
+                if (ReferenceEquals(eventList, list) && i < list.Count)
+                {
+                    OnHandlerFailed(list, i);
+                }
 
-            list.Clear();
+                throw;
+            }
         }
     }
 
@@ -450,14 +590,25 @@ public sealed class NetworkManager : Behaviour
         outStream = null;
         foreach (var request in requestsInFlight.ToArray())
         {
-            request.Abort();
+            try
+            {
+                request.Abort();
+            }
+            catch (Exception e)
+            {
+                // One request that cannot be stopped must not keep the others or the session's teardown alive.
+                Log.Warning($"[NetworkManager] aborting {request.Url}: {e.Message}");
+            }
         }
 
         requestsInFlight.Clear();
 
-        // No lock: a read still running sees its generation is over, or fails on the disposed stream and stands down.
-        reader.Dispose();
-        memStream.Dispose();
+        // Under the receive lock: a read of the ended generation that is still cutting frames finishes first.
+        lock (receiveLock)
+        {
+            reader.Dispose();
+            memStream.Dispose();
+        }
     }
 
     private static void Call(IScriptFunction? function, string role, string url, string argument)
@@ -484,6 +635,48 @@ public sealed class NetworkManager : Behaviour
         catch (Exception e)
         {
             Log.Warning("[NetworkManager] closing the socket: " + e.Message);
+        }
+    }
+
+    private static string Describe(int? protoId) =>
+        protoId.HasValue ? protoId.Value.ToString(CultureInfo.InvariantCulture) : "none";
+
+    // Events before the failing one were delivered and go; the failing one stays at the head to be retried
+    // next frame, until it has failed once more than the retries allow.
+    private void OnHandlerFailed(List<EventArg> list, int failedAt)
+    {
+        var bad = list[failedAt];
+        RemoveDelivered(list, failedAt);
+        if (ReferenceEquals(failingEvent, bad))
+        {
+            failingEventAttempts++;
+        }
+        else
+        {
+            failingEvent = bad;
+            failingEventAttempts = 1;
+        }
+
+        if (failingEventAttempts > MaxDeliveryRetries)
+        {
+            RemoveDelivered(list, 1);
+            failingEvent = null;
+            Log.Error($"[NetworkManager] dropped the {bad.eventName} event with id {Describe(bad.protoId)}: the handler failed on it {failingEventAttempts} times");
+        }
+    }
+
+    private void RemoveDelivered(List<EventArg> list, int count)
+    {
+        long bytes = 0;
+        for (int k = 0; k < count; k++)
+        {
+            bytes += list[k].buffer.Length;
+        }
+
+        list.RemoveRange(0, count);
+        if (Interlocked.Add(ref pendingPayloadBytes, -bytes) <= MaxPendingBytes)
+        {
+            Interlocked.Exchange(ref drainWaiter, null)?.TrySetResult();
         }
     }
 
@@ -517,6 +710,34 @@ public sealed class NetworkManager : Behaviour
         }
     }
 
+    // A connect that has not completed in time is given up: the socket closes and the scripts get "connect_fail".
+    private async Task GiveUpConnectAfter(Link link, TimeSpan timeout)
+    {
+        if (timeout <= TimeSpan.Zero || timeout == Timeout.InfiniteTimeSpan)
+        {
+            return;
+        }
+
+        try
+        {
+            await Task.Delay(timeout, link.Connected.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+            return;
+        }
+
+        if (IsCurrent(link) && link.TryReportEnd())
+        {
+            Interlocked.CompareExchange(ref client, null, link.Client);
+            loggedIn = false;
+            AddEvent(CONNECT_FAIL_EVENT, null, null, null);
+            Log.Error($"ConnectServer Fail: no connection after {timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s");
+        }
+
+        CloseSocket(link.Client);
+    }
+
     private void OnConnect(IAsyncResult ar)
     {
         var link = (Link)ar.AsyncState!;
@@ -526,9 +747,13 @@ public sealed class NetworkManager : Behaviour
         }
         catch (Exception e)
         {
-            // Refused, unreachable or closed while connecting: only a still-current attempt is reported.
-            if (IsCurrent(link) && Interlocked.CompareExchange(ref client, null, link.Client) == link.Client)
+            link.Connected.Cancel();
+
+            // Refused, unreachable, timed out or closed by the scripts while connecting: a still-current
+            // attempt reports it once (the time-out may have reported it already).
+            if (IsCurrent(link) && link.TryReportEnd())
             {
+                Interlocked.CompareExchange(ref client, null, link.Client);
                 loggedIn = false;
                 AddEvent(CONNECT_FAIL_EVENT, null, null, null);
                 Log.Error("ConnectServer Fail: " + e.Message);
@@ -549,6 +774,8 @@ public sealed class NetworkManager : Behaviour
                     return;
                 }
 
+                link.Connected.Cancel();
+
                 // Bytes left over from an ended connection are not the start of this one's frames.
                 memStream.SetLength(0);
                 readLoopEnded = false;
@@ -558,11 +785,9 @@ public sealed class NetworkManager : Behaviour
 
                 // Queued before the first read starts: a read that completes at once must not put messages ahead of it.
                 AddEvent(CONNECT_SUCCESS_EVENT, null, null, null);
-                lock (stream)
-                {
-                    stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, link);
-                }
             }
+
+            _ = ReadLoop(link);
         }
         catch (Exception e)
         {
@@ -570,51 +795,86 @@ public sealed class NetworkManager : Behaviour
         }
     }
 
-    private void OnRead(IAsyncResult ar)
+    // One read outstanding at a time, in a loop: a read that completes at once continues the loop instead of
+    // starting the next read from inside its own completion, so no peer can make the stack grow.
+    private async Task ReadLoop(Link link)
     {
-        var link = (Link)ar.AsyncState!;
         var stream = link.Stream!;
         try
         {
-            int n;
-            lock (stream)
+            while (true)
             {
-                n = stream.EndRead(ar);
-            }
+                ValueTask<int> read;
+                lock (stream)
+                {
+                    read = stream.ReadAsync(byteBuffer.AsMemory(0, MAX_READ));
+                }
 
-            if (n < 1)
-            {
-                readLoopEnded = IsCurrent(link);
-                return;
-            }
-
-            lock (receiveLock)
-            {
-                if (!IsCurrent(link))
+                int n = await read.ConfigureAwait(false);
+                if (!OnRead(link, n))
                 {
                     return;
                 }
 
-                Interlocked.Increment(ref readCount);
-                try
-                {
-                    OnReceive(byteBuffer, n);
-                }
-                finally
-                {
-                    Interlocked.Add(ref receivedBytes, n);
-                }
+                // Clearing the bytes this read wrote leaves the whole buffer zero before the next read.
                 lock (stream)
                 {
-                    Array.Clear(byteBuffer);
-                    stream.BeginRead(byteBuffer, 0, MAX_READ, OnRead, link);
+                    Array.Clear(byteBuffer, 0, n);
+                }
+
+                while (Interlocked.Read(ref pendingPayloadBytes) > MaxPendingBytes && IsCurrent(link))
+                {
+                    var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                    Volatile.Write(ref drainWaiter, waiter);
+                    if (Interlocked.Read(ref pendingPayloadBytes) > MaxPendingBytes)
+                    {
+                        // Bounded wait: a released handler or a closed session must not leave the loop asleep for good.
+                        await waiter.Task.WaitAsync(TimeSpan.FromMilliseconds(100)).ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
+                    }
                 }
             }
         }
         catch (Exception e)
         {
-            Disconnect(link, e.Message);
+            // A read failed by a Close on the main thread may resume right inside that Close: the end is
+            // reported from a worker, as every completion is, never in the middle of the caller.
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Manager.Disconnect(s.Link, s.Message), (Manager: this, Link: link, Message: e.Message), preferLocal: false);
         }
+    }
+
+    // One completed read: false when the loop ends (end of stream, or the connection was superseded).
+    private bool OnRead(Link link, int n)
+    {
+        if (n < 1)
+        {
+            if (IsCurrent(link))
+            {
+                readLoopEnded = true;
+                Disconnect(link, "end of stream");
+            }
+
+            return false;
+        }
+
+        lock (receiveLock)
+        {
+            if (!IsCurrent(link))
+            {
+                return false;
+            }
+
+            Interlocked.Increment(ref readCount);
+            try
+            {
+                OnReceive(byteBuffer, n);
+            }
+            finally
+            {
+                Interlocked.Add(ref receivedBytes, n);
+            }
+        }
+
+        return true;
     }
 
     private static void OnWrite(IAsyncResult ar)
@@ -629,10 +889,11 @@ public sealed class NetworkManager : Behaviour
         }
     }
 
-    // OnDisconnected for a worker thread's own connection: it may close only that socket, never a newer one.
+    // OnDisconnected for a worker thread's own connection: it may close only that socket, never a newer one,
+    // and a connection reports its end once, however many of its operations fail.
     private void Disconnect(Link link, string message)
     {
-        if (!IsCurrent(link))
+        if (!IsCurrent(link) || !link.TryReportEnd())
         {
             return;
         }
@@ -649,6 +910,8 @@ public sealed class NetworkManager : Behaviour
 
     private sealed class Link
     {
+        private int endReported;
+
         public Link(TcpClient client, int generation)
         {
             Client = client;
@@ -659,6 +922,12 @@ public sealed class NetworkManager : Behaviour
 
         public int Generation { get; }
 
+        /// <summary>Cancelled when the connect completes, which stops the connect time-out.</summary>
+        public CancellationTokenSource Connected { get; } = new();
+
         public NetworkStream? Stream { get; set; }
+
+        /// <summary>True for the first caller only: the connection's end is reported once.</summary>
+        public bool TryReportEnd() => Interlocked.Exchange(ref endReported, 1) == 0;
     }
 }

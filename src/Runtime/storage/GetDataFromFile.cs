@@ -125,12 +125,18 @@ public static class GetDataFromFile
         try
         {
             var content = string.IsNullOrEmpty(str) ? string.Empty : EncryptHelper.AESEncrypt(str);
-            using var stream = new FileStream(RecordPath, FileMode.Append, FileAccess.Write, FileShare.Read);
+            var path = RecordPath;
+            using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
             if (stream.Length == 0)
             {
                 stream.Write(m_Bom);
             }
+            else if (content.Length > 0)
+            {
+                CutTornTail(stream, path);
+            }
 
+            stream.Seek(0, SeekOrigin.End);
             stream.Write(Encoding.ASCII.GetBytes(content));
         }
         catch (Exception e) when (IsStoreFailure(e))
@@ -162,7 +168,42 @@ public static class GetDataFromFile
             return string.Empty;
         }
 
-        return RecordReader.Decrypt(text) ?? string.Empty;
+        var read = RecordReader.Read(text);
+        foreach (var (start, length) in read.Skipped)
+        {
+            Log.Warning($"[GetDataFromFile] {path}: {length} characters at {start} decrypt as no record text; skipped");
+        }
+
+        return read.Text;
+    }
+
+    // A crash in the middle of an append leaves a torn text at the end; the next append would glue onto it
+    // and be lost with it. The torn tail is cut off and kept beside the file, so it damages only itself.
+    private static void CutTornTail(FileStream stream, string path)
+    {
+        var bytes = new byte[stream.Length];
+        stream.Position = 0;
+        stream.ReadExactly(bytes);
+        int bom = bytes.AsSpan().StartsWith(m_Bom) ? m_Bom.Length : 0;
+        string text = Encoding.ASCII.GetString(bytes, bom, bytes.Length - bom);
+        int from = RecordReader.LastChunkStart(text);
+        var last = RecordReader.Read(text[from..]);
+        if (from + last.CleanLength == text.Length)
+        {
+            return;
+        }
+
+        int keep = bom + from + last.CleanLength;
+        var stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        var aside = $"{path}.torn-{stamp}";
+        for (int n = 2; File.Exists(aside); n++)
+        {
+            aside = $"{path}.torn-{stamp}-{n}";
+        }
+
+        File.WriteAllBytes(aside, bytes[keep..]);
+        stream.SetLength(keep);
+        Log.Warning($"[GetDataFromFile] {path} ended in a torn record text ({bytes.Length - keep} bytes); kept as {aside} and cut off before appending");
     }
 
     /// <summary>Recomputes both paths from the current data folder (the app sets it once, tests often).</summary>

@@ -165,6 +165,33 @@ public class WebRequestTests : IDisposable
     }
 
     [Fact]
+    public void AbortAfterTheRequestEndedUnseenOrWhileItEndsNeverThrows()
+    {
+        using var server = new LoopbackHttpServer(async (ctx, _) =>
+        {
+            ctx.Response.StatusCode = 200;
+            await ctx.Response.OutputStream.WriteAsync("ok"u8.ToArray());
+        });
+
+        // Ended on its worker but not yet seen by a frame: the state a shutdown finds most often.
+        var ended = WebRequest.Get(server.Url("/ended")).Send();
+        Frames.WaitFor(() => !server.Requests.IsEmpty);
+        Thread.Sleep(200);
+        ended.Abort();
+        Assert.True(ended.IsDone);
+
+        // And at every point around the end of the request.
+        var random = new Random(5);
+        for (int i = 0; i < 64; i++)
+        {
+            var request = WebRequest.Get(server.Url("/race")).Send();
+            Thread.SpinWait(random.Next(0, 200_000));
+            request.Abort();
+            Assert.True(request.IsDone);
+        }
+    }
+
+    [Fact]
     public void SequentialRequestsReuseOneConnection()
     {
         using var server = LoopbackHttpServer.Answering(200, "x");

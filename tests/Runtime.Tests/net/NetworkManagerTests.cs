@@ -222,27 +222,45 @@ public class NetworkManagerTests : IDisposable
         Frames.WaitFor(() => _net.PendingEventCount == 3);
     }
 
-    [Fact]
-    public void HandlerErrorRedeliversTheWholeListNextFrame()
+    public static TheoryData<string, int, string[]> FailingHandler => new()
     {
+        // The handler fails on message 10 the given number of times, then takes it.
+        {
+            "recovers on a retry", 2,
+            ["message|9|01|", "message|10|02|", "message|10|02|", "message|10|02|", "message|11|03|"]
+        },
+        {
+            "always fails: dropped after three retries", int.MaxValue,
+            ["message|9|01|", "message|10|02|", "message|10|02|", "message|10|02|", "message|10|02|", "message|11|03|"]
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(FailingHandler))]
+    public void HandlerErrorRetriesOnlyTheFailingEventAndNeverRepeatsTheOnesBefore(string name, int failures, string[] delivered)
+    {
+        _ = name;
         Connect();
-        int calls = 0;
+        int failed = 0;
         _handler.OnCall = args =>
         {
-            if (++calls == 2)
+            if ((int?)args[1] == 10 && failed < failures)
             {
+                failed++;
                 throw new InvalidOperationException("script error");
             }
         };
-        _peer.Send("00030009 01 0003000A 02");
-        Frames.WaitFor(() => _net.PendingEventCount == 2);
+        _peer.Send("00030009 01 0003000A 02 0003000B 03");
+        Frames.WaitFor(() => _net.PendingEventCount == 3);
         _world.Step(0.02f);
         Assert.Equal(["message|9|01|", "message|10|02|"], _handler.Events);
         Assert.True(_log.Has(LogType.Exception, "script error"));
         Assert.Equal(2, _net.PendingEventCount);
-        _world.Step(0.02f);
-        Assert.Equal(["message|9|01|", "message|10|02|", "message|9|01|", "message|10|02|"], _handler.Events);
+
+        _world.RunFrames(6);
+        Assert.Equal(delivered, _handler.Events);
         Assert.Equal(0, _net.PendingEventCount);
+        Assert.Equal(failures == int.MaxValue, _log.Has(LogType.Error, "dropped the message event with id 10"));
     }
 
     [Fact]
@@ -360,15 +378,58 @@ public class NetworkManagerTests : IDisposable
     }
 
     [Fact]
-    public void ServerClosingItsSideEndsTheReadLoopSilently()
+    public void ServerClosingItsSideClosesTheSessionOnce()
     {
         Connect();
         NetworkManager.loggedIn = true;
         _peer.CloseClient();
-        Frames.WaitFor(() => _net.ReadLoopEnded);
+        StepUntilEvents(1);
         _world.RunFrames(3);
-        Assert.Empty(_handler.Calls);
-        Assert.True(NetworkManager.loggedIn);
+        Assert.Equal([$"connect_close|nil|{Zero}|nil"], _handler.Events);
+        Assert.True(_log.Has(LogType.Log, "Connection was closed by the server:>end of stream"));
+        Assert.True(_net.ReadLoopEnded);
+        Assert.False(NetworkManager.loggedIn);
+        Assert.False(_net.HasConnection);
+    }
+
+    [Fact]
+    public void ConnectThatNeverCompletesGivesUpWithConnectFail()
+    {
+        // A listener whose one-place queue is taken never answers the next handshake.
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        int port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        using var filler = new System.Net.Sockets.TcpClient();
+        filler.Connect(System.Net.IPAddress.Loopback, port);
+
+        _net.ConnectTimeout = TimeSpan.FromMilliseconds(300);
+        _net.registerHandler(_handler);
+        _net.ConnectServer("127.0.0.1", port);
+        StepUntilEvents(1);
+        _world.RunFrames(3);
+        Assert.Equal([$"connect_fail|nil|{Zero}|nil"], _handler.Events);
+        Assert.True(_log.Has(LogType.Error, "ConnectServer Fail: no connection after 0.3 s"));
+        Assert.False(_net.HasConnection);
+    }
+
+    [Fact]
+    public void CloseWhileConnectingReportsConnectFail()
+    {
+        using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        listener.Listen(0);
+        int port = ((System.Net.IPEndPoint)listener.LocalEndPoint!).Port;
+        using var filler = new System.Net.Sockets.TcpClient();
+        filler.Connect(System.Net.IPAddress.Loopback, port);
+
+        _net.registerHandler(_handler);
+        _net.ConnectServer("127.0.0.1", port);
+        _world.RunFrames(3);
+        _net.Close();
+        StepUntilEvents(1);
+        _world.RunFrames(3);
+        Assert.Equal(["connect_fail"], _handler.Names);
     }
 
     [Fact]

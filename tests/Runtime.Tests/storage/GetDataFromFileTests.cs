@@ -296,20 +296,7 @@ public sealed class GetDataFromFileTests : IDisposable
         Assert.Equal(string.Concat(texts), GetDataFromFile.GetRecordData());
     }
 
-    [Fact]
-    public void DamagedRecordReadsAsEmptyAndIsNotChanged()
-    {
-        GetDataFromFile.setRecordData("first record");
-        GetDataFromFile.setRecordData("second record");
-        var bytes = File.ReadAllBytes(_store.RecordFile);
-        bytes[30] = (byte)(bytes[30] == 'A' ? 'B' : 'A');
-        File.WriteAllBytes(_store.RecordFile, bytes);
-
-        Assert.Equal(string.Empty, GetDataFromFile.GetRecordData());
-        Assert.Equal(bytes, File.ReadAllBytes(_store.RecordFile));
-    }
-
-    private static string Text(int utf8Bytes, int seed)
+    internal static string Text(int utf8Bytes, int seed)
     {
         // Mixes one- and three-byte characters to hit an exact UTF-8 length.
         var sb = new StringBuilder();

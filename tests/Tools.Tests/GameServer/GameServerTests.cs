@@ -154,7 +154,8 @@ public sealed class GameServerTests : IAsyncDisposable
         { "send 000500\npause 50\nsend 07 414243", ["message|7|414243|"] },
         { "frame 1 FFFFFFFE\njson 30 {\"a\":\"#1\"}", ["heart_beat_event|-2|00|nil", "message|30|" + Convert.ToHexString("{\"a\":\"#1\"}"u8) + "|"] },
         { "send 00060000 00000000", ["connect_close|nil|00|nil"] },
-        { "wait 0\nsend 00020007\nclose", ["login_event", "message|7||"] },
+        // The server closing its end closes the session: the client hears of it at once.
+        { "wait 0\nsend 00020007\nclose", ["login_event", "message|7||", "connect_close|nil|00|nil"] },
     };
 
     [Theory]

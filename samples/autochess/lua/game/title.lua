@@ -30,12 +30,14 @@ function title.Open()
 
     title.profile = require("game.profile")
     util.Try("profile", title.profile.Load, title)
+    require("game.debug_hooks").Install(title, title.profile)
 
     title.panel = panel
     local online = require("game.online")
     util.Try("online", online.Start, gm, title)
     util.Try("rewards", require("game.rewards").Start, gm, title)
     util.Try("tutorial", require("game.tutorial").Start, gm, title)
+    util.Try("battle", require("game.battle").Start, gm)
 
     -- The SDK login names the player; its token opens the game-server session.
     gm.SDKManager:Login(
