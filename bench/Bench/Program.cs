@@ -23,6 +23,8 @@ public static class Program
             Report.Figure(name[..dot], name[(dot + 1)..], value, unit);
         }),
         ["codecs"] = Rookery.Bench.LuaModules.CodecsBench.Run,
+        ["skeleton"] = Rookery.Bench.Skeleton.SkeletonBench.Run,
+        ["tween"] = Rookery.Bench.Tweens.TweensBench.Run,
     };
 
     /// <summary>Entry point.</summary>
