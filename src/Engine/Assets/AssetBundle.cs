@@ -56,13 +56,10 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Starts reading a bundle file on a worker; the operation ends on the main thread with the bundle or null.</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => LoadFromFileAsync(() => path);
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => LoadResolvedAsync(() => path);
 
-    /// <summary>
-    /// Like <see cref="LoadFromFileAsync(string)"/>, with the path chosen on the worker: where finding the file
-    /// takes a file-system lookup, thousands of loads started in one frame keep those lookups off the main thread.
-    /// </summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(Func<string> resolvePath)
+    /// <summary>Like <see cref="LoadFromFileAsync(string)"/>, with the path chosen on the worker (see <see cref="AssetBundleLoads"/>).</summary>
+    internal static AssetBundleCreateRequest LoadResolvedAsync(Func<string> resolvePath)
     {
         var op = new AssetBundleCreateRequest();
         AssetLoadPump.Run(

@@ -226,7 +226,7 @@ public sealed class AssetBundleManager : Behaviour
             if (IsSafeName(abName))
             {
                 // The path is only needed by the file load; finding it (a file-system lookup) runs on its worker.
-                load = AssetBundle.LoadFromFileAsync(() => GetAssetFullPath(abName));
+                load = AssetBundleLoads.LoadFromFileAsync(() => GetAssetFullPath(abName));
             }
             else
             {
