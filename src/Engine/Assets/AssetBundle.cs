@@ -293,11 +293,7 @@ public sealed class AssetBundle : EngineObject
 
                     try
                     {
-                        var value = AssetDecoder.Prepare(this, file, file.Entries[i]);
-
-                        // Pixels too are decoded here: a burst of finished loads then costs the main thread uploads only.
-                        (value as Texture2D)?.DecodeAhead();
-                        prepared[k] = (value, null);
+                        prepared[k] = (AssetDecoder.Prepare(this, file, file.Entries[i]), null);
                     }
                     catch (Exception e)
                     {

@@ -9,9 +9,6 @@ public sealed class Texture2D : Asset
     private readonly byte[] _png;
     private ITexture? _native;
 
-    // Pixels decoded on a load worker, waiting for the main thread to upload them; the device texture replaces them.
-    private volatile PngImage? _decoded;
-
     /// <summary>Wraps PNG bytes; throws <see cref="FormatException"/> when they are not a PNG.</summary>
     public Texture2D(string name, byte[] png)
     {
@@ -32,18 +29,6 @@ public sealed class Texture2D : Asset
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
-    /// <summary>
-    /// Decodes the PNG now, off the main thread, so that making the device texture later is an upload only;
-    /// PNGs this decoder cannot read are left to the backend's own decoder on first use.
-    /// </summary>
-    public void DecodeAhead()
-    {
-        if (_native == null && _decoded == null && PngImage.Decode(_png) is { } image && image.Width == Width && image.Height == Height)
-        {
-            _decoded = image;
-        }
-    }
-
     /// <summary>The PNG bytes.</summary>
     public ReadOnlySpan<byte> PngBytes => _png;
 
@@ -55,14 +40,6 @@ public sealed class Texture2D : Asset
             if (IsDestroyed)
             {
                 return null;
-            }
-
-            if (_native == null && _decoded is { } ahead)
-            {
-                _decoded = null;
-                _native = World.HasCurrent && World.Current.Backend is { } device
-                    ? device.Graphics.CreateTexture(ahead.Width, ahead.Height, ahead.Rgba)
-                    : new HeadlessTexture(ahead.Width, ahead.Height, ahead.Rgba);
             }
 
             if (_native == null)
@@ -86,6 +63,5 @@ public sealed class Texture2D : Asset
     {
         _native?.Dispose();
         _native = null;
-        _decoded = null;
     }
 }
