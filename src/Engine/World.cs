@@ -66,6 +66,9 @@ public sealed class World : IDisposable
     /// <summary>True between the start and the end of <see cref="Step"/>.</summary>
     public bool InFrame => _inFrame;
 
+    /// <summary>The <see cref="System.Diagnostics.Stopwatch"/> timestamp at which the current (or last) frame began.</summary>
+    public long FrameStartTimestamp { get; private set; }
+
     /// <summary>Root objects in order.</summary>
     public IReadOnlyList<SceneObject> Roots => _roots;
 
@@ -85,6 +88,7 @@ public sealed class World : IDisposable
     {
         _current = this;
         _inFrame = true;
+        FrameStartTimestamp = System.Diagnostics.Stopwatch.GetTimestamp();
         var clock = Clock;
         clock.FrameCount++;
         clock.UnscaledDeltaTime = unscaledDelta;

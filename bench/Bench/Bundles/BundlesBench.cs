@@ -1,27 +1,48 @@
 using Rookery.Engine.Platform.Headless;
-using System.Buffers.Binary;
 using System.Diagnostics;
-using System.IO.Compression;
 using System.Text;
 using System.Text.Json;
 using Rookery.Engine;
 using Rookery.Engine.Assets;
+using Rookery.Engine.Scenes;
 using Rookery.Runtime.Resources;
 
 namespace Rookery.Bench.Bundles;
 
 /// <summary>
-/// 200 bundles of 10 assets in dependency chains of depth 3, loaded through the bundle manager synchronously and
-/// asynchronously, against reading the same files' bytes raw in the same run; and the longest frame while the
-/// asynchronous loads run.
+/// Bundles of 10 assets in dependency chains of depth 3, loaded through the bundle manager synchronously and
+/// asynchronously, against two floors measured in the same run on the same files: reading the bytes raw, and
+/// reading them and decoding every asset with the same decoders (index and asset CRCs, PNG, template, sprite
+/// JSON) without the manager. Repeated at 50, 200, 800 and 3,200 bundles for the cost per bundle, with the
+/// longest frame while the asynchronous loads run (the frame that makes the requests included).
 /// </summary>
 public static class BundlesBench
 {
-    private const int BundleCount = 200;
     private const int ChainLength = 4;
+    private static readonly int[] Sizes = { 50, 200, 800, 3200 };
 
     /// <summary>Runs the benchmark and prints its figures.</summary>
     public static void Run()
+    {
+        var perBundle = new Dictionary<int, (double Sync, double Async, double Floor)>();
+        // A whole unreported pass first, so no size is measured on code the JIT has not optimised yet.
+        RunSize(200, report: false);
+        foreach (var n in Sizes)
+        {
+            perBundle[n] = RunSize(n, report: true);
+        }
+
+        // Growth: the cost per bundle at a size against that at the size a quarter as large.
+        for (int i = 1; i < Sizes.Length; i++)
+        {
+            var (small, large) = (perBundle[Sizes[i - 1]], perBundle[Sizes[i]]);
+            Report.Figure("bundles", $"sync_growth_{Sizes[i - 1]}_to_{Sizes[i]}", large.Sync / small.Sync, "x");
+            Report.Figure("bundles", $"async_growth_{Sizes[i - 1]}_to_{Sizes[i]}", large.Async / small.Async, "x");
+            Report.Figure("bundles", $"floor_growth_{Sizes[i - 1]}_to_{Sizes[i]}", large.Floor / small.Floor, "x");
+        }
+    }
+
+    private static (double Sync, double Async, double Floor) RunSize(int count, bool report)
     {
         var root = Directory.CreateTempSubdirectory("rookery-bench-bundles").FullName;
         try
@@ -29,26 +50,56 @@ public static class BundlesBench
             var package = Path.Combine(root, "package");
             var streaming = Path.Combine(package, "StreamingAssets");
             Directory.CreateDirectory(streaming);
-            var names = WriteBundles(streaming);
+            var names = WriteBundles(streaming, count);
             Application.Configure(package, Path.Combine(root, "data"));
+            var files = names.Select(n => Path.Combine(streaming, n)).ToArray();
 
             // One unmeasured round warms the JIT and the file cache for every path.
-            Raw(streaming);
+            Raw(files);
+            Decoded(files);
             Sync(names);
             Async(names);
 
-            double raw = Median(() => Raw(streaming));
-            double sync = Median(() => Sync(names));
-            var asyncRuns = Enumerable.Range(0, 5).Select(_ => Async(names)).ToList();
-            double async = asyncRuns.Select(r => r.Total).Order().ElementAt(2);
-            double longest = asyncRuns.Max(r => r.LongestFrame);
+            int rounds = count >= 3200 ? 3 : 5;
+            var raw = new List<double>();
+            var floor = new List<double>();
+            var sync = new List<double>();
+            var async = new List<double>();
+            double longest = 0, requests = 0;
 
-            Report.Figure("bundles", "raw_read_ms", raw, "ms");
-            Report.Figure("bundles", "sync_load_ms", sync, "ms");
-            Report.Figure("bundles", "async_load_ms", async, "ms");
-            Report.Figure("bundles", "sync_vs_raw", sync / raw, "x");
-            Report.Figure("bundles", "async_vs_raw", async / raw, "x");
-            Report.Figure("bundles", "async_longest_frame_ms", longest, "ms");
+            // Interleaved rounds, so a burst of load on the machine hits the floors and the loads alike.
+            for (int r = 0; r < rounds; r++)
+            {
+                raw.Add(Raw(files));
+                floor.Add(Decoded(files));
+                sync.Add(Sync(names));
+                var a = Async(names);
+                async.Add(a.Total);
+                longest = Math.Max(longest, a.LongestFrame);
+                requests = Math.Max(requests, a.Requests);
+            }
+
+            if (!report)
+            {
+                return default;
+            }
+
+            double rawMs = Median(raw), floorMs = Median(floor), syncMs = Median(sync), asyncMs = Median(async);
+            var p = $"n{count}";
+            Report.Figure("bundles", $"{p}.raw_read_ms", rawMs, "ms");
+            Report.Figure("bundles", $"{p}.read_decode_ms", floorMs, "ms");
+            Report.Figure("bundles", $"{p}.sync_load_ms", syncMs, "ms");
+            Report.Figure("bundles", $"{p}.async_load_ms", asyncMs, "ms");
+            Report.Figure("bundles", $"{p}.sync_vs_read_decode", syncMs / floorMs, "x");
+            Report.Figure("bundles", $"{p}.async_vs_read_decode", asyncMs / floorMs, "x");
+            Report.Figure("bundles", $"{p}.sync_vs_raw", syncMs / rawMs, "x");
+            Report.Figure("bundles", $"{p}.async_vs_raw", asyncMs / rawMs, "x");
+            Report.Figure("bundles", $"{p}.sync_us_per_bundle", syncMs * 1000 / count, "us");
+            Report.Figure("bundles", $"{p}.async_us_per_bundle", asyncMs * 1000 / count, "us");
+            Report.Figure("bundles", $"{p}.read_decode_us_per_bundle", floorMs * 1000 / count, "us");
+            Report.Figure("bundles", $"{p}.async_longest_frame_ms", longest, "ms");
+            Report.Figure("bundles", $"{p}.async_request_frame_ms", requests, "ms");
+            return (syncMs / count, asyncMs / count, floorMs / count);
         }
         finally
         {
@@ -56,15 +107,52 @@ public static class BundlesBench
         }
     }
 
-    private static double Median(Func<double> run) => Enumerable.Range(0, 5).Select(_ => run()).Order().ElementAt(2);
+    private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
 
-    private static double Raw(string streaming)
+    private static double Raw(string[] files)
     {
         var sw = Stopwatch.StartNew();
         long total = 0;
-        foreach (var file in Directory.GetFiles(streaming))
+        foreach (var file in files)
         {
             total += File.ReadAllBytes(file).Length;
+        }
+
+        GC.KeepAlive(total);
+        return sw.Elapsed.TotalMilliseconds;
+    }
+
+    /// <summary>The work a load cannot avoid: the file read, both CRC checks and each asset's decoder.</summary>
+    private static double Decoded(string[] files)
+    {
+        var sw = Stopwatch.StartNew();
+        long total = 0;
+        foreach (var path in files)
+        {
+            var file = BundleFile.Read(File.ReadAllBytes(path));
+            foreach (var entry in file.Entries)
+            {
+                var bytes = file.ReadAsset(entry).ToArray();
+                switch (entry.Kind)
+                {
+                    case AssetKind.Texture:
+                        total += PngImage.Decode(bytes)!.Rgba.Length;
+                        break;
+                    case AssetKind.Template:
+                        total += SceneFile.Parse(Encoding.UTF8.GetString(bytes), entry.Name, path).Objects.Count;
+                        break;
+                    case AssetKind.Sprite:
+                        using (var doc = JsonDocument.Parse(bytes))
+                        {
+                            total += doc.RootElement.GetProperty("texture").GetString()!.Length;
+                        }
+
+                        break;
+                    default:
+                        total += bytes.Length;
+                        break;
+                }
+            }
         }
 
         GC.KeepAlive(total);
@@ -89,7 +177,7 @@ public static class BundlesBench
         return ms;
     }
 
-    private static (double Total, double LongestFrame) Async(string[] names)
+    private static (double Total, double LongestFrame, double Requests) Async(string[] names)
     {
         using var world = new World();
         var manager = Initialized(world);
@@ -100,14 +188,16 @@ public static class BundlesBench
             manager.LoadAssetAsync(name, null, AssetType.Object, (o, _) => served += o.Length == 10 ? 1 : 0, null, null);
         }
 
-        double longest = 0;
+        // The requests are made inside a frame of the game, so their cost belongs to the longest frame too.
+        double requests = sw.Elapsed.TotalMilliseconds;
+        double longest = requests;
         var frame = Stopwatch.StartNew();
         while (served < names.Length)
         {
             frame.Restart();
             world.Step(1f / 45);
             longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
-            if (sw.Elapsed.TotalSeconds > 60)
+            if (sw.Elapsed.TotalSeconds > 120)
             {
                 throw new TimeoutException($"only {served} of {names.Length} bundles served");
             }
@@ -115,7 +205,7 @@ public static class BundlesBench
 
         double ms = sw.Elapsed.TotalMilliseconds;
         manager.Clear();
-        return (ms, longest);
+        return (ms, longest, requests);
     }
 
     private static AssetBundleManager Initialized(World world)
@@ -131,16 +221,16 @@ public static class BundlesBench
         return manager;
     }
 
-    private static string[] WriteBundles(string folder)
+    private static string[] WriteBundles(string folder, int count)
     {
-        var names = Enumerable.Range(0, BundleCount).Select(i => $"bundle{i:D3}").ToArray();
+        var names = Enumerable.Range(0, count).Select(i => $"bundle{i:D4}").ToArray();
         var png = Png(32, 32);
         var manifest = new List<object>();
-        for (int i = 0; i < BundleCount; i++)
+        for (int i = 0; i < count; i++)
         {
             // Chains of four: the head depends on the next three, each on those after it (depth 3).
             int inChain = i % ChainLength;
-            var deps = Enumerable.Range(i + 1, ChainLength - 1 - inChain).Select(j => names[j]).ToArray();
+            var deps = Enumerable.Range(i + 1, Math.Min(ChainLength - 1 - inChain, count - 1 - i)).Select(j => names[j]).ToArray();
             var assets = new List<BundleSource>
             {
                 new("icon", AssetKind.Texture, png),
@@ -167,5 +257,4 @@ public static class BundlesBench
     }
 
     private static byte[] Png(int width, int height) => PngImage.Encode(width, height, new byte[width * height * 4]);
-
 }

@@ -12,7 +12,9 @@ namespace Rookery.Bench.UI;
 /// submission with nothing changing, next to drawing the same rectangles and strings straight through the
 /// backend in the same run (one call per rectangle and string, as a plain game draws them; the UI merges
 /// neighbours that share texture, material and clip into few calls); then the cost when one text changes every
-/// frame (its mesh is rebuilt and the canvas walks its tree again).
+/// frame (its mesh is rebuilt and the canvas walks its tree again). With a display (the virtual one under Xvfb
+/// and Mesa in the test set-up) the same frames run again in the window backend, figures prefixed "window.",
+/// so the comparison covers real drawing and not only recording.
 /// </summary>
 public static class UiBench
 {
@@ -24,8 +26,21 @@ public static class UiBench
     /// <summary>Runs the benchmark and prints its figures.</summary>
     public static void Run()
     {
-        var backend = new HeadlessBackend();
-        backend.Open(new WindowOptions(Width: 750, Height: 1334));
+        var headless = new HeadlessBackend();
+        RunOn(headless, string.Empty, headless.HeadlessGraphics);
+        if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
+        {
+            RunOn(new Rookery.Engine.Raylib.RaylibBackend(), "window.", null);
+        }
+        else
+        {
+            Console.WriteLine("ui: no display, the window-backend figures are skipped (run under xvfb-run)");
+        }
+    }
+
+    private static void RunOn(IBackend backend, string prefix, HeadlessGraphics? recorder)
+    {
+        backend.Open(new WindowOptions(Width: 750, Height: 1334, Resizable: false));
         using var world = new World(backend);
         var canvasObject = new SceneObject("UICanvas");
         var canvas = canvasObject.AddComponent<Canvas>();
@@ -62,7 +77,7 @@ public static class UiBench
         }
 
         var font = Fonts.Default ?? throw new InvalidOperationException("the UI benchmark needs a font (fonts-dejavu-core)");
-        var graphics = backend.HeadlessGraphics;
+        var graphics = backend.Graphics;
         void UiFrame()
         {
             backend.BeginFrame();
@@ -109,26 +124,30 @@ public static class UiBench
         for (int r = 0; r < Rounds; r++)
         {
             ui.Add(Measure(UiFrame, out long a));
-            uiCalls = graphics.Commands.Count;
+            uiCalls = recorder?.Commands.Count ?? 0;
             direct.Add(Measure(DirectFrame, out long b));
-            directCalls = graphics.Commands.Count;
+            directCalls = recorder?.Commands.Count ?? 0;
             changing.Add(Measure(ChangingFrame, out _));
             uiBytes += a;
             directBytes += b;
         }
 
         double uiMedian = Median(ui), directMedian = Median(direct), changingMedian = Median(changing);
-        Report.Figure("ui", "steady_frame", uiMedian, "us");
-        Report.Figure("ui", "direct_frame", directMedian, "us");
-        Report.Figure("ui", "steady_vs_direct", uiMedian / directMedian, "x");
-        Report.Figure("ui", "one_text_changing_frame", changingMedian, "us");
-        Report.Figure("ui", "one_text_changing_vs_steady", changingMedian / uiMedian, "x");
-        // The headless recorder allocates one record per draw call; what the UI allocates beyond its own records is its own.
-        double frames = Rounds * FramesPerRound;
-        double perRecord = directBytes / frames / directCalls;
-        Report.Figure("ui", "steady_extra_bytes_per_frame", uiBytes / frames - uiCalls * perRecord, "B");
-        Report.Figure("ui", "draw_calls_per_frame", uiCalls, "calls");
-        Report.Figure("ui", "direct_draw_calls_per_frame", directCalls, "calls");
+        Report.Figure("ui", prefix + "steady_frame", uiMedian, "us");
+        Report.Figure("ui", prefix + "direct_frame", directMedian, "us");
+        Report.Figure("ui", prefix + "steady_vs_direct", uiMedian / directMedian, "x");
+        Report.Figure("ui", prefix + "one_text_changing_frame", changingMedian, "us");
+        Report.Figure("ui", prefix + "one_text_changing_vs_steady", changingMedian / uiMedian, "x");
+        if (recorder != null)
+        {
+            // The headless recorder allocates one record per draw call; what the UI allocates beyond its own records is its own.
+            double frames = Rounds * FramesPerRound;
+            double perRecord = directBytes / frames / directCalls;
+            Report.Figure("ui", "steady_extra_bytes_per_frame", uiBytes / frames - uiCalls * perRecord, "B");
+            Report.Figure("ui", "draw_calls_per_frame", uiCalls, "calls");
+            Report.Figure("ui", "direct_draw_calls_per_frame", directCalls, "calls");
+        }
+
         backend.Dispose();
     }
 

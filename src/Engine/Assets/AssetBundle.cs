@@ -22,7 +22,12 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Where background file reads and asset decoding run; the thread pool unless a host or test sets another.</summary>
-    public static TaskScheduler WorkScheduler { get; set; } = TaskScheduler.Default;
+    /// <remarks>
+    /// By default a share of the pool half the cores wide: thousands of loads started at once then queue behind a
+    /// few workers instead of waking a thread each and crowding the main thread off its cores.
+    /// </remarks>
+    public static TaskScheduler WorkScheduler { get; set; } =
+        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 2)).ConcurrentScheduler;
 
     /// <summary>The file the bundle was loaded from.</summary>
     public string Path { get; }
@@ -39,7 +44,7 @@ public sealed class AssetBundle : EngineObject
         BundleFile file;
         try
         {
-            file = BundleFile.Read(File.ReadAllBytes(path));
+            file = BundleFile.Read(ReadWhole(path));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException or ArgumentException or NotSupportedException)
         {
@@ -51,21 +56,29 @@ public sealed class AssetBundle : EngineObject
     }
 
     /// <summary>Starts reading a bundle file on a worker; the operation ends on the main thread with the bundle or null.</summary>
-    public static AssetBundleCreateRequest LoadFromFileAsync(string path)
+    public static AssetBundleCreateRequest LoadFromFileAsync(string path) => LoadResolvedAsync(() => path);
+
+    /// <summary>Like <see cref="LoadFromFileAsync(string)"/>, with the path chosen on the worker (see <see cref="AssetBundleLoads"/>).</summary>
+    internal static AssetBundleCreateRequest LoadResolvedAsync(Func<string> resolvePath)
     {
-        var op = new AssetBundleCreateRequest(path);
+        var op = new AssetBundleCreateRequest();
         AssetLoadPump.Run(
-            () => BundleFile.Read(File.ReadAllBytes(path)),
+            () =>
+            {
+                var path = resolvePath();
+                op.Path = path;
+                return BundleFile.Read(ReadWhole(path));
+            },
             (file, error) =>
             {
                 if (file == null)
                 {
-                    Log.Warning($"AssetBundle: cannot load '{path}': {error?.Message}");
+                    Log.Warning($"AssetBundle: cannot load '{op.Path}': {error?.Message}");
                     op.Complete(null);
                 }
                 else
                 {
-                    op.Complete(Register(path, file));
+                    op.Complete(Register(op.Path, file));
                 }
             });
         return op;
@@ -179,6 +192,24 @@ public sealed class AssetBundle : EngineObject
 
     /// <inheritdoc />
     protected override void DestroyAsset() => Unload(false);
+
+    /// <summary>
+    /// A bundle file's bytes, in an array of the pinned-object heap: they live as long as the bundle, so a burst
+    /// of loads would otherwise fill the young generation and have every collection copy them again.
+    /// </summary>
+    private static byte[] ReadWhole(string path)
+    {
+        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
+        long length = stream.Length;
+        if (length > Array.MaxLength)
+        {
+            throw new IOException($"'{path}' is too large for a bundle ({length} bytes)");
+        }
+
+        var bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
+        stream.ReadExactly(bytes);
+        return bytes;
+    }
 
     private static AssetBundle? Register(string path, BundleFile file)
     {

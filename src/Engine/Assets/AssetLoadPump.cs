@@ -26,18 +26,46 @@ internal static class AssetLoadPump
     /// <summary>Main-thread time a frame may spend finishing loads; the rest waits for the next frame.</summary>
     public const double FrameBudgetMilliseconds = 4;
 
-    /// <summary>Runs queued completions on the main thread, at least one and then until the frame's budget is spent.</summary>
+    /// <summary>Main-thread time of a whole frame past which finishing loads backs off.</summary>
+    public const double FrameTargetMilliseconds = 12;
+
+    // How many completions a frame may run. A completion is cheap here but wakes tasks that work in the next
+    // frame's update pass, which no budget here can see; so the count halves after a frame over the target
+    // and grows again while frames stay under it.
+    private const int MaxAllowance = 4096;
+    private static int _allowance = 64;
+
+    /// <summary>Completions the next frame may run at most (the adaptive share described above).</summary>
+    internal static int Allowance => _allowance;
+
+    /// <summary>Runs queued completions on the main thread: at least one, then while the frame's budget and share last.</summary>
     public static void Drain()
     {
         // A frame budget is real time by definition: it keeps a burst of finished loads from stalling one frame.
         long start = Stopwatch.GetTimestamp();
+        double frameSoFar = _attached is { } world && world.FrameStartTimestamp != 0
+            ? Stopwatch.GetElapsedTime(world.FrameStartTimestamp, start).TotalMilliseconds
+            : 0;
+        if (frameSoFar > FrameTargetMilliseconds)
+        {
+            _allowance = Math.Max(1, _allowance / 2);
+        }
+
+        double budget = Math.Min(FrameBudgetMilliseconds, FrameTargetMilliseconds - frameSoFar);
+        int ran = 0;
         while (Finished.TryDequeue(out var completion))
         {
             completion();
-            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= FrameBudgetMilliseconds)
+            ran++;
+            if (ran >= _allowance || Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budget)
             {
                 break;
             }
+        }
+
+        if (ran >= _allowance && frameSoFar <= FrameTargetMilliseconds)
+        {
+            _allowance = Math.Min(MaxAllowance, _allowance + (_allowance / 4) + 1);
         }
     }
 

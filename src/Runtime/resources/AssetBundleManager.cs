@@ -34,6 +34,9 @@ public sealed class AssetBundleManager : Behaviour
     /// <summary>Bundles whose file is being loaded asynchronously.</summary>
     internal readonly List<string> m_AssetBundleLoadingList = new();
 
+    // The loading list's names as a set: with thousands of loads in flight a list scan per lookup grows quadratically.
+    private readonly HashSet<string> _loadingNames = new(StringComparer.Ordinal);
+
     /// <summary>Deferred unloads, one per name.</summary>
     internal readonly Dictionary<string, UnloadAssetBundleRequest> m_AssetBundleUnloadingList = new(StringComparer.Ordinal);
 
@@ -213,16 +216,17 @@ public sealed class AssetBundleManager : Behaviour
     /// <summary>Loads a bundle and its dependencies asynchronously.</summary>
     internal IEnumerator OnLoadAssetBundleAsync(string abName, AssetType type)
     {
-        var path = GetAssetFullPath(abName);
         AssetBundleCreateRequest? load = null;
         bool listed = false;
-        if (!m_AssetBundleLoadingList.Contains(abName))
+        if (!_loadingNames.Contains(abName))
         {
             m_AssetBundleLoadingList.Add(abName);
+            _loadingNames.Add(abName);
             listed = true;
             if (IsSafeName(abName))
             {
-                load = AssetBundle.LoadFromFileAsync(path);
+                // The path is only needed by the file load; finding it (a file-system lookup) runs on its worker.
+                load = AssetBundleLoads.LoadFromFileAsync(() => GetAssetFullPath(abName));
             }
             else
             {
@@ -260,7 +264,7 @@ public sealed class AssetBundleManager : Behaviour
         else
         {
             // Another task loads the file; give up when that load ends without the bundle.
-            while (!m_LoadedAssetBundles.ContainsKey(abName) && m_AssetBundleLoadingList.Contains(abName))
+            while (!m_LoadedAssetBundles.ContainsKey(abName) && _loadingNames.Contains(abName))
             {
                 yield return null;
             }
@@ -282,6 +286,7 @@ public sealed class AssetBundleManager : Behaviour
         if (listed)
         {
             m_AssetBundleLoadingList.Remove(abName);
+            _loadingNames.Remove(abName);
         }
     }
 
@@ -352,7 +357,7 @@ public sealed class AssetBundleManager : Behaviour
             return;
         }
 
-        if (m_AssetBundleLoadingList.Contains(abName))
+        if (_loadingNames.Contains(abName))
         {
             if (m_AssetBundleUnloadingList.TryGetValue(abName, out var waiting))
             {
@@ -397,7 +402,7 @@ public sealed class AssetBundleManager : Behaviour
 
         foreach (var (name, request) in m_AssetBundleUnloadingList.ToArray())
         {
-            if (m_AssetBundleLoadingList.Contains(name))
+            if (_loadingNames.Contains(name))
             {
                 continue;
             }
@@ -437,8 +442,31 @@ public sealed class AssetBundleManager : Behaviour
         }
     }
 
-    private static bool IsSafeName(string abName) =>
-        abName.Length > 0 && !Path.IsPathRooted(abName) && !abName.Replace('\\', '/').Split('/').Any(p => p is ".." or ".");
+    private static bool IsSafeName(string abName)
+    {
+        if (abName.Length == 0 || Path.IsPathRooted(abName))
+        {
+            return false;
+        }
+
+        // No "." or ".." segment between separators of either kind; checked in place, since every load asks.
+        int start = 0;
+        for (int i = 0; i <= abName.Length; i++)
+        {
+            if (i == abName.Length || abName[i] is '/' or '\\')
+            {
+                var segment = abName.AsSpan(start, i - start);
+                if (segment is "." or "..")
+                {
+                    return false;
+                }
+
+                start = i + 1;
+            }
+        }
+
+        return true;
+    }
 
     private static void Deliver(LoadAssetRequest request, EngineObject?[] result)
     {

@@ -129,6 +129,9 @@ public class AssetBundleManagerFailureTests : IDisposable
     [Theory]
     [InlineData("../escape")]
     [InlineData("/etc/passwd")]
+    [InlineData("ui\\..\\..\\escape")]
+    [InlineData("art/./..")]
+    [InlineData("")]
     public void A_bundle_name_leaving_the_bundle_folders_is_refused(string name)
     {
         _f.Manifest();

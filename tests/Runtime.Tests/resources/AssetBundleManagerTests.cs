@@ -286,6 +286,19 @@ public class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void An_asynchronous_load_also_takes_the_hot_update_copy()
+    {
+        // The asynchronous path chooses the file on its worker; it must choose the same one as the synchronous path.
+        _f.Bundle("solo", BundleFixture.Standard("updated"), _f.HotUpdate);
+        _f.Initialize();
+        EngineObject?[]? got = null;
+        M.LoadAssetAsync("solo", new[] { "note" }, AssetType.TextAsset, (o, _) => got = o, null, null);
+        _f.StepUntil(() => got != null, 200);
+        Assert.Equal("updated", Assert.IsType<TextAsset>(got![0]).Text);
+        Assert.Equal(Path.Combine(_f.HotUpdate, "solo"), M.m_LoadedAssetBundles["solo"].m_AssetBundle.Path);
+    }
+
+    [Fact]
     public void A_thorough_unload_destroys_loaded_objects_that_are_still_referenced()
     {
         _f.Initialize();
