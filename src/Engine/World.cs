@@ -51,6 +51,9 @@ public sealed class World : IDisposable
     /// <summary>The task scheduler.</summary>
     public Scheduler Scheduler { get; }
 
+    /// <summary>Raised after each fixed step's FixedUpdates (a physics world steps here).</summary>
+    public event Action? FixedStepEnded;
+
     /// <summary>Per-frame input state.</summary>
     public InputState Input { get; }
 
@@ -100,6 +103,7 @@ public sealed class World : IDisposable
             clock.FixedTime += clock.FixedDeltaTime;
             clock.FixedStepCount++;
             RunPass(_fixedUpdates, FrameHooks.FixedUpdate);
+            FixedStepEnded?.Invoke();
             Scheduler.ResumeAfterFixedStep();
             RunStarts();
         }
