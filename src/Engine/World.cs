@@ -51,11 +51,11 @@ public sealed class World : IDisposable
     /// <summary>The task scheduler.</summary>
     public Scheduler Scheduler { get; }
 
-    /// <summary>Raised after each fixed step's FixedUpdates (a physics world steps here).</summary>
-    public event Action? FixedStepEnded;
-
     /// <summary>Per-frame input state.</summary>
     public InputState Input { get; }
+
+    /// <summary>Who takes the keyboard for itself this moment (a focused text field).</summary>
+    public KeyboardFocus Keyboard { get; } = new();
 
     /// <summary>Scene loading state.</summary>
     public SceneManagerState Scenes { get; }
@@ -74,6 +74,9 @@ public sealed class World : IDisposable
 
     /// <summary>Raised at the end of every frame, after the end-of-frame waits and destructions.</summary>
     public event Action? FrameEnded;
+
+    /// <summary>Raised after each fixed step's FixedUpdates (a physics world steps here).</summary>
+    public event Action? FixedStepEnded;
 
     internal List<SceneObject> RootList => _roots;
 

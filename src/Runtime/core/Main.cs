@@ -29,7 +29,8 @@ public sealed class Main : Behaviour
     /// <inheritdoc />
     protected override void Update()
     {
-        if (Input.GetKeyDown(Key.Space) && m_GameManager != null)
+        // Keys typed into a focused text field (or taken by another component) are that component's, not a restart.
+        if (Input.GetKeyDown(Key.Space) && m_GameManager != null && !World.Current.Keyboard.IsTaken)
         {
             m_GameManager.RestartGame();
         }

@@ -77,6 +77,14 @@ public static class ScriptApi
         (typeof(Rookery.Engine.Assets.ObjectInstantiator), "Engine.Assets.ObjectInstantiator", true),
         (typeof(World), "Engine.World", true),
         (typeof(Clock), "Engine.Clock", true),
+        (typeof(Rookery.Physics.Rigidbody), "Engine.Rigidbody", true),
+        (typeof(Rookery.Physics.Collider), "Engine.Collider", true),
+        (typeof(Rookery.Physics.BoxCollider), "Engine.BoxCollider", true),
+        (typeof(Rookery.Physics.SphereCollider), "Engine.SphereCollider", true),
+        (typeof(Rookery.Physics.CapsuleCollider), "Engine.CapsuleCollider", true),
+        (typeof(Rookery.Physics.ForceMode), "Engine.ForceMode", true),
+        (typeof(Rookery.Physics.PhysicsQueries), "Engine.Physics", true),
+        (typeof(Rookery.Physics.RaycastHit), "Engine.RaycastHit", true),
     };
 
     /// <summary>Adds an engine type to every state created from now on.</summary>
@@ -107,6 +115,7 @@ public static class ScriptApi
     public static void Register(LuaState state)
     {
         ComponentTypes.Register(typeof(RuntimeAssembly).Assembly);
+        ComponentTypes.Register(typeof(Rookery.Physics.Rigidbody).Assembly);
         state.RegisterExports(typeof(RuntimeAssembly).Assembly);
         state.RegisterStruct<Color>(
             "Color",
