@@ -85,6 +85,9 @@ public static class ScriptApi
         (typeof(Rookery.Physics.ForceMode), "Engine.ForceMode", true),
         (typeof(Rookery.Physics.PhysicsQueries), "Engine.Physics", true),
         (typeof(Rookery.Physics.RaycastHit), "Engine.RaycastHit", true),
+        (typeof(Rookery.Engine.Rendering.Renderer), "Engine.Rendering.Renderer", true),
+        (typeof(Rookery.Engine.Rendering.SpriteRenderer), "Engine.Rendering.SpriteRenderer", true),
+        (typeof(Rookery.Engine.Rendering.MeshRenderer), "Engine.Rendering.MeshRenderer", true),
     };
 
     /// <summary>Adds an engine type to every state created from now on.</summary>
