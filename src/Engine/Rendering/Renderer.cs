@@ -1,3 +1,6 @@
+using System.Numerics;
+using Rookery.Engine.Platform;
+
 namespace Rookery.Engine.Rendering;
 
 /// <summary>
@@ -48,4 +51,23 @@ public abstract class Renderer : Behaviour
 
     /// <summary>Order inside the sorting layer; higher draws later (on top).</summary>
     public int SortingOrder { get; set; }
+
+    internal int DrawSerial { get; set; }
+
+    /// <summary>Writes this renderer's quads (window pixels, y down) as one camera sees them; false when nothing shows.</summary>
+    internal abstract bool BuildQuads(Camera camera, int width, int height, List<Vertex> into, out ITexture? texture);
+
+    /// <inheritdoc />
+    protected internal override void OnEnable() => WorldRenderer.For(SceneObject.World).Add(this);
+
+    /// <inheritdoc />
+    protected internal override void OnDisable() => WorldRenderer.For(SceneObject.World).Remove(this);
+
+    /// <summary>Projects a world point to window pixels (y down); false behind a perspective camera.</summary>
+    internal static bool Project(Camera camera, Vector3 world, int height, out Vector2 window)
+    {
+        var p = camera.WorldToScreenPoint(world);
+        window = new Vector2(p.X, height - p.Y);
+        return camera.Orthographic || p.Z > camera.NearClipPlane;
+    }
 }
