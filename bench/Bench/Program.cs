@@ -20,6 +20,7 @@ public static class Program
             var dot = name.IndexOf('.');
             Report.Figure(name[..dot], name[(dot + 1)..], value, unit);
         }),
+        ["world"] = Rookery.Bench.Worlds.WorldBench.Run,
     };
 
     /// <summary>Entry point.</summary>

@@ -24,7 +24,7 @@ public sealed class MeshRenderer : Renderer
     /// <summary>Which built-in mesh is drawn ("Quad" or "Cube").</summary>
     public string Mesh { get; set; } = "Quad";
 
-    internal override bool BuildQuads(Camera camera, int width, int height, List<Vertex> into, out ITexture? texture)
+    internal override bool BuildQuads(in CameraView view, List<Vertex> into, out ITexture? texture)
     {
         var material = SharedMaterial ?? Material.DefaultUI;
         texture = material.GetTexture("_MainTex");
@@ -32,27 +32,27 @@ public sealed class MeshRenderer : Renderer
         var m = Transform.LocalToWorldMatrix;
         if (Mesh != "Cube")
         {
-            return SpriteRenderer.Quad(camera, height, m, new Vector2(-0.5f, 0.5f), new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f),
+            return SpriteRenderer.Quad(view, m, new Vector2(-0.5f, 0.5f), new Vector2(-0.5f, -0.5f), new Vector2(0.5f, -0.5f), new Vector2(0.5f, 0.5f),
                 Vector2.Zero, Vector2.UnitY, Vector2.One, Vector2.UnitX, color, into);
         }
 
         // Faces turned away from the camera are skipped, so the nearer faces are what shows.
         bool any = false;
-        var eye = camera.Transform.Position;
+        var eye = view.Eye;
         foreach (var face in CubeFaces)
         {
             var p0 = Vector3.Transform(face[0], m);
             var p1 = Vector3.Transform(face[1], m);
             var p2 = Vector3.Transform(face[2], m);
             var normal = Vector3.Cross(p2 - p1, p1 - p0);
-            var toEye = camera.Orthographic ? -camera.Forward : eye - p0;
+            var toEye = view.Orthographic ? -view.Forward : eye - p0;
             if (Vector3.Dot(normal, toEye) <= 0)
             {
                 continue;
             }
 
             var p3 = Vector3.Transform(face[3], m);
-            if (Project(camera, p0, height, out var a) && Project(camera, p1, height, out var b) && Project(camera, p2, height, out var c) && Project(camera, p3, height, out var d))
+            if (view.Project(p0, out var a) && view.Project(p1, out var b) && view.Project(p2, out var c) && view.Project(p3, out var d))
             {
                 // Shade faces by how squarely they face the camera, so the cube reads as a solid.
                 float light = 0.55f + 0.45f * MathF.Abs(Vector3.Dot(Vector3.Normalize(normal), Vector3.Normalize(toEye)));

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Rookery.Engine.Platform;
 
 namespace Rookery.Engine.Rendering;
@@ -55,19 +54,11 @@ public abstract class Renderer : Behaviour
     internal int DrawSerial { get; set; }
 
     /// <summary>Writes this renderer's quads (window pixels, y down) as one camera sees them; false when nothing shows.</summary>
-    internal abstract bool BuildQuads(Camera camera, int width, int height, List<Vertex> into, out ITexture? texture);
+    internal abstract bool BuildQuads(in CameraView view, List<Vertex> into, out ITexture? texture);
 
     /// <inheritdoc />
     protected internal override void OnEnable() => WorldRenderer.For(SceneObject.World).Add(this);
 
     /// <inheritdoc />
     protected internal override void OnDisable() => WorldRenderer.For(SceneObject.World).Remove(this);
-
-    /// <summary>Projects a world point to window pixels (y down); false behind a perspective camera.</summary>
-    internal static bool Project(Camera camera, Vector3 world, int height, out Vector2 window)
-    {
-        var p = camera.WorldToScreenPoint(world);
-        window = new Vector2(p.X, height - p.Y);
-        return camera.Orthographic || p.Z > camera.NearClipPlane;
-    }
 }

@@ -21,7 +21,7 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Mirrors the sprite vertically.</summary>
     public bool FlipY { get; set; }
 
-    internal override bool BuildQuads(Camera camera, int width, int height, List<Vertex> into, out ITexture? texture)
+    internal override bool BuildQuads(in CameraView view, List<Vertex> into, out ITexture? texture)
     {
         texture = Sprite?.Texture;
         if (Sprite == null)
@@ -47,17 +47,17 @@ public sealed class SpriteRenderer : Renderer
             (v0, v1) = (v1, v0);
         }
 
-        return Quad(camera, height, m, new Vector2(min.X, max.Y), new Vector2(min.X, min.Y), new Vector2(max.X, min.Y), new Vector2(max.X, max.Y),
+        return Quad(view, m, new Vector2(min.X, max.Y), new Vector2(min.X, min.Y), new Vector2(max.X, min.Y), new Vector2(max.X, max.Y),
             new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), Color, into);
     }
 
-    internal static bool Quad(Camera camera, int height, in Matrix4x4 m, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
+    internal static bool Quad(in CameraView view, in Matrix4x4 m, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
         Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, Color color, List<Vertex> into)
     {
-        if (!Project(camera, Vector3.Transform(new Vector3(tl, 0), m), height, out var a)
-            || !Project(camera, Vector3.Transform(new Vector3(bl, 0), m), height, out var b)
-            || !Project(camera, Vector3.Transform(new Vector3(br, 0), m), height, out var c)
-            || !Project(camera, Vector3.Transform(new Vector3(tr, 0), m), height, out var d))
+        if (!view.Project(Vector3.Transform(new Vector3(tl, 0), m), out var a)
+            || !view.Project(Vector3.Transform(new Vector3(bl, 0), m), out var b)
+            || !view.Project(Vector3.Transform(new Vector3(br, 0), m), out var c)
+            || !view.Project(Vector3.Transform(new Vector3(tr, 0), m), out var d))
         {
             return false;
         }

@@ -13,8 +13,8 @@ namespace Rookery.Engine.Rendering;
 public sealed class WorldRenderer
 {
     private static readonly ConditionalWeakTable<World, WorldRenderer> Renderers = new();
-    private static readonly Comparison<Renderer> ByDrawOrder = CompareDrawOrder;
-    private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
+    private static readonly IComparer<Renderer> ByDrawOrder = Comparer<Renderer>.Create(CompareDrawOrder);
+    private static readonly IComparer<Camera> ByDepth = Comparer<Camera>.Create((a, b) => a.Depth.CompareTo(b.Depth));
     private readonly World _world;
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
@@ -59,16 +59,16 @@ public sealed class WorldRenderer
         }
 
         FindCameras();
-        int width = Camera.PixelWidth, height = Camera.PixelHeight;
+        int height = Camera.PixelHeight;
         foreach (var camera in _cameras)
         {
             _sortEye = camera.Orthographic ? null : camera.Transform.Position;
             _renderers.Sort(ByDrawOrder);
-            DrawCamera(graphics, camera, width, height);
+            DrawCamera(graphics, camera, new CameraView(camera, height), height);
         }
     }
 
-    private void DrawCamera(IGraphics graphics, Camera camera, int width, int height)
+    private void DrawCamera(IGraphics graphics, Camera camera, in CameraView view, int height)
     {
         _vertices.Clear();
         ITexture? batchTexture = null;
@@ -81,7 +81,7 @@ public sealed class WorldRenderer
             }
 
             int start = _vertices.Count;
-            if (!renderer.BuildQuads(camera, width, height, _vertices, out var texture))
+            if (!renderer.BuildQuads(view, _vertices, out var texture))
             {
                 continue;
             }
@@ -109,45 +109,7 @@ public sealed class WorldRenderer
     }
 
     // Two materials draw alike when they are the same object, or copies with the same shader and the same values.
-    private static bool SameLook(Material a, Material b)
-    {
-        if (ReferenceEquals(a, b))
-        {
-            return true;
-        }
-
-        if (!ReferenceEquals(a.Shader, b.Shader) || a.MainTextureOffset != b.MainTextureOffset
-            || a.Floats.Count != b.Floats.Count || a.Vectors.Count != b.Vectors.Count || a.Textures.Count != b.Textures.Count)
-        {
-            return false;
-        }
-
-        foreach (var (k, v) in a.Floats)
-        {
-            if (!b.Floats.TryGetValue(k, out var w) || w != v)
-            {
-                return false;
-            }
-        }
-
-        foreach (var (k, v) in a.Vectors)
-        {
-            if (!b.Vectors.TryGetValue(k, out var w) || w != v)
-            {
-                return false;
-            }
-        }
-
-        foreach (var (k, v) in a.Textures)
-        {
-            if (!b.Textures.TryGetValue(k, out var w) || !ReferenceEquals(w, v))
-            {
-                return false;
-            }
-        }
-
-        return true;
-    }
+    private static bool SameLook(Material a, Material b) => ReferenceEquals(a, b) || a.SameValues(b);
 
     private void FindCameras()
     {
