@@ -13,8 +13,6 @@ namespace Rookery.Engine.Rendering;
 public sealed class WorldRenderer
 {
     private static readonly ConditionalWeakTable<World, WorldRenderer> Renderers = new();
-    private static readonly IComparer<Renderer> ByDrawOrder = Comparer<Renderer>.Create(CompareDrawOrder);
-    private static readonly IComparer<Camera> ByDepth = Comparer<Camera>.Create((a, b) => a.Depth.CompareTo(b.Depth));
     private readonly World _world;
     private readonly List<Renderer> _renderers = new();
     private readonly List<Camera> _cameras = new();
@@ -63,7 +61,7 @@ public sealed class WorldRenderer
         foreach (var camera in _cameras)
         {
             _sortEye = camera.Orthographic ? null : camera.Transform.Position;
-            _renderers.Sort(ByDrawOrder);
+            InsertionSort(CollectionsMarshal.AsSpan(_renderers));
             DrawCamera(graphics, camera, new CameraView(camera, height), height);
         }
     }
@@ -114,12 +112,25 @@ public sealed class WorldRenderer
     private void FindCameras()
     {
         _cameras.Clear();
-        foreach (var root in _world.Roots)
+        // Index loops: the lists are seen through interfaces, whose enumerators would be boxed every frame.
+        var roots = _world.Roots;
+        for (int i = 0; i < roots.Count; i++)
         {
-            AddCameras(root);
+            AddCameras(roots[i]);
         }
 
-        _cameras.Sort(ByDepth);
+        var cameras = CollectionsMarshal.AsSpan(_cameras);
+        for (int i = 1; i < cameras.Length; i++)
+        {
+            var c = cameras[i];
+            int j = i - 1;
+            for (; j >= 0 && cameras[j].Depth > c.Depth; j--)
+            {
+                cameras[j + 1] = cameras[j];
+            }
+
+            cameras[j + 1] = c;
+        }
     }
 
     private void AddCameras(SceneObject o)
@@ -134,9 +145,27 @@ public sealed class WorldRenderer
             _cameras.Add(camera);
         }
 
-        foreach (var child in o.Children)
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++)
         {
-            AddCameras(child);
+            AddCameras(children[i]);
+        }
+    }
+
+    // The order barely changes between frames, so an insertion sort is close to one pass; it is also stable and
+    // allocates nothing (the library sort wraps its comparer in a new delegate every call).
+    private static void InsertionSort(Span<Renderer> items)
+    {
+        for (int i = 1; i < items.Length; i++)
+        {
+            var r = items[i];
+            int j = i - 1;
+            for (; j >= 0 && CompareDrawOrder(items[j], r) > 0; j--)
+            {
+                items[j + 1] = items[j];
+            }
+
+            items[j + 1] = r;
         }
     }
 
