@@ -105,6 +105,30 @@ static int rk_call_managed(lua_State *L, int id)
     return rk_raise(L, n);
 }
 
+/* A property getter reads only its object: slot 1 is described, the key and anything above are not. */
+static int rk_call_getter(lua_State *L, int id)
+{
+    rk_frame f;
+    int n;
+    f.top = lua_gettop(L);
+    f.signature = 0;
+    f.self = NULL;
+    memset(f.types, LUA_TNONE, sizeof f.types);
+    if (lua_type(L, 1) == LUA_TUSERDATA) {
+        f.types[0] = LUA_TUSERDATA;
+        f.signature = (uint32_t)(LUA_TUSERDATA + 1);
+        f.self = rk_object_at(L, 1);
+    }
+    n = g_dispatch(L, id, &f);
+    if (n >= 0)
+        return n;
+    if (n == RK_RETURN_NUMBER) {
+        lua_pushnumber(L, f.ret);
+        return 1;
+    }
+    return rk_raise(L, n);
+}
+
 static int rk_trampoline(lua_State *L)
 {
     return rk_call_managed(L, (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1)));
@@ -140,7 +164,7 @@ static int rk_index(lua_State *L)
     if (lua_islightuserdata(L, -1)) {
         int id = (int)(intptr_t)lua_touserdata(L, -1);
         lua_settop(L, 2);
-        return rk_call_managed(L, id);
+        return rk_call_getter(L, id);
     }
     return 1;
 }
@@ -181,6 +205,40 @@ RK_EXPORT void rk_pushnewindexer(lua_State *L, int setters, const char *typeName
     lua_pushstring(L, typeName);
     lua_pushboolean(L, storeRaw);
     lua_pushcclosure(L, rk_newindex, 3);
+}
+
+/*
+ * Engine value types (vectors, quaternions, colours) cross as tables of number fields. Building or
+ * reading one here costs a single transition from managed code instead of three calls a field.
+ */
+RK_EXPORT void rk_pushfields(lua_State *L, int metatable, int n, const int *keys, const double *values)
+{
+    int i;
+    lua_createtable(L, 0, n);
+    for (i = 0; i < n; i++) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
+        lua_pushnumber(L, values[i]);
+        lua_rawset(L, -3);
+    }
+    if (metatable > 0) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, metatable);
+        lua_setmetatable(L, -2);
+    }
+}
+
+/* Reads n number fields of the table at idx (a missing or non-number field reads as 0). The keys are
+ * registry refs of the field names, so nothing here allocates or runs the collector: the managed side
+ * calls it without a GC transition. */
+RK_EXPORT void rk_readfields(lua_State *L, int idx, int n, const int *keys, double *out)
+{
+    int i;
+    idx = idx < 0 && idx > LUA_REGISTRYINDEX ? lua_gettop(L) + idx + 1 : idx;
+    for (i = 0; i < n; i++) {
+        lua_rawgeti(L, LUA_REGISTRYINDEX, keys[i]);
+        lua_rawget(L, idx);
+        out[i] = lua_tonumber(L, -1);
+        lua_settop(L, -2);
+    }
 }
 
 /* Message handler for protected calls made from managed code: message plus traceback. */

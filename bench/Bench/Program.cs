@@ -15,11 +15,16 @@ public static class Program
         ["storage"] = Rookery.Bench.Storage.StorageBench.Run,
         ["net"] = Rookery.Bench.Net.NetBench.Run,
         ["timers"] = Rookery.Bench.Timers.TimersBench.Run,
+        ["animator"] = Rookery.Bench.Animation.AnimatorBench.Run,
+        ["particles"] = Rookery.Bench.Particles.ParticlesBench.Run,
         ["lua"] = () => Rookery.Bench.Lua.LuaBench.Run((name, value, unit) =>
         {
             var dot = name.IndexOf('.');
             Report.Figure(name[..dot], name[(dot + 1)..], value, unit);
         }),
+        ["codecs"] = Rookery.Bench.LuaModules.CodecsBench.Run,
+        ["skeleton"] = Rookery.Bench.Skeleton.SkeletonBench.Run,
+        ["tween"] = Rookery.Bench.Tweens.TweensBench.Run,
         ["world"] = Rookery.Bench.Worlds.WorldBench.Run,
     };
 

@@ -23,6 +23,7 @@ public static class Program
                 "publish" => Rookery.Tools.Publish.PublishCommand.Run(rest),
                 "serve" => Rookery.Tools.Serve.ServeCommand.Run(rest),
                 "gameserver" => Rookery.Tools.GameServer.GameServerCommand.Run(rest),
+                "unit-art" => Rookery.Tools.Art.UnitArtCommand.Run(rest),
                 "help" or "--help" or "-h" => Help(),
                 _ => Fail($"unknown verb '{verb}'"),
             };

@@ -8,7 +8,7 @@ using RlColor = Raylib_cs.Color;
 namespace Rookery.Engine.Raylib;
 
 /// <summary>Drawing through raylib and rlgl. Coordinates are window pixels, y down.</summary>
-public sealed class RaylibGraphics : IGraphics
+public sealed class RaylibGraphics : IGraphics, IBlendModes
 {
     private const int QuadMode = 0x0007; // RL_QUADS
 
@@ -121,6 +121,18 @@ public sealed class RaylibGraphics : IGraphics
         if (texture is not RaylibTexture { IsUsable: true } t) return;
         RL.DrawTexturePro(t.Native, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToNative(tint));
+    }
+
+    /// <inheritdoc/>
+    public void SetBlendMode(Rookery.Engine.Platform.BlendMode mode)
+    {
+        // Raylib applies the mode to the batch when drawn, so what was queued under the old mode goes first.
+        Rlgl.DrawRenderBatchActive();
+        RL.EndBlendMode();
+        if (mode == Rookery.Engine.Platform.BlendMode.Additive)
+        {
+            RL.BeginBlendMode(Raylib_cs.BlendMode.Additive);
+        }
     }
 
     /// <inheritdoc/>

@@ -9,7 +9,7 @@ namespace Rookery.Lua;
 /// with the Lua message and traceback. The typed Call and Invoke overloads do not allocate for
 /// numbers and booleans.
 /// </remarks>
-public sealed unsafe class LuaFunction : LuaHandle
+public sealed unsafe class LuaFunction : LuaHandle, IScriptFunction
 {
     internal LuaFunction(LuaState state, IntPtr l, int idx)
         : base(state, l, idx)

@@ -11,8 +11,12 @@ public sealed unsafe partial class LuaState
     private readonly Dictionary<string, Registration> _lazyByName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, ClassBinding> _bindingFor = [];
     private readonly List<ClassBinding> _built = [];
-    private readonly Dictionary<Type, StructConverter> _structs = [];
+    private StructShape?[] _structShapes = [];
     private readonly Dictionary<string, int> _namespaceResolvers = new(StringComparer.Ordinal);
+
+    /// <summary>The member filter registrations without their own use, and classes bound on demand; null binds every public member not hidden.</summary>
+    /// <remarks>A host sets it before registering, so that a type reached only through a returned object cannot widen the surface.</remarks>
+    public LuaMemberFilter? MemberFilter { get; set; }
 
     /// <summary>Every class bound so far (registered eagerly, or built on first use), in build order.</summary>
     public IReadOnlyList<LuaClassInfo> Classes => _built.Select(b => b.Info).ToList();
@@ -21,8 +25,15 @@ public sealed unsafe partial class LuaState
     public IReadOnlyList<LuaClassInfo> Registrations =>
         _registrations.Values.Select(r => Build(r).Info).Where(i => i.LuaName.Length > 0).OrderBy(i => i.LuaName, StringComparer.Ordinal).ToList();
 
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<Assembly, (Type Type, LuaExportAttribute Export)[]> s_exports = new();
+
     /// <summary>Registers a .NET type under a dotted Lua name (see <see cref="LuaExportAttribute"/>).</summary>
-    public void Register(Type type, string luaName, bool constructible = false, bool lazy = false)
+    /// <param name="type">The type.</param>
+    /// <param name="luaName">Its dotted Lua name.</param>
+    /// <param name="constructible">Whether scripts get New.</param>
+    /// <param name="lazy">Whether the class is built on first use of its name.</param>
+    /// <param name="members">When given, only the members it chooses are bound; otherwise every public member not hidden.</param>
+    public void Register(Type type, string luaName, bool constructible = false, bool lazy = false, LuaMemberFilter? members = null)
     {
         ArgumentNullException.ThrowIfNull(type);
         if (string.IsNullOrEmpty(luaName) || luaName.Split('.').Any(p => p.Length == 0))
@@ -31,7 +42,7 @@ public sealed unsafe partial class LuaState
         }
 
         BeginCall();
-        var registration = new Registration(type, luaName, constructible, lazy);
+        var registration = new Registration(type, luaName, constructible, lazy, members ?? MemberFilter);
         _registrations[type] = registration;
         var dot = luaName.LastIndexOf('.');
         var ns = dot < 0 ? "" : luaName[..dot];
@@ -48,23 +59,23 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Registers T under a dotted Lua name.</summary>
-    public void Register<T>(string luaName, bool constructible = false, bool lazy = false) => Register(typeof(T), luaName, constructible, lazy);
+    public void Register<T>(string luaName, bool constructible = false, bool lazy = false, LuaMemberFilter? members = null) => Register(typeof(T), luaName, constructible, lazy, members);
 
     /// <summary>Registers every type of the assembly marked <see cref="LuaExportAttribute"/>; returns how many.</summary>
     public int RegisterExports(Assembly assembly)
     {
-        var count = 0;
-        foreach (var type in assembly.GetTypes())
+        // The attribute scan is the same for every state: done once per assembly.
+        var exports = s_exports.GetOrAdd(assembly, static a => a.GetTypes()
+            .Select(t => (Type: t, Export: t.GetCustomAttribute<LuaExportAttribute>(inherit: false)))
+            .Where(e => e.Export != null)
+            .Select(e => (e.Type, e.Export!))
+            .ToArray());
+        foreach (var (type, export) in exports)
         {
-            var export = type.GetCustomAttribute<LuaExportAttribute>(inherit: false);
-            if (export != null)
-            {
-                Register(type, export.Name, export.New, export.Lazy);
-                count++;
-            }
+            Register(type, export.Name, export.New, export.Lazy);
         }
 
-        return count;
+        return exports.Length;
     }
 
     /// <summary>Binds a delegate as a Lua function at a global name or dotted path (overloads: use a class).</summary>
@@ -73,7 +84,7 @@ public sealed unsafe partial class LuaState
         var l = BeginCall();
         var top = LuaApi.lua_gettop(l);
         var invoke = function.GetType().GetMethod("Invoke")!;
-        var group = new MethodGroup(this, path, [new Overload(this, invoke, 2)], 2);
+        var group = new MethodGroup(this, path, [Overload.For(invoke, 2)], 2);
         var id = AddCallback(new FunctionCallback(this, l2 => DelegateCall(l2, function, group)));
         var dot = path.LastIndexOf('.');
         PushNamespace(l, dot < 0 ? "" : path[..dot]);
@@ -107,50 +118,54 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Converts a value type to a Lua table with the metatable of a prelude class (e.g. "Color", fields r g b a).</summary>
+    /// <remarks>The conversion is process-wide (<see cref="LuaValueTypes.Register{T}"/>): every state converts T alike.</remarks>
     public void RegisterStruct<T>(string luaClass, string[] fields, LuaStructWriter<T> write, LuaStructReader<T> read)
         where T : struct
     {
         BeginCall();
-        var converter = AddStruct(luaClass, fields, write, read);
-        ResolveStructMetatable(converter);
+        LuaValueTypes.Register(luaClass, fields, write, read);
     }
 
-    internal bool TryGetStructConverter(Type type, out StructConverter converter) => _structs.TryGetValue(type, out converter!);
-
-    internal void PushStructFields(IntPtr l, StructConverter converter, ReadOnlySpan<double> values)
+    /// <summary>A value type's Lua side in this state: its field names as registry refs and its metatable (the prelude class table).</summary>
+    internal StructShape StructShape(StructConverter converter)
     {
-        LuaApi.lua_createtable(l, 0, values.Length);
-        for (var i = 0; i < values.Length; i++)
+        var id = converter.Id;
+        if ((uint)id < (uint)_structShapes.Length && _structShapes[id] is { } known && known.Metatable > 0)
         {
-            fixed (byte* name = converter.FieldNames[i])
+            return known;
+        }
+
+        if (id >= _structShapes.Length)
+        {
+            Array.Resize(ref _structShapes, Math.Max(LuaValueTypes.Count, id + 1));
+        }
+
+        var l = _main;
+        var top = LuaApi.lua_gettop(l);
+        var shape = _structShapes[id];
+        if (shape == null)
+        {
+            var keys = new int[converter.Fields.Length];
+            for (var i = 0; i < keys.Length; i++)
             {
-                LuaApi.lua_pushlstring(l, name, (nuint)(converter.FieldNames[i].Length - 1));
+                LuaStrings.Push(l, converter.Fields[i]);
+                keys[i] = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
             }
 
-            LuaApi.lua_pushnumber(l, values[i]);
-            LuaApi.lua_rawset(l, -3);
+            shape = _structShapes[id] = new StructShape(keys);
         }
 
-        if (converter.MetatableRef > 0)
+        // Before the class exists (a host class defined later), values go without a metatable and the lookup repeats.
+        PushGlobals(l);
+        LuaStrings.Push(l, converter.LuaClass);
+        LuaApi.lua_rawget(l, -2);
+        if (LuaApi.lua_type(l, -1) == LuaApi.TTable)
         {
-            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, converter.MetatableRef);
-            LuaApi.lua_setmetatable(l, -2);
+            shape.Metatable = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         }
-    }
 
-    internal void ReadStructFields(IntPtr l, int idx, StructConverter converter, Span<double> values)
-    {
-        for (var i = 0; i < values.Length; i++)
-        {
-            fixed (byte* name = converter.FieldNames[i])
-            {
-                LuaApi.lua_pushlstring(l, name, (nuint)(converter.FieldNames[i].Length - 1));
-            }
-
-            LuaApi.lua_rawget(l, idx);
-            values[i] = LuaApi.lua_tonumber(l, -1);
-            LuaApi.lua_settop(l, -2);
-        }
+        LuaApi.lua_settop(l, top);
+        return shape;
     }
 
     /// <summary>Pushes a native object as its (unique) userdata.</summary>
@@ -178,7 +193,7 @@ public sealed unsafe partial class LuaState
             }
         }
 
-        binding ??= Build(_registrations[type] = new Registration(type, "", false, false));
+        binding ??= Build(_registrations[type] = new Registration(type, "", false, false, MemberFilter));
         _bindingFor[type] = binding;
         return binding;
     }
@@ -192,7 +207,7 @@ public sealed unsafe partial class LuaState
 
         var l = _l;
         var top = LuaApi.lua_gettop(l);
-        r.Binding = ClassBuilder.Build(this, l, r.Type, r.LuaName, r.Constructible, r.Lazy);
+        r.Binding = ClassBuilder.Build(this, l, ClassPlan.For(r.Type, r.Constructible, r.Members), r.LuaName, r.Lazy);
         _built.Add(r.Binding);
         if (r.LuaName.Length > 0)
         {
@@ -276,30 +291,6 @@ public sealed unsafe partial class LuaState
         return 1;
     }
 
-    private StructConverterOf<T> AddStruct<T>(string luaClass, string[] fields, LuaStructWriter<T> write, LuaStructReader<T> read)
-        where T : struct
-    {
-        var converter = new StructConverterOf<T>(luaClass, fields, write, read);
-        _structs[typeof(T)] = converter;
-        return converter;
-    }
-
-    /// <summary>Points a converter at the prelude class table of its name, which serves as the values' metatable.</summary>
-    private void ResolveStructMetatable(StructConverter converter)
-    {
-        var l = _l;
-        var top = LuaApi.lua_gettop(l);
-        PushGlobals(l);
-        LuaStrings.Push(l, converter.LuaClass);
-        LuaApi.lua_rawget(l, -2);
-        if (LuaApi.lua_type(l, -1) == LuaApi.TTable)
-        {
-            converter.MetatableRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
-        }
-
-        LuaApi.lua_settop(l, top);
-    }
-
     private int DelegateCall(IntPtr l, Delegate target, MethodGroup group)
     {
         // Put the delegate in slot 1 as the invoker's self, shifting the Lua arguments up by one;
@@ -338,7 +329,7 @@ public sealed unsafe partial class LuaState
         var text = obj switch
         {
             null => "null",
-            _ when LuaLiveness.IsDead(obj) => $"{obj.GetType().Name} (destroyed)",
+            _ when IsDead(obj) => $"{obj.GetType().Name} (destroyed)",
             _ => obj.ToString() ?? obj.GetType().Name,
         };
         LuaStrings.Push(l, text);
@@ -347,8 +338,9 @@ public sealed unsafe partial class LuaState
 
     private sealed class Registration
     {
-        public Registration(Type type, string luaName, bool constructible, bool lazy)
+        public Registration(Type type, string luaName, bool constructible, bool lazy, LuaMemberFilter? members)
         {
+            Members = members;
             Type = type;
             LuaName = luaName;
             Constructible = constructible;
@@ -362,6 +354,8 @@ public sealed unsafe partial class LuaState
         public bool Constructible { get; }
 
         public bool Lazy { get; }
+
+        public LuaMemberFilter? Members { get; }
 
         public ClassBinding? Binding { get; set; }
     }

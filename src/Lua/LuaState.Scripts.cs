@@ -74,11 +74,6 @@ public sealed unsafe partial class LuaState
         {
             throw new InvalidOperationException("the Lua prelude failed: " + LuaStrings.Read(l, -1));
         }
-
-        foreach (var converter in _structs.Values)
-        {
-            ResolveStructMetatable(converter);
-        }
     }
 
     private static byte[] ReadResource(string name)

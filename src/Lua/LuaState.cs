@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using System.Numerics;
 using System.Reflection;
 using Rookery.Lua.Binding;
 using Rookery.Lua.Interop;
@@ -45,20 +44,20 @@ public sealed unsafe partial class LuaState : IDisposable
 
         _l = _main;
         Loader = new LuaScriptLoader(_options.PackageFolder, _options.PackageReader);
-        Objects.Init(_main);
+        Objects.Init(_main, MayDie);
         GcCallbackId = AddCallback(new FunctionCallback(this, OnGc));
         EqCallbackId = AddCallback(new FunctionCallback(this, OnEq));
         ToStringCallbackId = AddCallback(new FunctionCallback(this, OnToString));
-        Vector2Converter = AddStruct<Vector2>("Vector2", ["x", "y"], (in Vector2 v, Span<double> f) => (f[0], f[1]) = (v.X, v.Y), f => new Vector2((float)f[0], (float)f[1]));
-        Vector3Converter = AddStruct<Vector3>("Vector3", ["x", "y", "z"], (in Vector3 v, Span<double> f) => (f[0], f[1], f[2]) = (v.X, v.Y, v.Z), f => new Vector3((float)f[0], (float)f[1], (float)f[2]));
-        AddStruct<Vector4>("Vector4", ["x", "y", "z", "w"], (in Vector4 v, Span<double> f) => (f[0], f[1], f[2], f[3]) = (v.X, v.Y, v.Z, v.W), f => new Vector4((float)f[0], (float)f[1], (float)f[2], (float)f[3]));
-        AddStruct<Quaternion>("Quaternion", ["x", "y", "z", "w"], (in Quaternion v, Span<double> f) => (f[0], f[1], f[2], f[3]) = (v.X, v.Y, v.Z, v.W), f => new Quaternion((float)f[0], (float)f[1], (float)f[2], (float)f[3]));
+        LuaValueTypes.EnsureBuiltIns();
 
         OpenLibs();
         OpenCJson();
         LuaApi.lua_settop(_main, 0);
         InstallGlobalResolver();
         RunPrelude();
+        Profiler = _options.ProfilerClock is { } clock ? new LuaProfiler(clock.Now, clock.TicksPerSecond) : new LuaProfiler();
+        RegisterProfiler();
+        Modules.RuntimeModules.Install(this);
         CheckJit();
     }
 
@@ -94,6 +93,26 @@ public sealed unsafe partial class LuaState : IDisposable
             _log(LuaLogLevel.Warning, "[LuaState] the JIT probe failed: " + e.Message);
         }
     }
+
+    private readonly LuaLiveness _liveness = new();
+
+    /// <summary>Tells the layer which native objects can be destroyed and how to tell (the engine's objects); such objects cross as nil both ways.</summary>
+    /// <remarks>The layer knows no engine: the host says what "destroyed" means. <see cref="ILuaLiveness"/> objects need no test.</remarks>
+    public void SetDestroyedTest<T>(Func<T, bool> isDestroyed)
+        where T : class
+    {
+        _liveness.SetTest(isDestroyed);
+        Objects.RecheckMayDie();
+    }
+
+    /// <summary>True when scripts must see obj as nil.</summary>
+    internal bool IsDead(object? obj) => _liveness.IsDead(obj);
+
+    /// <summary>True when obj could ever read as destroyed (decided once, when Lua first sees it).</summary>
+    internal bool MayDie(object obj) => _liveness.MayDie(obj);
+
+    /// <summary>The samples scripts take with the global Profiler table.</summary>
+    public LuaProfiler Profiler { get; }
 
     /// <summary>The script loader behind require, dofile, loadfile and <see cref="DoFile"/>.</summary>
     public LuaScriptLoader Loader { get; }
@@ -131,10 +150,6 @@ public sealed unsafe partial class LuaState : IDisposable
     internal int EqCallbackId { get; }
 
     internal int ToStringCallbackId { get; }
-
-    internal StructConverterOf<Vector2> Vector2Converter { get; }
-
-    internal StructConverterOf<Vector3> Vector3Converter { get; }
 
     /// <summary>Adds a script search folder (absolute; "\" becomes "/"; duplicates are ignored).</summary>
     public void AddSearchPath(string folder) => Loader.AddSearchPath(folder);
@@ -348,21 +363,34 @@ public sealed unsafe partial class LuaState : IDisposable
     internal object? ObjectAt(IntPtr l, int idx)
     {
         var obj = Objects.Get(l, idx);
-        return LuaLiveness.IsDead(obj) ? null : obj;
+        return IsDead(obj) ? null : obj;
     }
 
     /// <summary>The object a member is called on (stack index 1), as T (compiled invokers call this; frame may be zero).</summary>
     internal T SelfAs<T>(IntPtr l, nint frame)
     {
-        var obj = frame != 0 ? Objects.FromBlock(((CallFrame*)frame)->Self) : Objects.Get(l, 1);
-        return obj is T self && !LuaLiveness.IsDead(self) ? self : (T)SelfAt(l, typeof(T));
+        if (frame != 0 && ((CallFrame*)frame)->Self is var block && block != null)
+        {
+            // The common call: an object that can never be destroyed needs no liveness test.
+            var slot = block[1];
+            if (Objects.At(slot) is T self && (!Objects.MayDie(slot) || !IsDead(self)))
+            {
+                return self;
+            }
+        }
+        else if (Objects.Get(l, 1) is T self && !IsDead(self))
+        {
+            return self;
+        }
+
+        return (T)SelfAt(l, typeof(T));
     }
 
     /// <summary>The object a member is called on (stack index 1), checked against the declaring type.</summary>
     internal object SelfAt(IntPtr l, Type declaring)
     {
         var obj = Objects.Get(l, 1);
-        if (LuaLiveness.IsDead(obj))
+        if (IsDead(obj))
         {
             throw new InvalidOperationException($"the {declaring.Name} has been destroyed");
         }
@@ -373,6 +401,15 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         return obj;
+    }
+
+    /// <summary>The layer's own globals beside the logger the prelude defines: Profiler.BeginSample(name), EndSample(), Report(), Reset().</summary>
+    private void RegisterProfiler()
+    {
+        RegisterFunction("Profiler.BeginSample", (Action<string>)Profiler.BeginSample);
+        RegisterFunction("Profiler.EndSample", (Action)Profiler.EndSample);
+        RegisterFunction("Profiler.Report", (Func<string>)Profiler.Report);
+        RegisterFunction("Profiler.Reset", (Action)Profiler.Reset);
     }
 
     private static void PushGlobals(IntPtr l) => LuaApi.lua_pushvalue(l, LuaApi.GlobalsIndex);

@@ -12,6 +12,9 @@ public sealed class LuaStateOptions
     /// <summary>Reader for files below <see cref="PackageFolder"/>.</summary>
     public IPackageFileReader? PackageReader { get; init; }
 
+    /// <summary>The clock of the script profiler (ticks) and its ticks a second; default: the stopwatch.</summary>
+    public (Func<long> Now, long TicksPerSecond)? ProfilerClock { get; init; }
+
     /// <summary>Extra folders searched for native Lua modules (module a.b is a/b.so), before the system's Lua 5.1 folders.</summary>
     public IReadOnlyList<string> ModuleFolders { get; init; } = [];
 

@@ -17,6 +17,15 @@ public class ErrorPropagationTests
     [InlineData("Calc.Join({'a', {}, 'c'})", "bad argument #1 to 'Calc.Join' (array of String expected, element 2 is a table)")]
     // a read-only property refuses writes
     [InlineData("local c = Calc.New() c.Name = 'x'", "cannot set field 'Name'")]
+    // nil for a parameter that does not take it names the member, the argument and what it wanted
+    [InlineData("Registry.Find(nil)", "bad argument #1 (name) to 'Registry.Find' (string expected, got nil)")]
+    [InlineData("Registry.Find()", "bad argument #1 (name) to 'Registry.Find' (string expected, got no value)")]
+    [InlineData("Registry.Find('a', 'b')", "bad argument #2 to 'Registry.Find' (no more than 1 expected)")]
+    [InlineData("Registry.Find({})", "bad argument #1 (name) to 'Registry.Find' (string expected, got table)")]
+    // a value the member refuses by its parameter name
+    [InlineData("Registry.Take(-1)", "bad argument #1 (count) to 'Registry.Take' (must not be negative)")]
+    // a null dereference inside a member names the member instead of reading as a bare .NET message
+    [InlineData("Registry.Careless(nil)", "'Registry.Careless' failed on its arguments: Object reference not set")]
     // an error raised by a plain C function
     [InlineData("craise('from C')", "raised in C: from C")]
     // Lua → C# → Lua → C# → error, caught by the script's own pcall

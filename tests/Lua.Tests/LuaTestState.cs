@@ -19,6 +19,7 @@ internal sealed class LuaTestState : IDisposable
         State.Register<Shape>("Engine.Shape");
         State.Register(typeof(Buffers), "Buffers");
         State.Register(typeof(Numbers), "Numbers");
+        State.Register(typeof(Registry), "Registry");
     }
 
     public LuaState State { get; }

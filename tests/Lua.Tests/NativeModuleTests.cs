@@ -17,18 +17,43 @@ public class NativeModuleTests
     }
 
     [Fact]
-    public void EachMissingModuleIsWarnedOnce()
+    public void EveryModuleOpensInOrderWithoutWarnings()
     {
         using var t = new LuaTestState();
-        var warnings = t.Log.Where(l => l.Level == LuaLogLevel.Warning).Select(l => l.Text).ToList();
-        Assert.Equal(new[] { "pb", "sproto.core", "protobuf.c" }, t.State.MissingModules);
-        Assert.Equal(3, warnings.Count);
-        foreach (var name in t.State.MissingModules)
-        {
-            Assert.Single(warnings, w => w.Contains($"'{name}'"));
-        }
+        Assert.Empty(t.State.MissingModules);
+        Assert.DoesNotContain(t.Log, l => l.Level == LuaLogLevel.Warning && l.Text.Contains("Lua module"));
+        Assert.Equal(new[] { "pb", "sproto.core", "protobuf.c", "lpeg", "bit", "socket.core", "cjson", "cjson.safe" }, t.State.LoadedModules);
+    }
 
-        Assert.Equal(new[] { "lpeg", "bit", "socket.core", "cjson", "cjson.safe" }, t.State.LoadedModules);
+    [Theory]
+    [InlineData("return package.loaded['pb'] == require('pb') and type(require('pb').encode) == 'function'")]
+    [InlineData("return type(require('sproto.core').newproto) == 'function'")]
+    [InlineData("return type(require('protobuf.c')._env_new) == 'function'")]
+    [InlineData("return type(package.preload['pb.slice']) == 'function' and type(require('pb.buffer').new) == 'function'")]
+    [InlineData("return type(require('pb.conv').encode_sint32) == 'function' and type(require('pb.io').read) == 'function'")]
+    [InlineData("return type(require('sproto').parse) == 'function' and type(require('sprotoparser').parse) == 'function'")]
+    [InlineData("return type(require('protobuf').decode) == 'function'")]
+    public void CodecModulesResolveWithoutSearchFolders(string code)
+    {
+        using var t = new LuaTestState();
+        Assert.Equal(true, t.Eval(code));
+    }
+
+    [Fact]
+    public void AGameFileOfTheSameNameWinsOverTheRuntimeModule()
+    {
+        var folder = Directory.CreateTempSubdirectory("rookery-mods-");
+        try
+        {
+            File.WriteAllText(Path.Combine(folder.FullName, "sproto.lua"), "return { mine = true }");
+            using var t = new LuaTestState();
+            t.State.AddSearchPath(folder.FullName);
+            Assert.Equal(true, t.Eval("return require('sproto').mine"));
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
     }
 
     [Fact]

@@ -48,3 +48,10 @@ t.eq(clicks, 1, "button click reaches Lua")
 Engine.SceneObject.DestroyImmediate(board)
 t.eq(IsNull(board), true, "destroyed object is null")
 t.eq(Engine.SceneObject.Find("Board"), nil, "destroyed object cannot be found")
+
+-- A bad argument reads as a Lua error naming the member and the argument.
+t.raises(function() Engine.SceneObject.Find(nil) end, "bad argument #1 (nameOrPath) to 'SceneObject.Find' (string expected, got nil)")
+t.raises(function() Engine.SceneObject.New("x"):GetComponent(nil) end, "bad argument #1")
+-- Engine internals are not part of the script surface.
+t.eq(Engine.World, nil, "the world is not reachable")
+t.eq(Engine.Application.Configure, nil, "data folders cannot be re-pointed")

@@ -263,6 +263,12 @@ public static class NetBench
 
         public void Call<T1>(T1 a1) => Count++;
 
+        public void Call<T1, T2>(T1 a1, T2 a2) => Count++;
+
+        public void Release()
+        {
+        }
+
         public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4) => Count++;
     }
 }

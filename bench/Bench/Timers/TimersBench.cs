@@ -88,6 +88,14 @@ public static class TimersBench
         {
         }
 
+        public void Call<T1, T2>(T1 a1, T2 a2)
+        {
+        }
+
+        public void Release()
+        {
+        }
+
         public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
         {
         }

@@ -11,4 +11,5 @@ end
 function Main()
     print("[Sample] Main")
     title.Open()
+    util.Try("board", require("game.board").Start)
 end

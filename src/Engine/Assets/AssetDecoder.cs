@@ -50,7 +50,8 @@ internal static class AssetDecoder
                 }
 
             default:
-                throw new FormatException($"asset kind {entry.Kind} cannot be read");
+                return AssetKinds.Prepare(bundle, entry.Kind, entry.Name, bytes)
+                    ?? throw new FormatException($"asset kind {entry.Kind} cannot be read");
         }
     }
 

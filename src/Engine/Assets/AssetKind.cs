@@ -26,4 +26,13 @@ public enum AssetKind : byte
 
     /// <summary>The bundle manifest: JSON listing every bundle and its dependencies.</summary>
     Manifest = 8,
+
+    /// <summary>An animation clip (JSON, read by the library that registers the kind).</summary>
+    AnimationClip = 20,
+
+    /// <summary>An animator controller (JSON naming clips of the same bundle).</summary>
+    AnimatorController = 21,
+
+    /// <summary>A particle effect (JSON).</summary>
+    ParticleEffect = 22,
 }

@@ -41,6 +41,15 @@ public sealed class AssetType
         All.Add(this);
     }
 
+    /// <summary>The type value of a class added by a library (see <see cref="AssetKinds"/>), made on first request.</summary>
+    internal static AssetType GetOrAdd(string name, Type clrType)
+    {
+        lock (All)
+        {
+            return All.FirstOrDefault(t => t.ClrType == clrType) ?? new AssetType(name, clrType);
+        }
+    }
+
     /// <summary>The name scripts see.</summary>
     public string Name { get; }
 
@@ -70,7 +79,7 @@ public sealed class AssetType
         AssetKind.Text => typeof(TextAsset),
         AssetKind.Material => typeof(Material),
         AssetKind.Manifest => typeof(AssetBundleManifest),
-        _ => typeof(EngineObject),
+        _ => AssetKinds.ClassOf(kind) ?? typeof(EngineObject),
     };
 
     /// <summary>True when an entry of this kind answers a load of this type.</summary>

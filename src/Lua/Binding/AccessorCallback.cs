@@ -6,10 +6,10 @@ namespace Rookery.Lua.Binding;
 internal sealed unsafe class AccessorCallback : LuaCallback
 {
     private readonly LuaState _state;
-    private readonly Invoker _invoker;
+    private readonly LazyInvoker _invoker;
     private readonly string _displayName;
 
-    public AccessorCallback(LuaState state, Invoker invoker, string displayName)
+    public AccessorCallback(LuaState state, LazyInvoker invoker, string displayName)
     {
         _state = state;
         _invoker = invoker;
@@ -21,13 +21,13 @@ internal sealed unsafe class AccessorCallback : LuaCallback
         var top = frame != null ? frame->Top : LuaApi.lua_gettop(l);
         if (_state.IsCurrentThread(l))
         {
-            return _invoker(_state, l, top, (nint)frame);
+            return _invoker.Value(_state, l, top, (nint)frame);
         }
 
         var previous = _state.EnterCallback(l);
         try
         {
-            return _invoker(_state, l, top, (nint)frame);
+            return _invoker.Value(_state, l, top, (nint)frame);
         }
         finally
         {

@@ -1,9 +1,8 @@
-using System.Reflection;
 using Rookery.Lua.Interop;
 
 namespace Rookery.Lua.Binding;
 
-/// <summary>Builds the Lua side of a registered class from its public members, by reflection, once.</summary>
+/// <summary>Builds the Lua side of a registered class in one state from its <see cref="ClassPlan"/>.</summary>
 /// <remarks>
 /// Instance metatable: __index looks the key up in one members table holding methods (as closures)
 /// and property getters (as callback ids the shim calls directly, without a closure call);
@@ -12,12 +11,10 @@ namespace Rookery.Lua.Binding;
 /// </remarks>
 internal static unsafe class ClassBuilder
 {
-    private const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
-
-    public static ClassBinding Build(LuaState state, IntPtr l, Type type, string luaName, bool constructible, bool lazy)
+    public static ClassBinding Build(LuaState state, IntPtr l, ClassPlan plan, string luaName, bool lazy)
     {
+        var type = plan.Type;
         var display = luaName.Length > 0 ? luaName[(luaName.LastIndexOf('.') + 1)..] : type.Name;
-        var members = new List<LuaMemberInfo>();
         var top = LuaApi.lua_gettop(l);
         LuaApi.lua_checkstack(l, 16);
 
@@ -30,25 +27,41 @@ internal static unsafe class ClassBuilder
 
         int Abs(int rel) => top + rel;
 
-        if (type.IsEnum)
+        foreach (var (name, value) in plan.Constants)
         {
-            foreach (var name in Enum.GetNames(type))
+            LuaStrings.Push(l, name);
+            LuaMarshal.PushObject(state, l, value);
+            LuaApi.lua_rawset(l, Abs(5));
+        }
+
+        foreach (var m in plan.Methods)
+        {
+            var callback = new MethodGroup(state, display + "." + m.Name, m.Overloads, m.IsStatic ? 1 : 2);
+            LuaStrings.Push(l, m.Name);
+            CallbackTable.Push(l, state.AddCallback(callback));
+            LuaApi.lua_rawset(l, m.IsStatic ? Abs(5) : Abs(2));
+        }
+
+        foreach (var a in plan.Accessors)
+        {
+            if (a.Getter != null)
             {
-                var value = Convert.ToDouble(Enum.Parse(type, name), System.Globalization.CultureInfo.InvariantCulture);
-                LuaStrings.Push(l, name);
-                LuaApi.lua_pushnumber(l, value);
-                LuaApi.lua_rawset(l, Abs(5));
-                members.Add(new LuaMemberInfo(name, "value", value.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+                AddAccessor(state, l, a.Name, a.Getter, display, a.IsStatic ? Abs(6) : Abs(3));
+            }
+
+            if (a.Setter != null)
+            {
+                AddAccessor(state, l, a.Name, a.Setter, display, a.IsStatic ? Abs(7) : Abs(4));
             }
         }
-        else
+
+        if (plan.IsStaticClassToken)
         {
-            AddMethods(state, l, type, display, Abs(2), Abs(5), members);
-            AddAccessors(state, l, type, display, Abs(3), Abs(4), Abs(5), Abs(6), Abs(7), members);
-            if (constructible)
-            {
-                AddConstructor(state, l, type, display, Abs(5), members);
-            }
+            AddConstructor(state, l, new FunctionCallback(state, l2 => LuaMarshal.Push<object>(state, l2, new StaticClassInstance(type))), Abs(5));
+        }
+        else if (plan.Constructors != null)
+        {
+            AddConstructor(state, l, new MethodGroup(state, display + ".New", plan.Constructors, 1), Abs(5));
         }
 
         // Instance metatable.
@@ -103,82 +116,10 @@ internal static unsafe class ClassBuilder
         var metaRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
         LuaApi.lua_settop(l, top);
 
-        members.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
-        return new ClassBinding(type, luaName, metaRef, classRef, new LuaClassInfo(luaName, type, lazy, members));
+        return new ClassBinding(type, luaName, metaRef, classRef, new LuaClassInfo(luaName, type, lazy, plan.Members));
     }
 
-    private static void AddMethods(LuaState state, IntPtr l, Type type, string display, int instanceTable, int classTable, List<LuaMemberInfo> members)
-    {
-        var methods = type.GetMethods(Flags)
-            .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && m.DeclaringType != typeof(object) && Bindable(m))
-            .GroupBy(m => (m.Name, m.IsStatic));
-        foreach (var group in methods)
-        {
-            var first = group.Key.IsStatic ? 1 : 2;
-            var overloads = group.Select(m => new Overload(state, m, first)).ToArray();
-            var callback = new MethodGroup(state, display + "." + group.Key.Name, overloads, first);
-            LuaStrings.Push(l, group.Key.Name);
-            CallbackTable.Push(l, state.AddCallback(callback));
-            LuaApi.lua_rawset(l, group.Key.IsStatic ? classTable : instanceTable);
-            members.Add(new LuaMemberInfo(group.Key.Name, group.Key.IsStatic ? "static method" : "method",
-                string.Join("; ", overloads.Select(o => o.Signature(group.Key.Name)))));
-        }
-    }
-
-    private static void AddAccessors(LuaState state, IntPtr l, Type type, string display, int getters, int setters, int classTable, int staticGetters, int staticSetters, List<LuaMemberInfo> members)
-    {
-        foreach (var p in type.GetProperties(Flags))
-        {
-            if (p.GetIndexParameters().Length > 0 || p.IsDefined(typeof(LuaHideAttribute)) || !BindableType(p.PropertyType))
-            {
-                continue;
-            }
-
-            var get = p.GetMethod is { IsPublic: true } ? p.GetMethod : null;
-            var set = p.SetMethod is { IsPublic: true } ? p.SetMethod : null;
-            var isStatic = (get ?? set)?.IsStatic ?? false;
-            if (get != null)
-            {
-                AddAccessor(state, l, p.Name, InvokerCompiler.ForGetter(p), display, isStatic ? staticGetters : getters);
-            }
-
-            if (set != null)
-            {
-                AddAccessor(state, l, p.Name, InvokerCompiler.ForSetter(p), display, isStatic ? staticSetters : setters);
-            }
-
-            members.Add(new LuaMemberInfo(p.Name, isStatic ? "static property" : "property",
-                $"{LuaTypeNames.Of(p.PropertyType)}, {(set == null ? "read-only" : get == null ? "write-only" : "read-write")}"));
-        }
-
-        foreach (var f in type.GetFields(Flags))
-        {
-            if (f.IsDefined(typeof(LuaHideAttribute)) || !BindableType(f.FieldType) || f.IsSpecialName)
-            {
-                continue;
-            }
-
-            if (f.IsLiteral)
-            {
-                LuaStrings.Push(l, f.Name);
-                LuaMarshal.PushObject(state, l, f.GetRawConstantValue());
-                LuaApi.lua_rawset(l, classTable);
-                members.Add(new LuaMemberInfo(f.Name, "constant", LuaTypeNames.Of(f.FieldType)));
-                continue;
-            }
-
-            AddAccessor(state, l, f.Name, InvokerCompiler.ForGetter(f), display, f.IsStatic ? staticGetters : getters);
-            if (!f.IsInitOnly)
-            {
-                AddAccessor(state, l, f.Name, InvokerCompiler.ForSetter(f), display, f.IsStatic ? staticSetters : setters);
-            }
-
-            members.Add(new LuaMemberInfo(f.Name, f.IsStatic ? "static field" : "field",
-                $"{LuaTypeNames.Of(f.FieldType)}, {(f.IsInitOnly ? "read-only" : "read-write")}"));
-        }
-    }
-
-    private static void AddAccessor(LuaState state, IntPtr l, string name, Invoker invoker, string display, int table)
+    private static void AddAccessor(LuaState state, IntPtr l, string name, LazyInvoker invoker, string display, int table)
     {
         var id = state.AddCallback(new AccessorCallback(state, invoker, display + "." + name));
         LuaStrings.Push(l, name);
@@ -186,42 +127,12 @@ internal static unsafe class ClassBuilder
         LuaApi.lua_rawset(l, table);
     }
 
-    private static void AddConstructor(LuaState state, IntPtr l, Type type, string display, int classTable, List<LuaMemberInfo> members)
+    private static void AddConstructor(LuaState state, IntPtr l, LuaCallback callback, int classTable)
     {
-        LuaCallback callback;
-        string signature;
-        if (type.IsAbstract && type.IsSealed)
-        {
-            // A static class: New gives a token that only prints as the class.
-            callback = new FunctionCallback(state, l2 => LuaMarshal.Push<object>(state, l2, new StaticClassInstance(type)));
-            signature = "New()";
-        }
-        else
-        {
-            var ctors = type.GetConstructors().Where(c => Bindable(c)).ToArray();
-            if (ctors.Length == 0)
-            {
-                return;
-            }
-
-            var overloads = ctors.Select(c => new Overload(state, c, 1)).ToArray();
-
-            callback = new MethodGroup(state, display + ".New", overloads, 1);
-            signature = string.Join("; ", overloads.Select(o => o.Signature("New")));
-        }
-
         LuaStrings.Push(l, "New");
         CallbackTable.Push(l, state.AddCallback(callback));
         LuaApi.lua_rawset(l, classTable);
-        members.Add(new LuaMemberInfo("New", "constructor", signature));
     }
-
-    private static bool Bindable(MethodBase m) =>
-        !m.IsDefined(typeof(LuaHideAttribute)) &&
-        m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && BindableType(p.ParameterType)) &&
-        (m is not MethodInfo mi || (!mi.ReturnType.IsByRef && !mi.ReturnType.IsPointer && BindableType(mi.ReturnType)));
-
-    private static bool BindableType(Type t) => !t.IsByRefLike && !t.IsPointer && !t.ContainsGenericParameters;
 
     private static void SetCallback(IntPtr l, int table, string name, int callbackId)
     {

@@ -1,4 +1,3 @@
-using System.Numerics;
 using System.Runtime.CompilerServices;
 using Rookery.Lua.Interop;
 
@@ -83,6 +82,11 @@ internal static unsafe class LuaMarshal
         if (typeof(T) == typeof(string))
         {
             return (T)(object)LuaStrings.Read(l, idx)!;
+        }
+
+        if (typeof(T).IsValueType && StructSlot<T>.Converter is { } converter && LuaApi.lua_type(l, idx) == LuaApi.TTable)
+        {
+            return converter.Read(state, l, idx);
         }
 
         return (T)ReadObject(state, l, idx, typeof(T))!;
@@ -184,13 +188,9 @@ internal static unsafe class LuaMarshal
                 LuaStrings.Push(l, s);
             }
         }
-        else if (typeof(T) == typeof(Vector3))
+        else if (typeof(T).IsValueType && StructSlot<T>.Converter is { } converter)
         {
-            state.Vector3Converter.Push(state, l, Unsafe.As<T, Vector3>(ref value));
-        }
-        else if (typeof(T) == typeof(Vector2))
-        {
-            state.Vector2Converter.Push(state, l, Unsafe.As<T, Vector2>(ref value));
+            converter.Push(state, l, value);
         }
         else
         {
@@ -390,7 +390,7 @@ internal static unsafe class LuaMarshal
             case LuaHandle handle:
                 handle.PushTo(state, l);
                 return;
-            case var dead when LuaLiveness.IsDead(dead):
+            case var dead when state.IsDead(dead):
                 LuaApi.lua_pushnil(l);
                 return;
             case Array array:
@@ -399,7 +399,7 @@ internal static unsafe class LuaMarshal
         }
 
         var type = value.GetType();
-        if (type.IsValueType && state.TryGetStructConverter(type, out var converter))
+        if (type.IsValueType && LuaValueTypes.TryGet(type, out var converter))
         {
             converter.PushBoxed(state, l, value);
             return;
@@ -514,7 +514,7 @@ internal static unsafe class LuaMarshal
             return Convert.ChangeType(LuaApi.lua_tonumber(l, idx), type, System.Globalization.CultureInfo.InvariantCulture);
         }
 
-        if (type == typeof(LuaFunction))
+        if (type == typeof(LuaFunction) || type == typeof(IScriptFunction))
         {
             return luaType == LuaApi.TFunction ? new LuaFunction(state, l, idx) : throw Mismatch(l, idx, type);
         }
@@ -544,7 +544,7 @@ internal static unsafe class LuaMarshal
             return luaType == LuaApi.TTable ? ReadArray(state, l, idx, type.GetElementType()!) : throw Mismatch(l, idx, type);
         }
 
-        if (type.IsValueType && state.TryGetStructConverter(type, out var converter))
+        if (type.IsValueType && LuaValueTypes.TryGet(type, out var converter))
         {
             return luaType == LuaApi.TTable ? converter.ReadBoxed(state, l, idx) : throw Mismatch(l, idx, type);
         }
@@ -593,7 +593,7 @@ internal static unsafe class LuaMarshal
     }
 
     /// <summary>What a parameter of this type accepts.</summary>
-    public static ArgKind KindOf(LuaState state, Type type)
+    public static ArgKind KindOf(Type type)
     {
         type = Nullable.GetUnderlyingType(type) ?? type;
         if (type == typeof(long) || type == typeof(ulong))
@@ -626,7 +626,7 @@ internal static unsafe class LuaMarshal
             return ArgKind.Bytes;
         }
 
-        if (type == typeof(LuaFunction))
+        if (type == typeof(LuaFunction) || type == typeof(IScriptFunction))
         {
             return ArgKind.Function;
         }
@@ -651,7 +651,7 @@ internal static unsafe class LuaMarshal
             return ArgKind.Object;
         }
 
-        if (type.IsValueType && state.TryGetStructConverter(type, out _))
+        if (type.IsValueType && LuaValueTypes.TryGet(type, out _))
         {
             return ArgKind.Struct;
         }
@@ -680,21 +680,21 @@ internal static unsafe class LuaMarshal
             case ArgKind.Boolean:
                 return t == LuaApi.TBoolean ? 3 : t is LuaApi.TNil or LuaApi.TNone ? 0 : -1;
             case ArgKind.String:
-                return t == LuaApi.TString ? 3 : t == LuaApi.TNumber ? 1 : t is LuaApi.TNil or LuaApi.TNone ? 0 : -1;
+                return t == LuaApi.TString ? 3 : t == LuaApi.TNumber ? 1 : Nil(t, nullable);
             case ArgKind.Bytes:
-                return t == LuaApi.TString ? 3 : t is LuaApi.TNil or LuaApi.TNone ? 0 : -1;
+                return t == LuaApi.TString ? 3 : Nil(t, nullable);
             case ArgKind.Function:
-                return t == LuaApi.TFunction ? 3 : t is LuaApi.TNil or LuaApi.TNone ? 0 : -1;
+                return t == LuaApi.TFunction ? 3 : Nil(t, nullable);
             case ArgKind.Delegate:
                 if (t == LuaApi.TUserdata)
                 {
                     return type.IsInstanceOfType(state.ObjectAt(l, idx)) ? 3 : -1;
                 }
 
-                return t == LuaApi.TFunction ? 3 : t is LuaApi.TNil or LuaApi.TNone ? 0 : -1;
+                return t == LuaApi.TFunction ? 3 : Nil(t, nullable);
             case ArgKind.Table:
             case ArgKind.Array:
-                return t == LuaApi.TTable ? 2 : t is LuaApi.TNil or LuaApi.TNone ? 0 : -1;
+                return t == LuaApi.TTable ? 2 : Nil(t, nullable);
             case ArgKind.Struct:
                 return t == LuaApi.TTable ? 3 : t is LuaApi.TNil or LuaApi.TNone && nullable ? 0 : -1;
             case ArgKind.Object:
@@ -719,6 +719,9 @@ internal static unsafe class LuaMarshal
                 return obj.GetType() == type ? 4 : type.IsInstanceOfType(obj) ? 3 : -1;
         }
     }
+
+    /// <summary>A nil (or missing) argument fits a parameter that takes null, with the lowest score; nothing else fits.</summary>
+    private static int Nil(int t, bool nullable) => t is LuaApi.TNil or LuaApi.TNone && nullable ? 0 : -1;
 
     /// <summary>The Lua type name of the value at idx, for messages.</summary>
     public static string TypeName(IntPtr l, int idx) => LuaApi.lua_type(l, idx) switch

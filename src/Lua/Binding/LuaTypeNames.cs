@@ -36,7 +36,7 @@ internal static class LuaTypeNames
             return "bytes";
         }
 
-        if (type == typeof(LuaFunction) || typeof(Delegate).IsAssignableFrom(type))
+        if (type == typeof(LuaFunction) || type == typeof(IScriptFunction) || typeof(Delegate).IsAssignableFrom(type))
         {
             return "fn";
         }

@@ -14,8 +14,8 @@ internal sealed unsafe class MethodGroup : LuaCallback
     {
         _state = state;
         DisplayName = displayName;
-        // Forms with more parameters first, so equal scores prefer the one that uses every argument.
-        _overloads = overloads.OrderByDescending(o => o.Total).ToArray();
+        // Forms with more parameters first (the plan orders them so), so equal scores prefer the one that uses every argument.
+        _overloads = overloads;
         _first = first;
     }
 
@@ -45,8 +45,88 @@ internal sealed unsafe class MethodGroup : LuaCallback
         }
     }
 
-    public override Exception Explain(Exception e) =>
-        e is LuaArgumentException a ? new InvalidOperationException($"bad argument #{a.Index - _first + 1} to '{DisplayName}' ({a.Message})", a) : e;
+    public override Exception Explain(Exception e)
+    {
+        switch (e)
+        {
+            case LuaArgumentException a:
+                return new InvalidOperationException($"bad argument #{a.Index - _first + 1} to '{DisplayName}' ({a.Message})", a);
+            case ArgumentException { ParamName: { } name } when ArgumentPosition(name) is var position and > 0:
+                // The member refused an argument: name it as a Lua error does, not as .NET's "(Parameter 'x')".
+                var text = e.Message.Replace($" (Parameter '{name}')", "", StringComparison.Ordinal);
+                return new InvalidOperationException($"bad argument #{position} ({name}) to '{DisplayName}' ({text})", e);
+            case NullReferenceException or ArgumentException:
+                return new InvalidOperationException($"'{DisplayName}' failed on its arguments: {e.Message}", e);
+            default:
+                return e;
+        }
+    }
+
+    /// <summary>Names the argument that no form takes, when every form that takes that many arguments stops at the same one.</summary>
+    private void AppendBadArgument(StringBuilder sb, IntPtr l, int argc)
+    {
+        if (_overloads.Length == 1 && argc > _overloads[0].Total)
+        {
+            sb.Append("bad argument #").Append(_overloads[0].Total + 1).Append(" to '").Append(DisplayName)
+                .Append("' (no more than ").Append(_overloads[0].Total).Append(" expected); ");
+            return;
+        }
+
+        var bad = -1;
+        var expected = new List<string>();
+        var names = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var o in _overloads)
+        {
+            if (argc > o.Total)
+            {
+                continue;
+            }
+
+            var at = o.FirstMismatch(_state, l, _first, argc);
+            if (at < 0 || (bad >= 0 && at != bad))
+            {
+                return; // a form takes these arguments after all, or forms disagree on the culprit
+            }
+
+            bad = at;
+            var type = LuaTypeNames.Of(o.TypeAt(at));
+            if (!expected.Contains(type))
+            {
+                expected.Add(type);
+            }
+
+            names.Add(o.Names[at]);
+        }
+
+        if (bad < 0)
+        {
+            return;
+        }
+
+        sb.Append("bad argument #").Append(bad + 1);
+        if (names.Count == 1)
+        {
+            sb.Append(" (").Append(names.First()).Append(')');
+        }
+
+        sb.Append(" to '").Append(DisplayName).Append("' (").Append(string.Join(" or ", expected))
+            .Append(" expected, got ").Append(LuaMarshal.TypeName(l, _first + bad)).Append("); ");
+    }
+
+    /// <summary>The 1-based Lua position of a parameter by name, or 0.</summary>
+    private int ArgumentPosition(string name)
+    {
+        foreach (var o in _overloads)
+        {
+            var i = Array.IndexOf(o.Names, name);
+            if (i >= 0)
+            {
+                return i + 1;
+            }
+        }
+
+        return 0;
+    }
 
     private Overload? Pick(IntPtr l, int argc, CallFrame* frame)
     {
@@ -78,6 +158,7 @@ internal sealed unsafe class MethodGroup : LuaCallback
             sb.Append("calling '").Append(DisplayName).Append("' needs an object: use obj:").Append(DisplayName[(DisplayName.LastIndexOf('.') + 1)..]).Append("(...); ");
         }
 
+        AppendBadArgument(sb, l, argc);
         sb.Append("no form of '").Append(DisplayName).Append("' takes (");
         for (var i = 0; i < Math.Max(argc, 0); i++)
         {

@@ -18,15 +18,18 @@ internal sealed unsafe class ObjectTable
     private readonly Dictionary<object, int> _slotOf = new(ReferenceEqualityComparer.Instance);
     private readonly Stack<int> _free = new();
     private object?[] _objects = new object?[64];
+    private bool[] _mayDie = new bool[64];
+    private Func<object, bool> _canDie = _ => true;
     private int _next = 1;
     private int _cacheRef = LuaApi.NoRef;
 
     /// <summary>Number of objects currently referenced by a Lua userdata.</summary>
     public int Count => _slotOf.Count;
 
-    /// <summary>Creates the weak cache table in the registry.</summary>
-    public void Init(IntPtr l)
+    /// <summary>Creates the weak cache table in the registry; canDie tells, once per object, whether it could ever read as destroyed.</summary>
+    public void Init(IntPtr l, Func<object, bool> canDie)
     {
+        _canDie = canDie;
         LuaApi.lua_createtable(l, 0, 0);
         LuaApi.lua_createtable(l, 0, 1);
         LuaStrings.Push(l, "__mode");
@@ -71,6 +74,21 @@ internal sealed unsafe class ObjectTable
         var slot = SlotAt(l, idx);
         return slot > 0 ? _objects[slot] : null;
     }
+
+    /// <summary>The object in a slot (a block's second word), or null.</summary>
+    public object? At(int slot) => _objects[slot];
+
+    /// <summary>Decides again, for every object Lua holds, whether it could read as destroyed (the host's test changed).</summary>
+    public void RecheckMayDie()
+    {
+        for (var i = 1; i < _next; i++)
+        {
+            _mayDie[i] = _objects[i] is { } o && _canDie(o);
+        }
+    }
+
+    /// <summary>Whether the object in a slot could ever read as destroyed.</summary>
+    public bool MayDie(int slot) => _mayDie[slot];
 
     /// <summary>The object behind a userdata block the shim has already checked (null block: null).</summary>
     public object? FromBlock(int* block) => block == null ? null : _objects[block[1]];
@@ -144,10 +162,12 @@ internal sealed unsafe class ObjectTable
             if (slot >= _objects.Length)
             {
                 Array.Resize(ref _objects, _objects.Length * 2);
+                Array.Resize(ref _mayDie, _objects.Length);
             }
         }
 
         _objects[slot] = obj;
+        _mayDie[slot] = _canDie(obj);
         _slotOf[obj] = slot;
         return slot;
     }

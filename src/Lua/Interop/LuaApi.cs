@@ -103,6 +103,8 @@ internal static unsafe class LuaApi
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, long, int, int> rk_pushint64;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, long*, int> rk_toint64;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int*, int> rk_pgc;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int*, double*, void> rk_pushfields;
+    public static readonly delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int*, double*, void> rk_readfields;
 
     /// <summary>Plain C functions of the shim (benchmark baseline and error tests).</summary>
     public static readonly IntPtr BenchAdd3;
@@ -176,6 +178,8 @@ internal static unsafe class LuaApi
         rk_pushint64 = (delegate* unmanaged[Cdecl]<IntPtr, long, int, int>)Rk("rk_pushint64");
         rk_toint64 = (delegate* unmanaged[Cdecl]<IntPtr, int, long*, int>)Rk("rk_toint64");
         rk_pgc = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int*, int>)Rk("rk_pgc");
+        rk_pushfields = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int*, double*, void>)Rk("rk_pushfields");
+        rk_readfields = (delegate* unmanaged[Cdecl, SuppressGCTransition]<IntPtr, int, int, int*, double*, void>)Rk("rk_readfields");
         BenchAdd3 = Rk("rk_bench_add3");
         TestRaise = Rk("rk_test_raise");
     }

@@ -35,6 +35,23 @@ function print(...)
     log(LOG_INFO, tconcat(parts, "\t"))
 end
 
+--- The binding layer's logger: Logger.Log / LogWarning / LogError(...) write their arguments like
+--- print does, at that level; LogError adds the script's traceback.
+local LOG_WARNING = 1
+Logger = {
+    Log = function(...) print(...) end,
+    LogWarning = function(...)
+        local parts = {}
+        for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+        log(LOG_WARNING, tconcat(parts, "\t"))
+    end,
+    LogError = function(...)
+        local parts = {}
+        for i = 1, select("#", ...) do parts[i] = tostring((select(i, ...))) end
+        log(LOG_ERROR, traceback(tconcat(parts, "\t"), 2))
+    end,
+}
+
 --- True for nil and for native objects that have been destroyed.
 function IsNull(x)
     if x == nil then
@@ -248,6 +265,16 @@ function C.Lerp(a, b, t)
     t = clamp01(t)
     return color(a.r + (b.r - a.r) * t, a.g + (b.g - a.g) * t, a.b + (b.b - a.b) * t, a.a + (b.a - a.a) * t)
 end
+
+-- Rect --------------------------------------------------------------------------------------------
+local R
+local function rect(x, y, width, height) return setmetatable({ x = x or 0, y = y or 0, width = width or 0, height = height or 0 }, R) end
+R = class("Rect", { zero = function() return rect(0, 0, 0, 0) end }, rect)
+Rect = R
+function R.__eq(a, b) return a.x == b.x and a.y == b.y and a.width == b.width and a.height == b.height end
+function R.__tostring(a) return string.format("(x:%.2f, y:%.2f, width:%.2f, height:%.2f)", a.x, a.y, a.width, a.height) end
+function R.Contains(r, p) return p.x >= r.x and p.x <= r.x + r.width and p.y >= r.y and p.y <= r.y + r.height end
+function R.Center(r) return v2(r.x + r.width / 2, r.y + r.height / 2) end
 
 ---------------------------------------------------------------------------------------------------
 -- Frame events. Handlers run in the order they were added; an error in one is logged with its

@@ -21,25 +21,6 @@ public sealed class CoroutineManager : Behaviour
     public int coroutineNum;
 
     /// <summary>Calls <paramref name="func"/> once after <paramref name="delaySeconds"/>; a delay of 0 or less calls it at once and returns -1.</summary>
-    public int WaitForSeconds(LuaFunction? func, float delaySeconds) => WaitForSeconds(LuaScriptFunction.Wrap(func), delaySeconds);
-
-    /// <summary>Calls <paramref name="func"/> every <paramref name="time"/> seconds, the first time one interval from now, until stopped.</summary>
-    public int Loop(LuaFunction? func, float time) => Loop(LuaScriptFunction.Wrap(func), time);
-
-    /// <summary>Calls <paramref name="func"/> once on the next frame.</summary>
-    public int WaitForNextFrame(LuaFunction? func) => WaitForNextFrame(LuaScriptFunction.Wrap(func));
-
-    /// <summary>A one-shot wait task, not started.</summary>
-    public IEnumerator IWaitForSeconds(LuaFunction? func, float delaySeconds) => IWaitForSeconds(LuaScriptFunction.Wrap(func), delaySeconds);
-
-    /// <summary>A repeating task, not started.</summary>
-    public IEnumerator ILoop(LuaFunction? func, float delaySeconds) => ILoop(LuaScriptFunction.Wrap(func), delaySeconds);
-
-    /// <summary>A next-frame task, not started.</summary>
-    public IEnumerator IWaitForNextFrame(LuaFunction? func) => IWaitForNextFrame(LuaScriptFunction.Wrap(func));
-
-    /// <summary>Calls <paramref name="func"/> once after <paramref name="delaySeconds"/>; a delay of 0 or less calls it at once and returns -1.</summary>
-    [LuaHide]
     public int WaitForSeconds(IScriptFunction? func, float delaySeconds)
     {
         if (delaySeconds <= 0)
@@ -56,11 +37,9 @@ public sealed class CoroutineManager : Behaviour
     }
 
     /// <summary>Calls <paramref name="func"/> every <paramref name="time"/> seconds, the first time one interval from now, until stopped.</summary>
-    [LuaHide]
     public int Loop(IScriptFunction? func, float time) => Register(ILoop(func, time));
 
     /// <summary>Calls <paramref name="func"/> once on the next frame.</summary>
-    [LuaHide]
     public int WaitForNextFrame(IScriptFunction? func) => Register(IWaitForNextFrame(func));
 
     /// <summary>Stops the timer with this id and forgets the id; unknown and negative ids are ignored.</summary>
@@ -76,7 +55,6 @@ public sealed class CoroutineManager : Behaviour
     }
 
     /// <summary>A one-shot wait task, not started.</summary>
-    [LuaHide]
     public IEnumerator IWaitForSeconds(IScriptFunction? func, float delaySeconds)
     {
         yield return new EngineWaitForSeconds(delaySeconds);
@@ -87,7 +65,6 @@ public sealed class CoroutineManager : Behaviour
     }
 
     /// <summary>A repeating task, not started: each wait begins after the previous call returned.</summary>
-    [LuaHide]
     public IEnumerator ILoop(IScriptFunction? func, float delaySeconds)
     {
         // One wait object serves every period: it only carries the interval.
@@ -103,7 +80,6 @@ public sealed class CoroutineManager : Behaviour
     }
 
     /// <summary>A next-frame task, not started.</summary>
-    [LuaHide]
     public IEnumerator IWaitForNextFrame(IScriptFunction? func)
     {
         yield return null;

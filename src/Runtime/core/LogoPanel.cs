@@ -3,6 +3,7 @@ using Rookery.Engine;
 using Rookery.Engine.Scenes;
 using Rookery.Engine.Scheduling;
 using Rookery.Engine.UI;
+using Rookery.Tweens.Shortcuts;
 
 namespace Rookery.Runtime.Core;
 
@@ -29,31 +30,14 @@ public sealed class LogoPanel : Behaviour
             m_LogoImg.Color = new Color(1f, 1f, 1f, 0.2f);
         }
 
-        StartCoroutine(FadeLogo());
+        FadeLogo();
         StartCoroutine(LoadScene());
     }
 
-    // A colour tween to opaque white with the usual default ease (out-quad).
-    private IEnumerator FadeLogo()
+    // A colour tween to opaque white with the tween library's default ease; it drops itself if the logo goes first.
+    private void FadeLogo()
     {
-        if (m_LogoImg == null)
-        {
-            yield break;
-        }
-
-        float elapsed = 0f;
-        var from = m_LogoImg.Color;
-        while (elapsed < FADE_SECONDS)
-        {
-            yield return null;
-            elapsed += Time.DeltaTime;
-            float t = Math.Clamp(elapsed / FADE_SECONDS, 0f, 1f);
-            float eased = 1f - (1f - t) * (1f - t);
-            if (m_LogoImg is { IsDestroyed: false } img)
-            {
-                img.Color = new Color(1f, 1f, 1f, from.A + (1f - from.A) * eased);
-            }
-        }
+        m_LogoImg?.DOColor(new Color(1f, 1f, 1f, 1f), FADE_SECONDS);
     }
 
     private IEnumerator LoadScene()

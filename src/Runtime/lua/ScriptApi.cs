@@ -75,8 +75,38 @@ public static class ScriptApi
         (typeof(Rookery.Engine.Assets.FontAsset), "Engine.Assets.FontAsset", true),
         (typeof(Rookery.Engine.Assets.SoundSource), "Engine.Assets.SoundSource", true),
         (typeof(Rookery.Engine.Assets.ObjectInstantiator), "Engine.Assets.ObjectInstantiator", true),
-        (typeof(World), "Engine.World", true),
-        (typeof(Clock), "Engine.Clock", true),
+        (typeof(Rookery.Animation.Components.Animator), "Engine.Animator", false),
+        (typeof(Rookery.Animation.Control.AnimatorController), "Engine.AnimatorController", true),
+        (typeof(Rookery.Animation.Control.AnimatorStateInfo), "Engine.AnimatorStateInfo", true),
+        (typeof(Rookery.Animation.Clips.AnimationClip), "Engine.AnimationClip", true),
+        (typeof(Rookery.Animation.Clips.AnimationEvent), "Engine.AnimationEvent", true),
+        (typeof(Rookery.Particles.Components.ParticleSystem), "Engine.ParticleSystem", false),
+        (typeof(Rookery.Particles.Assets.ParticleEffect), "Engine.ParticleEffect", true),
+        (typeof(Rookery.Skeleton.Graphics.SkeletonGraphic), "Skeleton.SkeletonGraphic", false),
+        (typeof(Rookery.Skeleton.Graphics.SkeletonRenderer), "Skeleton.SkeletonRenderer", true),
+        (typeof(Rookery.Skeleton.State.AnimationState), "Skeleton.AnimationState", true),
+        (typeof(Rookery.Skeleton.State.TrackEntry), "Skeleton.TrackEntry", true),
+        (typeof(Rookery.Skeleton.Skeleton), "Skeleton.Skeleton", true),
+        (typeof(Rookery.Skeleton.Bone), "Skeleton.Bone", true),
+        (typeof(Rookery.Skeleton.Slot), "Skeleton.Slot", true),
+        (typeof(Rookery.Skeleton.SkeletonData), "Skeleton.SkeletonData", true),
+        (typeof(Rookery.Tweens.TweenManager), "Engine.Tweens.TweenManager", true),
+        (typeof(Rookery.Tweens.Tween), "Engine.Tweens.Tween", true),
+        (typeof(Rookery.Tweens.Tweener), "Engine.Tweens.Tweener", true),
+        (typeof(Rookery.Tweens.Sequence), "Engine.Tweens.Sequence", true),
+        (typeof(Rookery.Tweens.PathTweener), "Engine.Tweens.PathTweener", true),
+        (typeof(Rookery.Tweens.Ease), "Engine.Tweens.Ease", true),
+        (typeof(Rookery.Tweens.LoopType), "Engine.Tweens.LoopType", true),
+        (typeof(Rookery.Tweens.PathType), "Engine.Tweens.PathType", true),
+        (typeof(Rookery.Tweens.RotateMode), "Engine.Tweens.RotateMode", true),
+        (typeof(Rookery.Tweens.UpdateType), "Engine.Tweens.UpdateType", true),
+        (typeof(Rookery.Tweens.Shortcuts.Tweening), "Engine.Tweens.Tweening", true),
+        (typeof(Rookery.Tweens.Shortcuts.TransformTweens), "Engine.Tweens.TransformTweens", true),
+        (typeof(Rookery.Tweens.Shortcuts.RectTransformTweens), "Engine.Tweens.RectTransformTweens", true),
+        (typeof(Rookery.Tweens.Shortcuts.GraphicTweens), "Engine.Tweens.GraphicTweens", true),
+        (typeof(Rookery.Tweens.Shortcuts.TextTweens), "Engine.Tweens.TextTweens", true),
+        (typeof(Rookery.Tweens.Shortcuts.ScrollRectTweens), "Engine.Tweens.ScrollRectTweens", true),
+        (typeof(Rookery.Tweens.Shortcuts.SoundSourceTweens), "Engine.Tweens.SoundSourceTweens", true),
         (typeof(Rookery.Physics.Rigidbody), "Engine.Rigidbody", true),
         (typeof(Rookery.Physics.Collider), "Engine.Collider", true),
         (typeof(Rookery.Physics.BoxCollider), "Engine.BoxCollider", true),
@@ -89,6 +119,26 @@ public static class ScriptApi
         (typeof(Rookery.Engine.Rendering.SpriteRenderer), "Engine.Rendering.SpriteRenderer", true),
         (typeof(Rookery.Engine.Rendering.MeshRenderer), "Engine.Rendering.MeshRenderer", true),
     };
+
+    /// <summary>Constructors of native callback types: Path(fn) wraps a Lua function into that delegate type; a later subsystem appends its shapes here.</summary>
+    private static readonly List<(string Path, Type Type)> CallbackTypes = new()
+    {
+        ("System.Action", typeof(Action)),
+        ("System.Action_int", typeof(Action<int>)),
+        ("System.Action_bool", typeof(Action<bool>)),
+        ("System.Predicate_int", typeof(Predicate<int>)),
+        ("System.Comparison_int", typeof(Comparison<int>)),
+        ("System.Func_int_int", typeof(Func<int, int>)),
+        ("System.Func_bool", typeof(Func<bool>)),
+        ("System.Func_LogType_object_bool", typeof(Func<LogType, object?, bool>)),
+        ("System.Action_AsyncOperation", typeof(Action<AsyncOperation>)),
+        ("System.Action_Objects_string", typeof(Action<EngineObject?[], string?>)),
+        ("System.Action_Vector2", typeof(Action<System.Numerics.Vector2>)),
+        ("System.Action_string_string_LogType", typeof(Action<string, string, LogType>)),
+    };
+
+    /// <summary>The callback constructors registered on every state, for tests and the API notes.</summary>
+    public static IReadOnlyList<(string Path, Type Type)> RegisteredCallbackTypes => CallbackTypes;
 
     /// <summary>Adds an engine type to every state created from now on.</summary>
     public static void AddEngineType(Type type, string luaName, bool lazy = false)
@@ -114,23 +164,33 @@ public static class ScriptApi
         }
     }
 
+    /// <summary>The engine's value types that cross as Lua tables (the layer brings the vectors and quaternions); process-wide, registered once.</summary>
+    public static void RegisterValueTypes()
+    {
+        LuaValueTypes.Register(
+            "Color",
+            ["r", "g", "b", "a"],
+            static (in Color c, Span<double> f) => (f[0], f[1], f[2], f[3]) = (c.R, c.G, c.B, c.A),
+            static f => new Color((float)f[0], (float)f[1], (float)f[2], (float)f[3]));
+        LuaValueTypes.Register(
+            "Rect",
+            ["x", "y", "width", "height"],
+            static (in RectF r, Span<double> f) => (f[0], f[1], f[2], f[3]) = (r.X, r.Y, r.Width, r.Height),
+            static f => new RectF((float)f[0], (float)f[1], (float)f[2], (float)f[3]));
+    }
+
     /// <summary>Registers the script-facing API on a new state.</summary>
     public static void Register(LuaState state)
     {
+        // Engine types bind only the members chosen for scripts, also when reached through a returned object.
+        state.MemberFilter = EngineSurface.Filter;
+        state.SetDestroyedTest<EngineObject>(static o => o.IsDestroyed);
         ComponentTypes.Register(typeof(RuntimeAssembly).Assembly);
+        Rookery.Animation.Assets.AnimationAssets.Register();
+        Rookery.Particles.Assets.ParticleAssets.Register();
         ComponentTypes.Register(typeof(Rookery.Physics.Rigidbody).Assembly);
         state.RegisterExports(typeof(RuntimeAssembly).Assembly);
-        state.RegisterStruct<Color>(
-            "Color",
-            new[] { "r", "g", "b", "a" },
-            static (in Color c, Span<double> f) =>
-            {
-                f[0] = c.R;
-                f[1] = c.G;
-                f[2] = c.B;
-                f[3] = c.A;
-            },
-            static f => new Color((float)f[0], (float)f[1], (float)f[2], (float)f[3]));
+        RegisterValueTypes();
         foreach (var (type, name, lazy) in RegisteredEngineTypes)
         {
             // Scripts create scene objects themselves (Engine.SceneObject.New(name)); the other engine types come from the engine.
@@ -140,5 +200,15 @@ public static class ScriptApi
         state.RegisterFunction("Engine.Debug.Log", (Action<object?>)(m => Log.Info(m?.ToString() ?? "nil")));
         state.RegisterFunction("Engine.Debug.LogWarning", (Action<object?>)(m => Log.Warning(m?.ToString() ?? "nil")));
         state.RegisterFunction("Engine.Debug.LogError", (Action<object?>)(m => Log.Error(m?.ToString() ?? "nil")));
+        ComponentTypes.Register(typeof(Rookery.Skeleton.Graphics.SkeletonGraphic).Assembly);
+        state.RegisterDelegateConstructor("Skeleton.SkeletonUpdateDelegate", typeof(Rookery.Skeleton.Graphics.SkeletonUpdateDelegate));
+        state.RegisterDelegateConstructor("Skeleton.SkeletonMeshGeneratorDelegate", typeof(Rookery.Skeleton.Graphics.SkeletonMeshGeneratorDelegate));
+        state.RegisterDelegateConstructor("Skeleton.SkeletonRendererDelegate", typeof(Rookery.Skeleton.Graphics.SkeletonRendererDelegate));
+
+        // Native callback constructors come after the types, lazily built types last (their namespaces exist already).
+        foreach (var (path, type) in CallbackTypes)
+        {
+            state.RegisterDelegateConstructor(path, type);
+        }
     }
 }

@@ -169,10 +169,6 @@ public sealed class NetworkManager : Behaviour
     }
 
     /// <summary>Stores the events handler and starts a new, empty event list (waiting events are dropped).</summary>
-    public void registerHandler(LuaFunction? callback) => registerHandler(LuaScriptFunction.Wrap(callback));
-
-    /// <summary>Stores the events handler and starts a new, empty event list (waiting events are dropped).</summary>
-    [LuaHide]
     public void registerHandler(IScriptFunction? callback)
     {
         handler = callback;
@@ -272,22 +268,12 @@ public sealed class NetworkManager : Behaviour
     }
 
     /// <summary>Sends a GET for <paramref name="url"/>; <paramref name="success"/> gets the body text, <paramref name="fail"/> the error text.</summary>
-    public void HttpGet(string url, LuaFunction? success, LuaFunction? fail) =>
-        HttpGet(url, LuaScriptFunction.Wrap(success), LuaScriptFunction.Wrap(fail));
-
-    /// <summary>Sends a GET; the C# form of <see cref="HttpGet(string, LuaFunction?, LuaFunction?)"/>.</summary>
-    [LuaHide]
     public void HttpGet(string url, IScriptFunction? success, IScriptFunction? fail)
     {
         StartCoroutine(WebRequest(EngineWebRequest.Get(url), success, fail));
     }
 
     /// <summary>POSTs the UTF-8 bytes of <paramref name="str"/>; status 200 calls <paramref name="success"/> with the body, any other <paramref name="fail"/> with the status.</summary>
-    public void HttpPost(string url, string? str, LuaFunction? success, LuaFunction? fail) =>
-        HttpPost(url, str, LuaScriptFunction.Wrap(success), LuaScriptFunction.Wrap(fail));
-
-    /// <summary>POSTs text; the C# form of <see cref="HttpPost(string, string?, LuaFunction?, LuaFunction?)"/>.</summary>
-    [LuaHide]
     public void HttpPost(string url, string? str, IScriptFunction? success, IScriptFunction? fail)
     {
         StartCoroutine(_POST(url, new UTF8Encoding(false).GetBytes(str ?? string.Empty), success, fail));
@@ -836,7 +822,9 @@ public sealed class NetworkManager : Behaviour
         }
         catch (Exception e)
         {
-            Disconnect(link, e.Message);
+            // A read failed by a Close on the main thread may resume right inside that Close: the end is
+            // reported from a worker, as every completion is, never in the middle of the caller.
+            ThreadPool.UnsafeQueueUserWorkItem(static s => s.Manager.Disconnect(s.Link, s.Message), (Manager: this, Link: link, Message: e.Message), preferLocal: false);
         }
     }
 

@@ -2,6 +2,7 @@ using System.Collections;
 using Rookery.Engine;
 using Rookery.Engine.Assets;
 using Rookery.Engine.Logging;
+using Rookery.Lua;
 
 namespace Rookery.Runtime.Resources;
 
@@ -110,7 +111,7 @@ public sealed class AssetBundleManager : Behaviour
     }
 
     /// <summary>Queues an asynchronous request; the bundle's one serving task answers it in a later frame.</summary>
-    public void LoadAssetAsync(string abName, string?[]? assetNames, AssetType assetType, Action<EngineObject?[], string?>? action, LuaFuncHandle? func, string? param)
+    public void LoadAssetAsync(string abName, string?[]? assetNames, AssetType assetType, Action<EngineObject?[], string?>? action, IScriptFunction? func, string? param)
     {
         if (!assetType.IsManifest)
         {
@@ -460,7 +461,7 @@ public sealed class AssetBundleManager : Behaviour
             request.luaFunc = null;
             try
             {
-                if (lua.IsLive)
+                if (lua.IsAlive)
                 {
                     lua.Call(result, request.param);
                 }

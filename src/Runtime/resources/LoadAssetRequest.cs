@@ -1,5 +1,6 @@
 using Rookery.Engine;
 using Rookery.Engine.Assets;
+using Rookery.Lua;
 
 namespace Rookery.Runtime.Resources;
 
@@ -13,7 +14,7 @@ public sealed class LoadAssetRequest
     public string?[]? assetNames;
 
     /// <summary>Script function to call with the result, or null.</summary>
-    public LuaFuncHandle? luaFunc;
+    public IScriptFunction? luaFunc;
 
     /// <summary>Native callback to call with the result, or null.</summary>
     public Action<EngineObject?[], string?>? sharpFunc;

@@ -30,26 +30,16 @@ public sealed class ResourceManager : Behaviour
     /// <summary>Loads assets of a type synchronously; null when the bundle cannot be loaded.</summary>
     public EngineObject?[]? LoadAsset(string abName, string?[]? assetNames, AssetType assetType) => Manager.LoadAsset(abName, assetNames, assetType);
 
-    /// <summary>Loads templates asynchronously and calls the Lua function once with the objects and <paramref name="param"/>, then releases it.</summary>
-    public void LoadPrefabAsync(string abName, string?[]? assetNames, LuaFunction? func, string? param) =>
-        LoadPrefabAsync(abName, assetNames, Handle(func), param);
-
     /// <summary>Loads templates asynchronously and calls the script function once with the objects and <paramref name="param"/>, then releases it.</summary>
-    [LuaHide]
-    public void LoadPrefabAsync(string abName, string?[]? assetNames, LuaFuncHandle? func, string? param) =>
+    public void LoadPrefabAsync(string abName, string?[]? assetNames, IScriptFunction? func, string? param) =>
         Manager.LoadAssetAsync(abName, assetNames, AssetType.Template, null, func, param);
 
     /// <summary>Loads templates asynchronously and calls the native callback with the objects and <paramref name="param"/>.</summary>
     public void LoadPrefabAsync(string abName, string?[]? assetNames, Action<EngineObject?[], string?>? func, string? param) =>
         Manager.LoadAssetAsync(abName, assetNames, AssetType.Template, func, null, param);
 
-    /// <summary>Loads assets of a type asynchronously and calls the Lua function once, then releases it.</summary>
-    public void LoadAssetAsync(string abName, string?[]? assetNames, AssetType assetType, LuaFunction? func, string? param) =>
-        LoadAssetAsync(abName, assetNames, assetType, Handle(func), param);
-
     /// <summary>Loads assets of a type asynchronously and calls the script function once, then releases it.</summary>
-    [LuaHide]
-    public void LoadAssetAsync(string abName, string?[]? assetNames, AssetType assetType, LuaFuncHandle? func, string? param) =>
+    public void LoadAssetAsync(string abName, string?[]? assetNames, AssetType assetType, IScriptFunction? func, string? param) =>
         Manager.LoadAssetAsync(abName, assetNames, assetType, null, func, param);
 
     /// <summary>Loads assets of type <typeparamref name="T"/> asynchronously and calls the native callback.</summary>
@@ -60,11 +50,6 @@ public sealed class ResourceManager : Behaviour
 
     /// <summary>Releases one reference on the bundle and its dependencies; <paramref name="isThorough"/> also destroys its loaded objects when it goes.</summary>
     public void UnloadAssetBundle(string abName, bool isThorough) => Manager.UnloadAssetBundle(abName, isThorough);
-
-    /// <summary>Wraps a Lua function handle: called while live, released after its one call.</summary>
-    [LuaHide]
-    public static LuaFuncHandle? Handle(LuaFunction? func) =>
-        func == null ? null : new LuaFuncHandle((objects, param) => func.Call(objects, param), () => func.IsAlive, func.Dispose);
 
     private AssetBundleManager Manager => mABMgr ?? throw new InvalidOperationException("ResourceManager.Initialize must run before any other operation");
 }

@@ -52,7 +52,15 @@ public static class PackageBuilder
         }
 
         // Bundles go in before files.txt is written, so publish and hot update carry them too.
-        files += Bundles.BundleBuilder.BuildAll(Path.Combine(source, "assets"), Path.Combine(staging, "StreamingAssets"));
+        // Skeleton sources are compiled into a staged copy of the assets first; the source folder stays untouched.
+        var assetsStaging = output + ".assets";
+        var assets = SkeletonAssetCompiler.Stage(Path.Combine(source, "assets"), assetsStaging);
+        files += Bundles.BundleBuilder.BuildAll(assets, Path.Combine(staging, "StreamingAssets"));
+        if (Directory.Exists(assetsStaging))
+        {
+            Directory.Delete(assetsStaging, true);
+        }
+
         PackageManifest.Write(Path.Combine(staging, "StreamingAssets"));
         if (Directory.Exists(output))
         {

@@ -42,6 +42,7 @@ public static partial class BundleBuilder
             }
 
             bundles[name] = ReadFolder(dir);
+            Build.AnimationSources.CheckControllers(bundles[name]);
         }
 
         var direct = new SortedDictionary<string, string[]>(StringComparer.Ordinal);
@@ -140,6 +141,12 @@ public static partial class BundleBuilder
     private static IEnumerable<BundleSource> Classify(string file, string fileName, string lower, byte[] bytes)
     {
         string Strip(int suffixLength) => fileName[..^suffixLength];
+        if (Build.AnimationSources.TryRead(fileName, bytes) is { } compiled)
+        {
+            yield return compiled;
+            yield break;
+        }
+
         if (lower.EndsWith(".prefab.json", StringComparison.Ordinal))
         {
             var name = Strip(".prefab.json".Length);

@@ -1,6 +1,7 @@
 using Rookery.Tests.Shared;
 using Rookery.Engine;
 using Rookery.Engine.Logging;
+using Rookery.Lua;
 using Rookery.Runtime.Anim;
 using Rookery.Runtime.Net;
 using Rookery.Runtime.Tests.Net;

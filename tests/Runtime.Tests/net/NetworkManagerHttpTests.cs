@@ -2,6 +2,7 @@ using Rookery.Tests.Shared;
 using System.Text;
 using Rookery.Engine;
 using Rookery.Engine.Logging;
+using Rookery.Lua;
 using Rookery.Runtime.Net;
 
 namespace Rookery.Runtime.Tests.Net;

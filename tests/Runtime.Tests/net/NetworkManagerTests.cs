@@ -356,9 +356,11 @@ public class NetworkManagerTests : IDisposable
         NetworkManager.loggedIn = true;
         _net.Close();
         Assert.False(NetworkManager.loggedIn);
-        Assert.Equal(0, _net.PendingEventCount);
         Assert.True(_peer.SeesEndOfStream());
+
+        // Close itself queues nothing; the read it makes fail reports the end, once.
         StepUntilEvents(1);
+        _world.RunFrames(3);
         Assert.Equal(["connect_close"], _handler.Names);
     }
 
@@ -414,8 +416,9 @@ public class NetworkManagerTests : IDisposable
     }
 
     [Fact]
-    public void CloseWhileConnectingReportsConnectFail()
+    public void CloseWhileConnectingReportsConnectFailAndForgetsTheAttemptForGood()
     {
+        // The listener's one-place queue is taken, so the connect is still pending when the script closes it.
         using var listener = new System.Net.Sockets.Socket(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
         listener.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
         listener.Listen(0);
@@ -428,8 +431,15 @@ public class NetworkManagerTests : IDisposable
         _world.RunFrames(3);
         _net.Close();
         StepUntilEvents(1);
-        _world.RunFrames(3);
+
+        // Room in the queue now would let a retried handshake through: the forgotten attempt must not come back.
+        using var accepted = listener.Accept();
+        Thread.Sleep(1500);
+        _world.RunFrames(5);
         Assert.Equal(["connect_fail"], _handler.Names);
+        _net.SendHeartBeat();
+        _world.Step(0.02f);
+        Assert.Equal(["connect_fail", "connect_close"], _handler.Names);
     }
 
     [Fact]
@@ -463,20 +473,6 @@ public class NetworkManagerTests : IDisposable
         Assert.Equal(["connect_success", "message"], _handler.Names);
         _net.SendHeartBeat();
         Assert.Equal("00020001", Convert.ToHexString(second.Read(4)));
-    }
-
-    [Fact]
-    public void CloseWhileConnectingForgetsTheAttemptForGood()
-    {
-        _net.registerHandler(_handler);
-        _net.ConnectServer("127.0.0.1", _peer.Port);
-        _net.Close();
-        Frames.WaitFor(() => _peer.Accepted);
-        _world.RunFrames(5);
-        Assert.DoesNotContain("connect_success", _handler.Names);
-        _net.SendHeartBeat();
-        _world.Step(0.02f);
-        Assert.Equal("connect_close", _handler.Names[^1]);
     }
 
     [Fact]

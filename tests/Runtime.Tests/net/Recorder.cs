@@ -1,4 +1,4 @@
-using Rookery.Runtime.Net;
+using Rookery.Lua;
 
 namespace Rookery.Runtime.Tests.Net;
 
@@ -12,11 +12,20 @@ public sealed class Recorder : IScriptFunction
 
     public bool IsAlive { get; private set; } = true;
 
-    public void Release() => IsAlive = false;
+    /// <summary>How many times the holder released it.</summary>
+    public int Releases { get; private set; }
+
+    public void Release()
+    {
+        IsAlive = false;
+        Releases++;
+    }
 
     public void Call() => Record();
 
     public void Call<T1>(T1 a1) => Record(a1);
+
+    public void Call<T1, T2>(T1 a1, T2 a2) => Record(a1, a2);
 
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4) => Record(a1, a2, a3, a4);
 

@@ -2,6 +2,7 @@ using Rookery.Engine;
 using Rookery.Engine.Assets;
 using Rookery.Engine.Rendering;
 using Rookery.Runtime.Resources;
+using Rookery.Runtime.Tests.Net;
 
 namespace Rookery.Runtime.Tests.Resources;
 
@@ -169,13 +170,12 @@ public class AssetBundleManagerTests : IDisposable
     {
         _f.Initialize();
         var order = new List<string>();
-        int releases = 0;
-        var lua = new LuaFuncHandle((o, p) => order.Add("lua " + p + " " + o.Length), () => true, () => releases++);
+        var lua = new Recorder { OnCall = a => order.Add("lua " + a[1] + " " + ((EngineObject?[])a[0]!).Length) };
         M.LoadAssetAsync("solo", new[] { "note", "Panel" }, AssetType.Object, (_, _) => order.Add("native"), lua, "param");
         _f.Settle();
         Assert.Equal(new[] { "native", "lua param 2" }, order);
-        Assert.Equal(1, releases);
-        Assert.False(lua.IsLive);
+        Assert.Equal(1, lua.Releases);
+        Assert.False(lua.IsAlive);
     }
 
     [Fact]
@@ -183,12 +183,14 @@ public class AssetBundleManagerTests : IDisposable
     {
         _f.Initialize();
         int called = 0;
-        var dead = new LuaFuncHandle((_, _) => called++, () => false, () => { });
+        var dead = new Recorder();
+        dead.Release();
         M.LoadAssetAsync("solo", new[] { "note" }, AssetType.TextAsset, null, dead, null);
         M.LoadAssetAsync("solo", new[] { "note" }, AssetType.TextAsset, (_, _) => throw new InvalidOperationException("boom"), null, null);
         M.LoadAssetAsync("solo", new[] { "note" }, AssetType.TextAsset, (_, _) => called += 10, null, null);
         _f.Settle();
         Assert.Equal(10, called);
+        Assert.Empty(dead.Calls);
         Assert.Contains(_f.Lines, l => l.Message.Contains("boom"));
         Assert.Equal(4, _f.Count("solo"));
 

@@ -1,4 +1,4 @@
-using Rookery.Runtime.Net;
+using Rookery.Lua;
 
 namespace Rookery.Tools.Tests.GameServer;
 
@@ -14,6 +14,12 @@ public sealed class EventRecorder : IScriptFunction
     public void Call() => throw new NotSupportedException();
 
     public void Call<T1>(T1 a1) => throw new NotSupportedException();
+
+    public void Call<T1, T2>(T1 a1, T2 a2) => throw new NotSupportedException();
+
+    public void Release()
+    {
+    }
 
     public void Call<T1, T2, T3, T4>(T1 a1, T2 a2, T3 a3, T4 a4)
     {

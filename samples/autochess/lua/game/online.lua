@@ -2,6 +2,7 @@
 -- alive with a heartbeat every 10 seconds, fetch the profile, and read the news over HTTP. When the
 -- server goes away (the session reports it at once) or cannot be reached, reconnect with a growing pause.
 local cjson = require "cjson.safe"
+local formation = require "game.formation"
 local online = {}
 
 local PROFILE_REQUEST, PROFILE_REPLY = 100, 101
@@ -44,6 +45,7 @@ local function onEvent(name, protoId, buffer, uid)
         print("[Sample] logged in, user id " .. tostring(uid))
         title.SetOnline("用户 ID " .. tostring(uid))
         net:SendMessage(PROFILE_REQUEST, "")
+        formation.Send(net)
         online.heartbeat = timers:Loop(function() net:SendHeartBeat() end, HEARTBEAT_SECONDS)
     elseif name == "heart_beat_event" then
         print("[Sample] heartbeat, server time " .. tostring(protoId))
@@ -53,6 +55,8 @@ local function onEvent(name, protoId, buffer, uid)
             print("[Sample] profile " .. tostring(profile.name) .. " level " .. tostring(profile.level))
             title.SetRank("等级 " .. tostring(profile.level))
         end
+    elseif name == "message" then
+        formation.OnMessage(protoId, buffer)
     end
 end
 

@@ -37,6 +37,9 @@ function title.Open()
     util.Try("online", online.Start, gm, title)
     util.Try("rewards", require("game.rewards").Start, gm, title)
     util.Try("tutorial", require("game.tutorial").Start, gm, title)
+    util.Try("battle", require("game.battle").Start, gm)
+    util.Try("units", require("game.units").Start, gm, title)
+    util.Try("tween units", require("game.tween_units").Start, title)
     util.Try("board", require("game.board_fx").Start, gm, title)
 
     -- The SDK login names the player; its token opens the game-server session.

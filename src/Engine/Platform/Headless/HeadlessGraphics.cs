@@ -4,7 +4,7 @@ using System.Text;
 namespace Rookery.Engine.Platform.Headless;
 
 /// <summary>Drawing that produces no pixels but records every call of the current frame, with the clip in force.</summary>
-public sealed class HeadlessGraphics : IGraphics
+public sealed class HeadlessGraphics : IGraphics, IBlendModes
 {
     private readonly List<DrawCommand> _commands = [];
     private readonly Stack<RectF> _clips = new();
@@ -25,10 +25,20 @@ public sealed class HeadlessGraphics : IGraphics
     /// <summary>When true, quads calls keep a copy of their vertices (tests that look inside batched calls); off by default, as it costs a copy per call.</summary>
     public bool RecordVertices { get; set; }
 
+    /// <summary>The blend mode in force.</summary>
+    public BlendMode BlendMode { get; private set; }
+
+    /// <summary>The blend mode in force at each quads call of the frame, in order.</summary>
+    public List<BlendMode> QuadBlendModes { get; } = [];
+
+    /// <inheritdoc/>
+    public void SetBlendMode(BlendMode mode) => BlendMode = mode;
+
     /// <summary>Starts a new frame: forgets the last frame's commands, clips and shader.</summary>
     public void BeginFrame()
     {
         _commands.Clear();
+        QuadBlendModes.Clear();
         _clips.Clear();
         _shader = null;
     }
@@ -69,6 +79,7 @@ public sealed class HeadlessGraphics : IGraphics
         if (vertices.Length % 4 != 0)
             throw new ArgumentException($"quads need four vertices each, got {vertices.Length}", nameof(vertices));
         if (vertices.IsEmpty) return;
+        QuadBlendModes.Add(BlendMode);
         Vector2 min = vertices[0].Position, max = min;
         foreach (var v in vertices)
         {

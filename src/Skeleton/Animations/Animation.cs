@@ -1,0 +1,89 @@
+namespace Rookery.Skeleton.Animations;
+
+/// <summary>A named set of timelines and its duration.</summary>
+public sealed class Animation
+{
+    /// <summary>Makes an animation.</summary>
+    public Animation(string name, IReadOnlyList<Timeline> timelines, float duration)
+    {
+        Name = name;
+        Timelines = timelines.ToArray();
+        Duration = duration;
+    }
+
+    /// <summary>Animation name.</summary>
+    public string Name { get; }
+
+    /// <summary>The timelines, applied in order.</summary>
+    public Timeline[] Timelines { get; }
+
+    /// <summary>Length of one pass, seconds.</summary>
+    public float Duration { get; }
+
+    /// <summary>
+    /// Applies the pose at <paramref name="time"/> (wrapped when looping) with weight <paramref name="alpha"/>; events
+    /// passed since <paramref name="lastTime"/> go to <paramref name="events"/>. <paramref name="alphaPerTimeline"/>,
+    /// when given, overrides alpha per timeline.
+    /// </summary>
+    public void Apply(Skeleton skeleton, float lastTime, float time, bool loop, List<SkeletonEvent>? events, float alpha, ReadOnlySpan<float> alphaPerTimeline = default)
+    {
+        float wrapped = time, lastWrapped = lastTime;
+        if (loop && Duration > 0)
+        {
+            wrapped = time % Duration;
+            if (lastTime >= 0)
+            {
+                lastWrapped = lastTime % Duration;
+            }
+        }
+
+        var timelines = Timelines;
+        for (int i = 0; i < timelines.Length; i++)
+        {
+            var timeline = timelines[i];
+            float a = alphaPerTimeline.IsEmpty ? alpha : alphaPerTimeline[i];
+            if (timeline is EventTimeline)
+            {
+                if (events != null)
+                {
+                    FireEvents((EventTimeline)timeline, skeleton, lastTime, time, lastWrapped, wrapped, loop, events);
+                }
+
+                continue;
+            }
+
+            timeline.Apply(skeleton, lastWrapped, wrapped, null, a);
+        }
+    }
+
+    private void FireEvents(EventTimeline timeline, Skeleton skeleton, float lastTime, float time, float lastWrapped, float wrapped, bool loop, List<SkeletonEvent> events)
+    {
+        if (!loop || Duration <= 0)
+        {
+            timeline.Apply(skeleton, lastTime, MathF.Min(time, Duration), events, 1);
+            return;
+        }
+
+        if (lastTime < 0)
+        {
+            lastWrapped = -1;
+        }
+
+        // Passes crossed since the last time: the rest of the old pass, whole passes, then the start of this one.
+        int passes = lastTime < 0 ? 0 : (int)(time / Duration) - (int)(lastTime / Duration);
+        if (passes == 0)
+        {
+            timeline.Apply(skeleton, lastWrapped, wrapped, events, 1);
+            return;
+        }
+
+        timeline.Apply(skeleton, lastWrapped, Duration, events, 1);
+        for (int p = 1; p < passes; p++)
+        {
+            timeline.Apply(skeleton, -1, Duration, events, 1);
+        }
+
+        // An event keyed exactly at the end of the pass fired with the pass; the new pass starts just after 0.
+        timeline.Apply(skeleton, -1, wrapped, events, 1);
+    }
+}

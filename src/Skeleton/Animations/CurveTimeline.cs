@@ -1,0 +1,83 @@
+namespace Rookery.Skeleton.Animations;
+
+/// <summary>A timeline of one or two numbers per key with a curve from each key to the next.</summary>
+public abstract class CurveTimeline : Timeline
+{
+    /// <summary>Makes a timeline; <paramref name="values"/> holds <paramref name="valuesPerKey"/> numbers per key.</summary>
+    protected CurveTimeline(TimelineKind kind, int target, float[] times, float[] values, Curve[] curves, int valuesPerKey)
+        : base(kind, target, times)
+    {
+        if (values.Length != times.Length * valuesPerKey || curves.Length != times.Length)
+        {
+            throw new FormatException($"{kind} timeline: {times.Length} keys need {times.Length * valuesPerKey} values and {times.Length} curves");
+        }
+
+        Values = values;
+        Curves = curves;
+        ValuesPerKey = valuesPerKey;
+    }
+
+    /// <summary>Key values.</summary>
+    public float[] Values { get; }
+
+    /// <summary>The curve from each key to the next (the last one is unused).</summary>
+    public Curve[] Curves { get; }
+
+    /// <summary>Numbers per key.</summary>
+    public int ValuesPerKey { get; }
+
+    /// <summary>The key before <paramref name="time"/> and the eased fraction toward the next key; false before the first key.</summary>
+    protected bool Locate(float time, out int key, out float eased)
+    {
+        key = KeyBefore(time);
+        eased = 0;
+        if (key < 0)
+        {
+            return false;
+        }
+
+        if (key < Times.Length - 1)
+        {
+            float t0 = Times[key], t1 = Times[key + 1];
+            eased = Curves[key].Apply(t1 > t0 ? (time - t0) / (t1 - t0) : 1);
+        }
+
+        return true;
+    }
+
+    /// <summary>Value <paramref name="index"/> between <paramref name="key"/> and the next key, <paramref name="eased"/> of the way.</summary>
+    protected float Value(int key, int index, float eased)
+    {
+        int n = ValuesPerKey;
+        float a = Values[key * n + index];
+        return key == Times.Length - 1 ? a : a + (Values[(key + 1) * n + index] - a) * eased;
+    }
+
+    /// <summary>Samples every value at a time into <paramref name="result"/>; false before the first key.</summary>
+    protected bool Sample(float time, Span<float> result)
+    {
+        int key = KeyBefore(time);
+        if (key < 0)
+        {
+            return false;
+        }
+
+        int n = ValuesPerKey;
+        if (key == Times.Length - 1)
+        {
+            Values.AsSpan(key * n, n).CopyTo(result);
+            return true;
+        }
+
+        float t0 = Times[key], t1 = Times[key + 1];
+        float percent = t1 > t0 ? (time - t0) / (t1 - t0) : 1;
+        float eased = Curves[key].Apply(percent);
+        for (int i = 0; i < n; i++)
+        {
+            float a = Values[key * n + i], b = Values[(key + 1) * n + i];
+            result[i] = a + (b - a) * eased;
+        }
+
+        return true;
+    }
+}

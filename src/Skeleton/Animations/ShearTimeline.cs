@@ -1,0 +1,23 @@
+namespace Rookery.Skeleton.Animations;
+
+/// <summary>Bone shear keys: x, y degrees added to the setup shear.</summary>
+public sealed class ShearTimeline : CurveTimeline
+{
+    /// <summary>Makes the timeline; <paramref name="values"/> holds x, y per key.</summary>
+    public ShearTimeline(int bone, float[] times, float[] values, Curve[] curves) : base(TimelineKind.Shear, bone, times, values, curves, 2)
+    {
+    }
+
+    /// <inheritdoc/>
+    public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha)
+    {
+        if (!Locate(time, out int key, out float eased))
+        {
+            return;
+        }
+
+        var bone = skeleton.Bones[Target];
+        bone.ShearX += (bone.Data.ShearX + Value(key, 0, eased) - bone.ShearX) * alpha;
+        bone.ShearY += (bone.Data.ShearY + Value(key, 1, eased) - bone.ShearY) * alpha;
+    }
+}

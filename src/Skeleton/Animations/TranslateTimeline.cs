@@ -1,0 +1,23 @@
+namespace Rookery.Skeleton.Animations;
+
+/// <summary>Bone position keys: x, y added to the setup position.</summary>
+public sealed class TranslateTimeline : CurveTimeline
+{
+    /// <summary>Makes the timeline; <paramref name="values"/> holds x, y per key.</summary>
+    public TranslateTimeline(int bone, float[] times, float[] values, Curve[] curves) : base(TimelineKind.Translate, bone, times, values, curves, 2)
+    {
+    }
+
+    /// <inheritdoc/>
+    public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha)
+    {
+        if (!Locate(time, out int key, out float eased))
+        {
+            return;
+        }
+
+        var bone = skeleton.Bones[Target];
+        bone.X += (bone.Data.X + Value(key, 0, eased) - bone.X) * alpha;
+        bone.Y += (bone.Data.Y + Value(key, 1, eased) - bone.Y) * alpha;
+    }
+}

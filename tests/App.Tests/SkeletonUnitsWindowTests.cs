@@ -1,0 +1,54 @@
+using Rookery.Tools.Build;
+
+namespace Rookery.App.Tests;
+
+/// <summary>The sample's skeleton units, built from the committed sources, animating in a real window.</summary>
+public sealed class SkeletonUnitsWindowTests : IDisposable
+{
+    private readonly AppRunner _app = new();
+
+    public void Dispose() => _app.Dispose();
+
+    // Pixels of the knight's blue body (70, 110, 190 shading to 40, 62, 120) in a window rectangle.
+    private static int KnightPixels(PngPixels png, int x0, int y0, int w, int h)
+    {
+        int n = 0;
+        for (int y = y0; y < y0 + h; y++)
+        {
+            for (int x = x0; x < x0 + w; x++)
+            {
+                var (r, g, b) = png.Rgb(x, y);
+                if (b > 100 && b > r + 50 && b > g + 30)
+                {
+                    n++;
+                }
+            }
+        }
+
+        return n;
+    }
+
+    [Fact]
+    public void UnitsStandOnTheBoardAndTheirAnimationsCompleteIntoLua()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
+        var package = Path.Combine(_app.Work, "pkg");
+        PackageBuilder.Build(Path.Combine(AppRunner.RepoRoot, "samples", "autochess"), package);
+        // A player who finished the first-run tutorial: its dim layer would cover the board.
+        Directory.CreateDirectory(_app.DataFolder);
+        File.WriteAllText(Path.Combine(_app.DataFolder, "prefs.json"), """{ "tutorial_done": 1 }""");
+        var shot = Path.Combine(_app.Work, "units.png");
+        var (code, output) = _app.Run("run", package, "--frames", "420", "--fixed-dt", "0.0222", "--screenshot", shot, "--data", _app.DataFolder, "--consent", "agree");
+        Assert.True(code == 0, output);
+        Assert.Contains("[Sample] units on the board: 4", output);
+        // The first attack's completion reached its Lua function through the skeleton manager.
+        Assert.Contains("[Sample] Knight1 attack done (1)", output);
+        Assert.DoesNotContain("SkeletonGraphic '", output);
+        var png = PngPixels.Read(shot);
+        // The two knights stand on the board's second row from the bottom (window 540x960: the board spans
+        // x 120..420, y 86..386); blue pixels of their bodies are there, none between them.
+        Assert.True(KnightPixels(png, 190, 260, 50, 80) > 60, "no knight at the left");
+        Assert.True(KnightPixels(png, 300, 260, 50, 80) > 60, "no knight at the right");
+        Assert.Equal(0, KnightPixels(png, 250, 260, 40, 80));
+    }
+}

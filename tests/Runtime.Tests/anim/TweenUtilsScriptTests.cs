@@ -1,0 +1,95 @@
+using Rookery.Engine;
+using Rookery.Engine.Logging;
+using Rookery.Lua;
+using Rookery.Runtime.Anim;
+using Rookery.Runtime.Core;
+using Rookery.Runtime.Tests.Net;
+using Rookery.Tweens;
+using Rookery.Tweens.Shortcuts;
+
+namespace Rookery.Runtime.Tests.Anim;
+
+/// <summary>TweenUtils from Lua in a real LuaJIT state (tests/lua/tweens.lua), and the tween manager across a closed state.</summary>
+public sealed class TweenUtilsScriptTests : IDisposable
+{
+    private readonly World _world = new();
+
+    public TweenUtilsScriptTests() => Tweening.KillAll();
+
+    public void Dispose()
+    {
+        Tweening.KillAll();
+        _world.Dispose();
+    }
+
+    [Fact]
+    public void TweenScriptRunsWithoutError()
+    {
+        using var log = new LogCapture();
+        using var state = ScriptHost.NewState(_world);
+        state.SetGlobal("first_id", (double)(TweenUtils.LastId + 1));
+        try
+        {
+            state.DoFile("tweens.lua");
+        }
+        catch (Exception e)
+        {
+            throw new Exception(string.Join("\n", log.Lines.Select(l => l.Type + ": " + l.Message)), e);
+        }
+
+        Assert.Equal(true, state.GetGlobal("done_tweens"));
+        Assert.True(log.Has(LogType.Error, "tween boom"), string.Join("\n", log.Lines.Select(l => l.Message)));
+    }
+
+    [Fact]
+    public void TweensOutliveAClosedStateAndDropItsCallbacksSilently()
+    {
+        var mover = new SceneObject("Mover").Transform;
+        using var log = new LogCapture();
+        var state = ScriptHost.NewState(_world);
+        state.SetGlobal("mover", mover);
+        state.DoString("""
+            TweenUtils.DOMove(mover, Vector3(10, 0, 0), 0.2, function() error("must not run") end)
+            local tw = TweenUtils.UIDOMoveToLoopYoyo(Engine.SceneObject.New("R"):AddComponent("Image").RectTransform, Vector2(5, 5), 0.2, 1, nil)
+            tw:OnComplete(function() error("must not run either") end)
+            """);
+        _world.RunFrames(2);
+        string before = TweenUtils.LastId.ToString();
+        state.Dispose();
+        _world.RunFrames(20);
+        Assert.Equal(10f, mover.Position.X, 3);
+        Assert.Empty(log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception));
+        Assert.Equal(0, Tweening.ActiveCount);
+
+        // A new state keeps counting ids where the old one stopped.
+        using var next = ScriptHost.NewState(_world);
+        next.SetGlobal("mover", mover);
+        var id = next.DoString("return TweenUtils.DOMoveToGlobal(mover, Vector3(0, 0, 0), 1, 'Linear')")[0];
+        Assert.Equal((uint.Parse(before) + 1).ToString(), id);
+    }
+
+    [Fact]
+    public void TweenOnADestroyedTargetIsDroppedSilently()
+    {
+        var obj = new SceneObject("Doomed");
+        using var log = new LogCapture();
+        bool called = false;
+        obj.Transform.DOMove(new System.Numerics.Vector3(5, 0, 0), 0.2f).OnComplete(() => called = true);
+        _world.RunFrames(2);
+        SceneObject.DestroyImmediate(obj);
+        _world.RunFrames(20);
+        Assert.False(called);
+        Assert.Equal(0, Tweening.ActiveCount);
+        Assert.Empty(log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception));
+    }
+
+    [Fact]
+    public void TheRunnerRootSurvivesSceneLoadsUnderTheNameTheRestartSpares()
+    {
+        new SceneObject("Any").Transform.DOMoveX(1f, 1f);
+        var root = _world.Roots.Single(r => r.Name == TweenRunner.ROOT_NAME);
+        Assert.Equal(GameManager.TWEEN_ROOT_NAME, root.Name);
+        Assert.True(root.SurvivesSceneLoad);
+        Assert.NotNull(root.GetComponent<TweenRunner>());
+    }
+}

@@ -1,0 +1,91 @@
+using Rookery.Skeleton.Animations;
+
+namespace Rookery.Skeleton.Tests;
+
+public class CurveTests
+{
+    // Curve, time between keys at 0 s (angle 0) and 1 s (angle 100), expected angle.
+    public static TheoryData<Curve, float, float> Samples => new()
+    {
+        { Curve.Linear, 0.25f, 25 },
+        { Curve.Linear, 1f, 100 },
+        { Curve.Stepped, 0.99f, 0 },
+        { Curve.Stepped, 1f, 100 },
+        // Control points on the diagonal make the Bézier a straight line.
+        { Curve.Bezier(1 / 3f, 1 / 3f, 2 / 3f, 2 / 3f), 0.3f, 30 },
+        // A symmetric ease passes the middle at the middle, and lags at a quarter of the way.
+        { Curve.Bezier(0.42f, 0, 0.58f, 1), 0.5f, 50 },
+        { Curve.Bezier(0.42f, 0, 0.58f, 1), 0.25f, 12.916f },
+        // Ease-out: ahead of linear.
+        { Curve.Bezier(0, 0, 0.58f, 1), 0.25f, 37.814f },
+    };
+
+    [Theory]
+    [MemberData(nameof(Samples))]
+    public void TimelineInterpolatesByItsCurve(Curve curve, float time, float expected)
+    {
+        var bone = new BoneData(0, "b", null);
+        var data = new SkeletonData("t", [bone], [], [], [], []);
+        var skeleton = new Skeleton(data);
+        var timeline = new RotateTimeline(0, [0, 1], [0, 100], [curve, Curve.Linear]);
+        timeline.Apply(skeleton, -1, time, null, 1);
+        Assert.True(MathF.Abs(skeleton.Bones[0].Rotation - expected) < 0.05f, $"expected {expected}, got {skeleton.Bones[0].Rotation}");
+    }
+
+    // Control points: an ease, a vertical start, a vertical end, an overshoot, and control times on the ends.
+    [Theory]
+    [InlineData(0.42f, 0f, 0.58f, 1f)]
+    [InlineData(0f, 1f, 0.2f, 1f)]
+    [InlineData(0.8f, 0f, 1f, 0f)]
+    [InlineData(0.3f, -0.6f, 0.7f, 1.6f)]
+    [InlineData(0f, 0f, 1f, 1f)]
+    public void BezierSamplesStayOnTheExactCurve(float cx1, float cy1, float cx2, float cy2)
+    {
+        var curve = Curve.Bezier(cx1, cy1, cx2, cy2);
+        for (int i = 0; i <= 1000; i++)
+        {
+            float x = i / 1000f;
+            // Reference: bisection on the curve's time coordinate in double precision.
+            double lo = 0, hi = 1;
+            for (int k = 0; k < 60; k++)
+            {
+                double t = (lo + hi) / 2, u = 1 - t;
+                if (3 * u * u * t * cx1 + 3 * u * t * t * cx2 + t * t * t < x)
+                {
+                    lo = t;
+                }
+                else
+                {
+                    hi = t;
+                }
+            }
+
+            double tt = (lo + hi) / 2, uu = 1 - tt;
+            double expected = 3 * uu * uu * tt * cy1 + 3 * uu * tt * tt * cy2 + tt * tt * tt;
+            Assert.True(Math.Abs(curve.Apply(x) - expected) < 5e-4, $"at {x}: {curve.Apply(x)} against {expected}");
+        }
+    }
+
+    [Fact]
+    public void BeforeTheFirstKeyNothingChanges()
+    {
+        var data = new SkeletonData("t", [new BoneData(0, "b", null) { X = 3 }], [], [], [], []);
+        var skeleton = new Skeleton(data);
+        new TranslateTimeline(0, [0.5f, 1], [10, 0, 20, 0], [Curve.Linear, Curve.Linear]).Apply(skeleton, -1, 0.25f, null, 1);
+        Assert.Equal(3, skeleton.Bones[0].X);
+    }
+
+    [Fact]
+    public void PuppetWalkUsesSteppedThenBezierKeys()
+    {
+        var data = TestSkeletons.Load();
+        var skeleton = new Skeleton(data);
+        var walk = data.FindAnimation("walk")!;
+        var body = skeleton.FindBone("body")!;
+        walk.Apply(skeleton, -1, 0.49f, false, null, 1);
+        Assert.Equal(0, body.X - body.Data.X);
+        walk.Apply(skeleton, -1, 0.75f, false, null, 1);
+        // Halfway along a symmetric ease from x 10 back to 0.
+        Assert.True(MathF.Abs(body.X - 5) < 0.01f, $"x {body.X}");
+    }
+}

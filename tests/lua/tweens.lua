@@ -1,0 +1,237 @@
+-- TweenUtils and the tween library seen from Lua under a fixed 0.02 s step (one fixed step a frame). The
+-- runtime tests (TweenUtilsScriptTests) provide `step(n)` and `first_id`; a bare state skips this file.
+if TweenUtils == nil or first_id == nil then
+    return
+end
+
+local t = require "assert"
+
+local function object(name)
+    local o = Engine.SceneObject.New(name)
+    return o, o.Transform
+end
+
+local function ui(name, kind)
+    local o = Engine.SceneObject.New(name)
+    local c = o:AddComponent(kind or "Image")
+    return o, o.Transform, c
+end
+
+-- Loop 0 plays once and, with no callback, calls nothing; loop 2 goes there and back before the call.
+local a, at = object("A")
+TweenUtils.DOMoveYLoopYoyo(at, 5, 1)
+step(51)
+t.near(at.Position.y, 5, "loop 0 plays once")
+step(50)
+t.near(at.Position.y, 5, "and stays at the end")
+local calls = {}
+TweenUtils.DOMoveYLoopYoyo(at, 10, 1, 2, function(target, tag)
+    calls[#calls + 1] = tag
+    t.eq(target == at, true, "the completion gets the target")
+    t.near(target.Position.y, 5, "two yoyo loops end at the start")
+end)
+step(30)
+t.near(at.Position.y, 8, "on the way there", 1e-3)
+step(40)
+t.near(at.Position.y, 8, "on the way back", 1e-3)
+t.eq(#calls, 0, "no call before the last loop")
+step(35)
+t.eq(table.concat(calls, ","), "DOMoveYLoopYoyo", "one completion call with its tag")
+
+-- Endless loops never complete, not even when killed with complete.
+local endlessCalls = 0
+local e, et = object("Endless")
+TweenUtils.DOLocalMoveYLoopYoyo(et, 1, 0.1, -1, function() endlessCalls = endlessCalls + 1 end)
+step(100)
+TweenUtils.Kill(et, true)
+local y = et.LocalPosition.y
+step(10)
+t.eq(endlessCalls, 0, "an endless loop never calls back")
+t.eq(et.LocalPosition.y, y, "killed: it no longer moves")
+
+-- Tags that differ from the member's name.
+local tags = {}
+local function note(target, tag) tags[#tags + 1] = tag end
+local m, mt = object("Mover")
+TweenUtils.DOLocalMoveY(mt, 3, 0.1, note)
+local r, rt = ui("Panel")
+local loopTween = TweenUtils.UIDOMoveToLoopRestart(rt, Vector2(50, 0), 0.1, 2, note)
+t.eq(loopTween:IsPlaying(), true, "the returned tween plays")
+t.near(loopTween:Duration(), 0.2, "its duration covers both loops")
+step(12)
+t.eq(table.concat(tags, ","), "DOMoveY,UIDOMoveToLoopYoyo", "DOLocalMoveY and UIDOMoveToLoopRestart tags")
+t.eq(loopTween:IsPlaying(), false, "a completed tween no longer plays")
+
+-- Ids: a shared counter, decimal text, first id of the process is "1"; Kill(id) stops that tween.
+local g, gt = object("Global")
+local id1 = TweenUtils.DOMoveToGlobal(gt, Vector3(100, 0, 0), 1, "Linear", note)
+t.eq(id1, tostring(first_id), "the first id")
+local p, pt = object("Pather")
+local id2 = TweenUtils.DOPath(pt, { 10, 0, 0, 10, 10, 0, 99 }, 1, Engine.Tweens.PathType.Linear, false, false, 1, note)
+local c, ct = object("Spinner")
+local id3 = TweenUtils.DORotate(ct, Vector3(0, 720, 0), 1, 1, note, 0)
+t.eq(tonumber(id2), first_id + 1, "DOPath takes the next id")
+t.eq(tonumber(id3), first_id + 2, "DORotate (id form) takes the next one")
+step(10)
+TweenUtils.Kill(id1)
+local x = gt.Position.x
+t.near(x, 20, "moved a fifth of the way", 1e-3)
+step(10)
+t.eq(gt.Position.x, x, "Kill(id) stopped it")
+
+-- DOPath with 7 numbers: two points, the trailing number ignored; it ends on the second and calls (target, "DOPATH").
+tags = {}
+step(45)
+local pp = pt.LocalPosition
+t.near(pp.x, 10, "path end x")
+t.near(pp.y, 10, "path end y")
+t.eq(tags[1], "DOPATH", "DOPath completion tag (and DORotate's)")
+t.eq(tags[2], "DOPATH", "the id form of DORotate calls with DOPATH too")
+t.near(ct.LocalEulerAngles.y, 0, "720 degrees, twice round", 1e-2)
+
+-- DOPath: `used` inside the duration jumps ahead; at or past the duration it starts from the beginning.
+local q, qt = object("Jumper")
+TweenUtils.DOPath(qt, { 10, 0, 0 }, 1, "Linear", false, false, 1, nil, 0.5)
+t.near(qt.LocalPosition.x, 5, "used 0.5 jumps halfway at once")
+local s, st = object("Starter")
+TweenUtils.DOPath(st, { 10, 0, 0 }, 1, "Linear", false, false, 1, nil, 1)
+t.near(st.LocalPosition.x, 0, "used = duration starts from the beginning")
+step(1)
+t.near(st.LocalPosition.x, 0.2, "and plays from there")
+t.raises(function() TweenUtils.DOPath(st, { 1, 2 }, 1, "Linear", false, false, 1) end, "got 2")
+
+-- DOAllAlpha on an object whose only graphic is its own: one call, with that graphic and "DOColor".
+local alphaCalls = {}
+local h, ht, himg = ui("Faded")
+TweenUtils.DOAllAlpha(ht, 0, 0.2, function(target, tag) alphaCalls[#alphaCalls + 1] = { target, tag } end)
+step(11)
+t.eq(#alphaCalls, 1, "one call")
+t.eq(alphaCalls[1][1] == himg, true, "with the graphic")
+t.eq(alphaCalls[1][2], "DOColor", "and DOColor")
+t.near(himg.Color.a, 0, "faded out")
+
+-- Kill with a scene object reaches the transform's tweens but not UIDOMoveTo on its rectangle.
+local k, kt = ui("Killed")
+local uiDone = nil
+TweenUtils.UIDOMoveTo(kt, Vector2(40, 0), 0.2, function(target, tag) uiDone = tag end)
+local scaleDone = false
+TweenUtils.DOScale(kt, 2, 0.2, function() scaleDone = true end)
+step(2)
+TweenUtils.Kill(k)
+step(15)
+t.eq(uiDone, "UIDOMoveTo", "UIDOMoveTo ran on")
+t.eq(scaleDone, false, "the transform's tween was killed")
+t.near(kt.AnchoredPosition.x, 40, "and reached its end")
+
+-- Overloads: DORotate by its fourth argument; DOScale's general form also for a rectangle.
+local o, ot = object("Overloads")
+t.eq(TweenUtils.DORotate(ot, Vector3(0, 90, 0), 0.1), nil, "three arguments: plain form")
+t.eq(TweenUtils.DORotate(ot, Vector3(0, 90, 0), 0.1, nil), nil, "nil fourth: plain form")
+t.eq(type(TweenUtils.DORotate(ot, Vector3(0, 90, 0), 0.1, 1)), "string", "a number fourth: id form")
+local scaleTag = nil
+t.eq(TweenUtils.DOScale(kt, 1, 0.1, function(target, tag) scaleTag = tag end), nil, "DOScale on a rectangle takes the general form")
+step(6)
+t.eq(scaleTag, "DOScale", "general form tag")
+
+-- Eases by name or value; the exported tween interface.
+local w, wt = object("Eased")
+TweenUtils.DOMove(wt, Vector3(10, 0, 0), 1, nil, "InQuad")
+step(25)
+t.near(wt.Position.x, 2.5, "InQuad by name", 1e-3)
+local sized, sizedT = ui("Sized")
+local tw = TweenUtils.UIDOSizeDeltaTo(sizedT, Vector2(300, 300), 1, 0, nil)
+tw:Pause()
+t.eq(tw:IsPlaying(), false, "paused")
+step(5)
+t.near(tw:Elapsed(), 0, "a paused tween does not advance")
+tw:Play()
+local done = 0
+tw:OnComplete(function() done = done + 1 end)
+step(5)
+t.near(tw:Elapsed(), 0.1, "playing again", 1e-4)
+tw:Complete()
+t.eq(done, 1, "Complete runs the completion")
+t.near(sizedT.SizeDelta.x, 300, "at its end")
+tw:Kill()
+t.eq(tw.IsActive, false, "killed")
+
+-- Settings through the exported interface: loops, ease by name, delay, id (then Kill by that id).
+local cfg, cfgT = ui("Configured")
+local tw2 = TweenUtils.UIDOSizeDeltaTo(cfgT, Vector2(10, 0), 0.2, 0, nil)
+tw2:SetLoops(2, "Yoyo"):SetEase("Linear"):SetDelay(0.1):SetId("sizer")
+t.eq(tw2.Loops, 2, "SetLoops")
+t.eq(tw2.Ease, Engine.Tweens.Ease.Linear, "SetEase by name")
+step(5)
+t.near(tw2:Elapsed(), 0, "still in its delay")
+step(10)
+t.near(cfgT.SizeDelta.x, 10, "at the far end after delay and one loop", 1e-3)
+TweenUtils.Kill("sizer")
+t.eq(tw2.IsActive, false, "Kill by the id set from Lua")
+
+-- The library's own shortcuts and sequences from Lua.
+local seqObj, seqT = object("Seq")
+local seqDone = false
+local seq = Engine.Tweens.Tweening.Sequence()
+seq:Append(Engine.Tweens.TransformTweens.DOLocalMoveX(seqT, 4, 0.2))
+seq:AppendInterval(0.1)
+seq:Append(Engine.Tweens.TransformTweens.DOLocalMoveY(seqT, 2, 0.2))
+seq:OnComplete(function() seqDone = true end)
+step(26)
+t.eq(seqDone, true, "the sequence completed")
+t.near(seqT.LocalPosition.x, 4, "first leg")
+t.near(seqT.LocalPosition.y, 2, "second leg")
+
+-- Any value through a Lua getter and setter.
+local value = 2
+local custom = Engine.Tweens.Tweening.To(function() return value end, function(v) value = v end, 12, 0.2)
+custom:SetEase(Engine.Tweens.Ease.Linear)
+step(5)
+t.near(value, 7, "halfway through a getter/setter tween", 1e-3)
+step(6)
+t.near(value, 12, "at its end")
+
+-- DeathAni: half a second of hold, a second of sinking 2 units, then the call.
+local dead, deadT = object("Dying")
+deadT.LocalPosition = Vector3(0, 5, 0)
+local deathCalled = false
+TweenUtils.DeathAni(deadT, function() deathCalled = true end)
+step(73)
+t.eq(deathCalled, false, "not before 1.5 s")
+step(4)
+t.eq(deathCalled, true, "after 1.5 s")
+t.near(deadT.LocalPosition.y, 3, "sank 2 units")
+
+-- DOLocalJumpFromTo: jumps to `to`'s x and y, keeps `from`'s z, calls back after 1.5 s.
+local j, jt = object("Jumping")
+local landed = false
+TweenUtils.DOLocalJumpFromTo(jt, Vector3(0, 0, 7), Vector3(30, 10, 99), function() landed = true end)
+t.near(jt.LocalPosition.z, 7, "set to from at once")
+step(73)
+t.eq(landed, false, "still in the air")
+step(6)
+t.eq(landed, true, "landed")
+t.near(jt.LocalPosition.x, 30, "to x")
+t.near(jt.LocalPosition.y, 10, "to y")
+t.near(jt.LocalPosition.z, 7, "from z")
+
+-- DOText honours rich-text tags.
+local txtObj, txtT, txt = ui("Typed", "Text")
+txt.Content = ""
+local typed = false
+TweenUtils.DOText(txt, "<b>ab</b>cd", 0.4, function() typed = true end)
+step(4)
+t.eq(txt.Content, "<b>a</b>", "one letter of four (the library's default ease), the tag closed")
+step(17)
+t.eq(txt.Content, "<b>ab</b>cd", "the whole text")
+t.eq(typed, true, "DOText calls back")
+
+-- A failing callback is logged and the other tweens play on.
+local f1, f1t = object("Failing")
+local f2, f2t = object("Fine")
+local fineDone = false
+TweenUtils.DOMove(f1t, Vector3(1, 0, 0), 0.1, function() error("tween boom") end)
+TweenUtils.DOMove(f2t, Vector3(1, 0, 0), 0.1, function() fineDone = true end)
+step(6)
+t.eq(fineDone, true, "the other tween completed")
+
+done_tweens = true
