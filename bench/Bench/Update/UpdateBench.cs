@@ -12,8 +12,8 @@ namespace Rookery.Bench.Update;
 
 /// <summary>
 /// Hot-update downloads from the dev server on loopback: 1,000 files of 4 KiB and 20 files of 5 MiB, through
-/// <see cref="UpdateManager"/> in a headless world stepped back to back, against one curl process fetching the same
-/// URLs one after another on a reused connection, in the same run.
+/// <see cref="UpdateManager"/> in a headless world stepped back to back and paced at 22 ms a frame (the real app's
+/// 45 fps), against one curl process fetching the same URLs one after another on a reused connection, in the same run.
 /// </summary>
 public static class UpdateBench
 {
@@ -47,10 +47,11 @@ public static class UpdateBench
             double total = (double)count * size;
 
             // Warm both paths once (JIT, connection pool, page cache) before timing.
-            RunPipeline(package, Path.Combine(dir, "warm-data"));
+            RunPipeline(package, Path.Combine(dir, "warm-data"), TimeSpan.Zero);
             RunCurl(urls.Take(Math.Min(20, urls.Count)).ToList(), Path.Combine(dir, "warm-curl"));
 
-            double ours = RunPipeline(package, Path.Combine(dir, "data"));
+            double ours = RunPipeline(package, Path.Combine(dir, "data"), TimeSpan.Zero);
+            double paced = RunPipeline(package, Path.Combine(dir, "data-paced"), TimeSpan.FromMilliseconds(22));
             double curl = RunCurl(urls, Path.Combine(dir, "curl"));
             var bench = "update";
             Report.Figure(bench, name + "_files_per_s", count / ours, "files/s");
@@ -58,6 +59,10 @@ public static class UpdateBench
             Report.Figure(bench, name + "_curl_files_per_s", count / curl, "files/s");
             Report.Figure(bench, name + "_curl_mb_per_s", total / curl / 1e6, "MB/s");
             Report.Figure(bench, name + "_vs_curl", curl / ours, "x");
+            Report.Figure(bench, name + "_paced_files_per_s", count / paced, "files/s");
+            Report.Figure(bench, name + "_paced_seconds", paced, "s");
+            Report.Figure(bench, name + "_curl_seconds", curl, "s");
+            Report.Figure(bench, name + "_paced_vs_curl", curl / paced, "x");
         }
         finally
         {
@@ -93,8 +98,8 @@ public static class UpdateBench
         return (package, result.ManifestPath);
     }
 
-    // Seconds from the first file request to the last file written.
-    private static double RunPipeline(string package, string data)
+    // Seconds from the first file request to the update's completion; frames last at least `frame` each.
+    private static double RunPipeline(string package, string data, TimeSpan frame)
     {
         using var world = new World();
         Application.Configure(package, data);
@@ -127,6 +132,7 @@ public static class UpdateBench
                 clock.Stop();
             });
             var wall = Stopwatch.StartNew();
+            var next = TimeSpan.Zero;
             while (!done)
             {
                 if (wall.Elapsed > TimeSpan.FromMinutes(5))
@@ -134,7 +140,13 @@ public static class UpdateBench
                     throw new TimeoutException("the update did not finish: " + last);
                 }
 
-                world.Step(0.02f);
+                world.Step(frame > TimeSpan.Zero ? (float)frame.TotalSeconds : 0.02f);
+                next += frame;
+                var wait = next - wall.Elapsed;
+                if (wait > TimeSpan.Zero)
+                {
+                    Thread.Sleep(wait);
+                }
             }
 
             // The clock stopped at completion, which comes after a 0.1 s settle wait of game time (5 frames here).

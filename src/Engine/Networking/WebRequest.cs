@@ -1,5 +1,3 @@
-using System.Net;
-using System.Net.Http.Headers;
 using System.Text;
 using Rookery.Engine.Scheduling;
 
@@ -22,18 +20,6 @@ public sealed class WebRequest : AsyncOperation, IYieldInstruction, IDisposable
     /// <summary>Error text of a request that ran past <see cref="TimeoutSeconds"/>.</summary>
     public const string TimeoutError = "Request timeout";
 
-    // One client for the process: its handler pools connections per host, so repeated requests reuse sockets.
-    private static readonly HttpClient SharedClient = new(new SocketsHttpHandler
-    {
-        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
-        UseCookies = false,
-        AllowAutoRedirect = true,
-        AutomaticDecompression = DecompressionMethods.None,
-    })
-    {
-        Timeout = Timeout.InfiniteTimeSpan,
-    };
-
     private readonly List<KeyValuePair<string, string>> _headers = new();
     private readonly CancellationTokenSource _cancel = new();
 
@@ -47,6 +33,7 @@ public sealed class WebRequest : AsyncOperation, IYieldInstruction, IDisposable
     private string? _text;
     private Dictionary<string, string>? _responseHeaders;
     private bool _aborted;
+    private long _downloaded;
 
     /// <summary>Makes an unsent request of any method.</summary>
     public WebRequest(string url, string method)
@@ -64,8 +51,23 @@ public sealed class WebRequest : AsyncOperation, IYieldInstruction, IDisposable
     /// <summary>Bytes sent as the request body, or null for none.</summary>
     public byte[]? UploadData { get; set; }
 
-    /// <summary>Seconds before the request is given up as a network error; 0 (the default) waits forever.</summary>
+    /// <summary>Seconds before the request is given up as a network error; 0 (the default) sets no overall limit.</summary>
     public int TimeoutSeconds { get; set; }
+
+    /// <summary>Connect and idle timeouts and the body cap; <see cref="WebLimits.Default"/> when the request was made.</summary>
+    public WebLimits Limits { get; set; } = WebLimits.Default;
+
+    /// <summary>When set, a successful body is written to this file instead of <see cref="Bytes"/>.</summary>
+    public string? DownloadFilePath { get; set; }
+
+    /// <summary>With <see cref="DownloadFilePath"/>: bytes of the file to keep, the rest asked for with a range request.</summary>
+    public long ResumeFrom { get; set; }
+
+    /// <summary>Body bytes received so far (or, for a file, its length so far); safe to read at any time.</summary>
+    public long DownloadedBytes => Interlocked.Read(ref _downloaded);
+
+    /// <summary>For a file download: true when the server continued it from <see cref="ResumeFrom"/>.</summary>
+    public bool Resumed { get; private set; }
 
     /// <summary>True once <see cref="Send"/> has been called.</summary>
     public bool IsSent => _task != null;
@@ -250,73 +252,15 @@ public sealed class WebRequest : AsyncOperation, IYieldInstruction, IDisposable
 
     private async Task<Outcome> RunAsync(HttpRequestMessage message, CancellationToken token)
     {
-        using (message)
+        var outcome = await HttpTransfer.SendAsync(message, Limits, DownloadFilePath, ResumeFrom, n => Interlocked.Exchange(ref _downloaded, n), token, _aborted ? AbortedError : TimeoutError).ConfigureAwait(false);
+        if (token.IsCancellationRequested && outcome.NetworkError)
         {
-            try
-            {
-                using var response = await SharedClient.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, token).ConfigureAwait(false);
-                var body = await ReadBodyAsync(response.Content, token).ConfigureAwait(false);
-                var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
-                Collect(headers, response.Headers);
-                Collect(headers, response.Content.Headers);
-                int code = (int)response.StatusCode;
-                string? error = code >= 400 ? $"HTTP/{response.Version} {code} {response.ReasonPhrase}".TrimEnd() : null;
-                return new Outcome(code, body, headers, error, false);
-            }
-            catch (OperationCanceledException)
-            {
-                return new Outcome(0, Array.Empty<byte>(), null, _aborted ? AbortedError : TimeoutError, true);
-            }
-            catch (Exception e)
-            {
-                return new Outcome(0, Array.Empty<byte>(), null, NetworkErrorText(e), true);
-            }
-        }
-    }
-
-    // A body of known length is read straight into one array of that size: no growing buffer, no second copy.
-    private static async Task<byte[]> ReadBodyAsync(HttpContent content, CancellationToken token)
-    {
-        if (content.Headers.ContentLength is not { } length || length > Array.MaxLength)
-        {
-            return await content.ReadAsByteArrayAsync(token).ConfigureAwait(false);
+            // Abort and the overall timeout share the token; which one fired is only known here.
+            outcome = outcome with { Error = _aborted ? AbortedError : TimeoutError };
         }
 
-        var body = new byte[length];
-        await using var stream = await content.ReadAsStreamAsync(token).ConfigureAwait(false);
-        int read = 0;
-        while (read < body.Length)
-        {
-            int n = await stream.ReadAsync(body.AsMemory(read), token).ConfigureAwait(false);
-            if (n == 0)
-            {
-                throw new IOException($"the response ended after {read} of {body.Length} bytes");
-            }
-
-            read += n;
-        }
-
-        return body;
-    }
-
-    private static string NetworkErrorText(Exception e)
-    {
-        // The innermost message names the cause ("Connection refused"); the outer one only the request.
-        var inner = e;
-        while (inner.InnerException != null)
-        {
-            inner = inner.InnerException;
-        }
-
-        return inner == e || e.Message.Contains(inner.Message, StringComparison.Ordinal) ? e.Message : $"{e.Message} ({inner.Message})";
-    }
-
-    private static void Collect(Dictionary<string, string> into, HttpHeaders headers)
-    {
-        foreach (var (name, values) in headers)
-        {
-            into[name] = string.Join(", ", values);
-        }
+        Resumed = outcome.Resumed;
+        return new Outcome(outcome.Code, outcome.Body, outcome.Headers, outcome.Error, outcome.NetworkError);
     }
 
     private void Complete(Outcome outcome)

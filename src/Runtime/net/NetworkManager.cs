@@ -7,6 +7,7 @@ using System.Text;
 using Rookery.Engine;
 using Rookery.Engine.Logging;
 using Rookery.Lua;
+using Rookery.Runtime.Core;
 using EngineWebRequest = Rookery.Engine.Networking.WebRequest;
 
 namespace Rookery.Runtime.Net;
@@ -104,15 +105,19 @@ public sealed class NetworkManager : Behaviour
 
     /// <summary>How long a connect may take before it is given up with "connect_fail".</summary>
     [LuaHide]
-    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(SessionSettings.DefaultConnectTimeoutSeconds);
+    public TimeSpan ConnectTimeout { get; set; } = TimeSpan.FromSeconds(RuntimeSettings.Data.sessionConnectTimeoutSeconds);
 
     /// <summary>How many times an event the handler failed on is delivered again (one per frame) before it is dropped.</summary>
     [LuaHide]
-    public int MaxDeliveryRetries { get; set; } = SessionSettings.DefaultMaxDeliveryRetries;
+    public int MaxDeliveryRetries { get; set; } = (int)Math.Min(int.MaxValue, RuntimeSettings.Data.sessionMaxDeliveryRetries);
 
     /// <summary>Undelivered payload bytes above which the session stops reading until the scripts catch up.</summary>
     [LuaHide]
-    public long MaxPendingBytes { get; set; } = SessionSettings.DefaultMaxPendingBytes;
+    public long MaxPendingBytes { get; set; } = RuntimeSettings.Data.sessionMaxPendingBytes;
+
+    /// <summary>Time limits of the scripts' HTTP requests (connect, idle; no limit on a transfer that keeps moving).</summary>
+    [LuaHide]
+    public Rookery.Engine.Networking.WebLimits HttpLimits { get; set; } = RuntimeSettings.HttpLimits();
 
     /// <summary>Shared by every instance: set by the scripts, cleared by <see cref="Close"/>.</summary>
     public static bool loggedIn
@@ -270,7 +275,9 @@ public sealed class NetworkManager : Behaviour
     /// <summary>Sends a GET for <paramref name="url"/>; <paramref name="success"/> gets the body text, <paramref name="fail"/> the error text.</summary>
     public void HttpGet(string url, IScriptFunction? success, IScriptFunction? fail)
     {
-        StartCoroutine(WebRequest(EngineWebRequest.Get(url), success, fail));
+        var request = EngineWebRequest.Get(url);
+        request.Limits = HttpLimits;
+        StartCoroutine(WebRequest(request, success, fail));
     }
 
     /// <summary>POSTs the UTF-8 bytes of <paramref name="str"/>; status 200 calls <paramref name="success"/> with the body, any other <paramref name="fail"/> with the status.</summary>
@@ -316,7 +323,7 @@ public sealed class NetworkManager : Behaviour
 
     internal IEnumerator _POST(string url, byte[] postBytes, IScriptFunction? success, IScriptFunction? fail)
     {
-        var request = new EngineWebRequest(url, "POST") { UploadData = postBytes };
+        var request = new EngineWebRequest(url, "POST") { UploadData = postBytes, Limits = HttpLimits };
         request.SetRequestHeader("Content-Type", POST_CONTENT_TYPE);
         requestsInFlight.Add(request.Send());
         yield return request;

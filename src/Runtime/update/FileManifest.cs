@@ -7,7 +7,7 @@ namespace Rookery.Runtime.Update;
 public static class FileManifest
 {
     /// <summary>Reads the server's manifest: lines split on CR LF, empty lines dropped, fields 1 to 3 required, paths checked.</summary>
-    /// <exception cref="ManifestException">A line lacks fields, has a size that is not a number, or an unsafe path.</exception>
+    /// <exception cref="ManifestException">A line lacks fields, has a size that is not a number, an unsafe path or one naming the update's own files.</exception>
     public static List<ManifestEntry> ParseRemote(string text)
     {
         var entries = new List<ManifestEntry>();
@@ -31,7 +31,7 @@ public static class FileManifest
                 throw new ManifestException($"line {i + 1} \"{ManifestPath.Printable(line)}\" has a size \"{ManifestPath.Printable(fields[2])}\" that is not a number");
             }
 
-            var problem = ManifestPath.Problem(fields[0]);
+            var problem = ManifestPath.Problem(fields[0]) ?? DataFolderLayout.ReservedProblem(fields[0]);
             if (problem != null)
             {
                 throw new ManifestException($"line {i + 1} \"{ManifestPath.Printable(line)}\" is refused: {problem}");

@@ -26,19 +26,21 @@ public class UpdateManager : Behaviour
     public const string UPDATE_FAILED_TIPS = "更新失败，是否重试";
 
     /// <summary>Version file of the app the data folder was based on.</summary>
-    public const string APP_VERSION_FILE = "app_version.txt";
+    public const string APP_VERSION_FILE = DataFolderLayout.APP_VERSION_FILE;
 
     /// <summary>Version file of the resources in the data folder.</summary>
-    public const string RES_VERSION_FILE = "res_version.txt";
+    public const string RES_VERSION_FILE = DataFolderLayout.RES_VERSION_FILE;
 
     /// <summary>Manifest of the resources in the data folder (and in the package).</summary>
-    public const string FILES_FILE = "files.txt";
+    public const string FILES_FILE = DataFolderLayout.FILES_FILE;
+
+    /// <summary>Member of a signed configuration carrying its release sequence number.</summary>
+    public const string RELEASE_SEQUENCE_MEMBER = "releaseSequence";
+
+    // A detached signature is some 70 bytes; anything much longer is not one.
+    private const long SIGNATURE_MAX_BYTES = 4096;
 
     private const float SETTLE_SECONDS = 0.1f;
-
-    // From this size a downloaded file is flushed on its own as soon as it is written, so that the disk works
-    // beside the network; smaller ones cost more per flush than they save and are left to the batch's flush.
-    private const int EARLY_FLUSH_BYTES = 1024 * 1024;
 
     private StartView? startView;
     private Action? completeCallback;
@@ -57,8 +59,16 @@ public class UpdateManager : Behaviour
     private ECDsa? m_UpdateKey;
     private string? m_KeyProblem;
 
-    // The downloaded file being written on a worker, or null; its result is the failure text, null on success.
-    private Task<string?>? m_PendingWrite;
+    // The download running on a worker, and what stops it when the component goes.
+    private Task? m_Download;
+    private CancellationTokenSource? m_DownloadCancel;
+
+    // Installed downloads whose bytes no longer match the install record: fetched again by this boot's update.
+    private List<string> m_Damaged = new();
+
+    // Release sequence numbers: the highest installed, and the fetched signed configuration's.
+    private long m_InstalledSequence;
+    private long m_RemoteSequence;
 
     /// <summary>Reads a file of the package's resource folder by relative path, null when absent; defaults to the folder on disk.</summary>
     public Func<string, byte[]?> PackageFileReader { get; set; } = DefaultPackageFileReader;
@@ -100,18 +110,86 @@ public class UpdateManager : Behaviour
             return;
         }
 
+        RuntimeSettings.ApplyToEngine();
+        if (!Recover())
+        {
+            ShowRetry(UPDATE_FAILED_TIPS, () => StartUpdate(callback));
+            return;
+        }
+
         StartCoroutine(GetRemoteAppSetting());
     }
 
     /// <inheritdoc />
     protected override void OnDestroy()
     {
-        // A write still running finishes (or fails) before the folder is handed to whoever comes next.
-        var write = m_PendingWrite;
-        m_PendingWrite = null;
-        write?.GetAwaiter().GetResult();
+        // A download still running stops before the folder is handed to whoever comes next.
+        m_DownloadCancel?.Cancel();
+        try
+        {
+            m_Download?.GetAwaiter().GetResult();
+        }
+        catch (OperationCanceledException)
+        {
+        }
+
+        m_Download = null;
+        m_DownloadCancel?.Dispose();
+        m_DownloadCancel = null;
         m_UpdateKey?.Dispose();
         m_UpdateKey = null;
+    }
+
+    // Before anything reads the data folder: a commit a killed run had started is finished, its temporary files go.
+    private bool Recover()
+    {
+        try
+        {
+            int temporary = UpdateStaging.DeleteTemporaryFiles(dataPath);
+            if (temporary > 0)
+            {
+                Log.Info($"[UpdateManager] removed {temporary} temporary file(s) of an interrupted run");
+            }
+
+            if (UpdateStaging.HasMarker(dataPath))
+            {
+                Log.Info("[UpdateManager] finishing the commit of an interrupted update");
+                UpdateStaging.Commit(dataPath);
+            }
+
+            m_InstalledSequence = ReadSequence();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ManifestException)
+        {
+            Log.Error($"[UpdateManager] the data folder {dataPath} cannot be recovered: {e.Message}");
+            return false;
+        }
+    }
+
+    private long ReadSequence()
+    {
+        var file = dataPath + DataFolderLayout.RELEASE_SEQUENCE_FILE;
+        return File.Exists(file) && long.TryParse(File.ReadAllText(file), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) ? n : 0;
+    }
+
+    // The signed configuration's sequence number (0 when it has none); null when the member is not a whole number.
+    private static long? SequenceOf(byte[] config)
+    {
+        try
+        {
+            using var doc = System.Text.Json.JsonDocument.Parse(config);
+            if (doc.RootElement.ValueKind != System.Text.Json.JsonValueKind.Object || !doc.RootElement.TryGetProperty(RELEASE_SEQUENCE_MEMBER, out var v))
+            {
+                return 0;
+            }
+
+            return v.ValueKind == System.Text.Json.JsonValueKind.Number && v.TryGetInt64(out var n) && n >= 0 ? n : null;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return 0;
+        }
     }
 
     private static byte[]? DefaultPackageFileReader(string relativePath)
@@ -160,7 +238,7 @@ public class UpdateManager : Behaviour
         Log.Info("[UpdateManager] GetRemoteAppSetting ConfigName:" + name);
         Log.Info("[UpdateManager] GetRemoteAppSetting ConfigURL:" + url);
         var fetched = new Fetched();
-        yield return Fetch(url, signed: true, fetched);
+        yield return Fetch(url, signed: true, RuntimeSettings.Data.updateConfigMaxBytes, fetched);
         if (fetched.Body == null)
         {
             Log.Error("[UpdateManager] GetRemoteAppSetting failed: " + fetched.Error);
@@ -174,6 +252,22 @@ public class UpdateManager : Behaviour
             Log.Error($"[UpdateManager] GetRemoteAppSetting the configuration from {url} is not a settings record: {error}");
             ShowRetry(CONNECT_FAILED_TIPS, () => StartCoroutine(GetRemoteAppSetting()));
             yield break;
+        }
+
+        m_RemoteSequence = 0;
+        if (m_UpdateKey != null)
+        {
+            // Signed releases only move forward: a replayed older one would downgrade the player.
+            var sequence = SequenceOf(fetched.Body);
+            if (sequence == null || sequence < m_InstalledSequence)
+            {
+                Log.Error($"[UpdateManager] GetRemoteAppSetting the signed configuration from {url} is refused: its {RELEASE_SEQUENCE_MEMBER} "
+                    + (sequence == null ? "is not a whole number" : $"{sequence} is lower than {m_InstalledSequence}, the highest installed"));
+                ShowRetry(CONNECT_FAILED_TIPS, () => StartCoroutine(GetRemoteAppSetting()));
+                yield break;
+            }
+
+            m_RemoteSequence = sequence.Value;
         }
 
         remoteAppSettingData = record;
@@ -276,6 +370,12 @@ public class UpdateManager : Behaviour
             }
 
             Directory.CreateDirectory(dataPath);
+            if (m_InstalledSequence > 0)
+            {
+                // A new app version does not reopen the door to replayed releases.
+                AtomicFile.WriteAllText(dataPath + DataFolderLayout.RELEASE_SEQUENCE_FILE, m_InstalledSequence.ToString(CultureInfo.InvariantCulture));
+            }
+
             ExtractFile(FILES_FILE);
             AtomicFile.WriteAllText(dataPath + RES_VERSION_FILE, AppSetting.ResVersion);
             AtomicFile.WriteAllText(dataPath + APP_VERSION_FILE, AppSetting.AppVersion);
@@ -325,6 +425,7 @@ public class UpdateManager : Behaviour
 
         Log.Info("[UpdateManager] OnUpdateResource Start ");
         startView?.SetCheckUpdateProgress();
+        FindDamaged();
         string local;
         try
         {
@@ -339,13 +440,37 @@ public class UpdateManager : Behaviour
 
         remoteResVersion = remote.resVersion;
         Log.Info("[UpdateManager] OnUpdateResource ResVersion localResVersion:" + local + " remoteResVersion:" + remoteResVersion);
-        if (local != remoteResVersion)
+        if (local != remoteResVersion || m_Damaged.Count > 0)
         {
             StartCoroutine(OnUpdateFiles());
         }
         else
         {
             OnResourceInited();
+        }
+    }
+
+    // Installed downloads are compared with the install record: size and time first, a hash only where they differ.
+    private void FindDamaged()
+    {
+        try
+        {
+            var record = InstallRecord.Load(dataPath);
+            m_Damaged = record.FindDamaged(dataPath, out var changed);
+            if (changed)
+            {
+                record.Save(dataPath);
+            }
+
+            foreach (var path in m_Damaged)
+            {
+                Log.Warning($"[UpdateManager] OnUpdateResource {path} does not match what was installed; it is fetched again");
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error($"[UpdateManager] OnUpdateResource the installed files cannot be checked: {e.Message}");
+            m_Damaged = new();
         }
     }
 
@@ -356,6 +481,11 @@ public class UpdateManager : Behaviour
         try
         {
             local = FileManifest.ParseLocal(File.ReadAllText(dataPath + FILES_FILE, Encoding.UTF8));
+            if (m_Damaged.Count > 0)
+            {
+                var damaged = m_Damaged.ToHashSet(StringComparer.Ordinal);
+                local = local.Where(e => !damaged.Contains(e.Path)).ToList();
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -367,7 +497,7 @@ public class UpdateManager : Behaviour
         var url = UpdateUrls.RemoteManifestUrl(remoteAssetBundleBaseURL, remoteAppSettingData!);
         Log.Info("[UpdateManager] OnUpdateFiles RemoteFilesPath:" + url);
         var fetched = new Fetched();
-        yield return Fetch(url, signed: true, fetched);
+        yield return Fetch(url, signed: true, RuntimeSettings.Data.updateManifestMaxBytes, fetched);
         if (fetched.Body == null)
         {
             Log.Error("[UpdateManager] OnUpdateFiles failed: " + fetched.Error);
@@ -385,7 +515,7 @@ public class UpdateManager : Behaviour
             {
                 foreach (var e in remote)
                 {
-                    if (e.Tag.Length != 64 || !e.Tag.All(char.IsAsciiHexDigit))
+                    if (!UpdateDownloader.IsHashTag(e.Tag))
                     {
                         throw new ManifestException($"line {e.LineNumber} \"{ManifestPath.Printable(e.Line)}\" has a tag that is not a SHA-256 content hash");
                     }
@@ -402,6 +532,7 @@ public class UpdateManager : Behaviour
         var list = FileManifest.Compare(remote, local);
         if (list.Entries.Count == 0)
         {
+            DropStaging();
             OnResourceInited();
             yield break;
         }
@@ -409,102 +540,46 @@ public class UpdateManager : Behaviour
         StartCoroutine(OnDownloadFiles(list));
     }
 
-    // Stage 7: one request at a time, each file written under its plain path; version files after the last.
-    // A file is checked and written on a worker while the next one is fetched; at most one write runs at a time.
+    // Stage 7: one request at a time on a worker, each file staged and verified; then the commit moves them all into place.
     private IEnumerator OnDownloadFiles(DownloadList list)
     {
         int count = list.Entries.Count;
         Log.Info("[UpdateManager] OnDownloadFiles " + count.ToString(CultureInfo.InvariantCulture) + " " + list.TotalSize.ToString(CultureInfo.InvariantCulture));
-        var flushes = new List<Task<string?>>(count);
-        var folders = new HashSet<string>(StringComparer.Ordinal);
-        bool unflushed = false;
-        for (int i = 0; i < count; i++)
+        startView?.SetUpdateProgress(1f / count);
+        var settings = RuntimeSettings.Data;
+        var downloader = new UpdateDownloader(dataPath, remoteAssetBundleBaseURL, list.Entries, RuntimeSettings.HttpLimits(), settings.updateFileSizeMarginBytes);
+        m_DownloadCancel = new CancellationTokenSource();
+        var token = m_DownloadCancel.Token;
+        m_Download = Task.Run(() => downloader.RunAsync(token), token);
+
+        // The next request never waits for a frame; the loading screen is told the progress once per frame.
+        while (!m_Download.IsCompleted)
         {
-            var entry = list.Entries[i];
-            startView?.SetUpdateProgress((i + 1) / (float)count);
-            Log.Info("[UpdateManager] OnDownloadFiles " + entry.Line);
-            var url = UpdateUrls.RemoteFileUrl(remoteAssetBundleBaseURL, entry.Path, entry.Tag);
-            Log.Info("[UpdateManager] OnDownloadFiles RemoteFilePath " + url);
-            var fetched = new Fetched();
-            yield return Fetch(url, signed: false, fetched);
-
-            // The previous file's write is the earlier step: its failure is the one reported.
-            while (m_PendingWrite is { IsCompleted: false })
-            {
-                yield return null;
-            }
-
-            string? failure = TakeWriteFailure() ?? fetched.Error;
-            if (failure == null)
-            {
-                try
-                {
-                    var target = ManifestPath.Resolve(dataPath, entry.Path);
-                    var body = fetched.Body!;
-                    var tag = m_UpdateKey != null ? entry.Tag : null;
-                    var write = Task.Run(() => WriteDownloaded(target, entry.Path, url, body, tag));
-                    m_PendingWrite = write;
-
-                    folders.Add(Path.GetDirectoryName(target)!);
-                    unflushed |= body.Length < EARLY_FLUSH_BYTES;
-                    if (body.Length >= EARLY_FLUSH_BYTES)
-                    {
-                        // The flush runs beside the next fetches and writes; the version files wait for them all.
-                        flushes.Add(write.ContinueWith(w => w.GetAwaiter().GetResult() == null ? FlushDownloaded(target, entry.Path) : null, TaskScheduler.Default));
-                    }
-                }
-                catch (ManifestException e)
-                {
-                    failure = $"{entry.Path} cannot be written: {e.Message}";
-                }
-            }
-
-            if (failure != null)
-            {
-                Log.Error("[UpdateManager] OnDownloadFiles failed: " + failure);
-                ShowRetry(UPDATE_FAILED_TIPS, () => StartCoroutine(OnDownloadFiles(list)));
-                yield break;
-            }
-        }
-
-        while (m_PendingWrite is { IsCompleted: false })
-        {
+            startView?.SetUpdateProgress((Math.Max(0, downloader.Index) + 1) / (float)count);
             yield return null;
         }
 
-        while (flushes.Any(f => !f.IsCompleted))
+        var failure = m_Download.IsFaulted ? m_Download.Exception!.GetBaseException().Message : downloader.Failure;
+        m_Download = null;
+        m_DownloadCancel.Dispose();
+        m_DownloadCancel = null;
+        startView?.SetUpdateProgress((Math.Max(0, downloader.Index) + 1) / (float)count);
+        if (failure != null)
         {
-            yield return null;
-        }
-
-        string? lastFailure = TakeWriteFailure() ?? flushes.Select(f => f.GetAwaiter().GetResult()).FirstOrDefault(f => f != null);
-        if (lastFailure != null)
-        {
-            Log.Error("[UpdateManager] OnDownloadFiles failed: " + lastFailure);
+            Log.Error("[UpdateManager] OnDownloadFiles failed: " + failure);
             ShowRetry(UPDATE_FAILED_TIPS, () => StartCoroutine(OnDownloadFiles(list)));
             yield break;
         }
 
         try
         {
-            // Every downloaded file, content and name, reaches the disk before the version files that commit the batch.
-            // Small files are flushed together by one flush of the whole file system; the large ones already were,
-            // and then only their folders' entries are left, sparing the flush of whatever else the disk holds dirty.
-            if (unflushed)
-            {
-                AtomicFile.FlushFileSystem(dataPath + FILES_FILE);
-            }
-            else
-            {
-                AtomicFile.FlushFolders(folders);
-            }
-            AtomicFile.WriteAllText(dataPath + RES_VERSION_FILE, remoteResVersion);
-            AtomicFile.WriteAllBytes(dataPath + FILES_FILE, m_RemoteFileBytes);
+            UpdateStaging.WriteMarker(dataPath, remoteResVersion, m_RemoteFileBytes, downloader.Staged);
+            UpdateStaging.Commit(dataPath);
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ManifestException)
         {
-            Log.Error($"[UpdateManager] OnDownloadFiles the version files cannot be written: {e.Message}");
-            ShowRetry(UPDATE_FAILED_TIPS, () => StartCoroutine(OnDownloadFiles(list)));
+            Log.Error($"[UpdateManager] OnDownloadFiles the update cannot be committed: {e.Message}");
+            ShowRetry(UPDATE_FAILED_TIPS, () => StartCoroutine(RetryCommit(list)));
             yield break;
         }
 
@@ -512,46 +587,46 @@ public class UpdateManager : Behaviour
         OnResourceInited();
     }
 
-    // Runs on a worker: nothing that fails the signed hash is renamed into place. Returns the failure, or null.
-    private static string? WriteDownloaded(string target, string path, string url, byte[] body, string? signedTag)
+    // A commit that failed on a disk error: finished if its marker stands, else the download runs again (reusing what is staged).
+    private IEnumerator RetryCommit(DownloadList list)
     {
-        if (signedTag != null && !UpdateSignature.MatchesTag(body, signedTag))
-        {
-            return $"{url}: the content does not match its signed hash {signedTag}";
-        }
-
+        bool committed;
         try
         {
-            // Its flush follows in a task of its own, so the next write does not wait on the disk.
-            AtomicFile.WriteAllBytes(target, body, durable: false);
-            return null;
+            committed = UpdateStaging.Commit(dataPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ManifestException)
+        {
+            Log.Error($"[UpdateManager] OnDownloadFiles the update cannot be committed: {e.Message}");
+            ShowRetry(UPDATE_FAILED_TIPS, () => StartCoroutine(RetryCommit(list)));
+            yield break;
+        }
+
+        if (!committed)
+        {
+            StartCoroutine(OnDownloadFiles(list));
+            yield break;
+        }
+
+        yield return new WaitForSeconds(SETTLE_SECONDS);
+        OnResourceInited();
+    }
+
+    // Nothing to download: whatever an older run staged will not be needed.
+    private void DropStaging()
+    {
+        try
+        {
+            var folder = UpdateStaging.Folder(dataPath);
+            if (Directory.Exists(folder) && !UpdateStaging.HasMarker(dataPath))
+            {
+                Directory.Delete(folder, recursive: true);
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return $"{path} cannot be written: {e.Message}";
+            Log.Warning($"[UpdateManager] the staging folder cannot be removed: {e.Message}");
         }
-    }
-
-    // Runs on a worker: the renamed file's content to the disk. Returns the failure, or null.
-    private static string? FlushDownloaded(string target, string path)
-    {
-        try
-        {
-            AtomicFile.FlushFiles([target]);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return $"{path} cannot be flushed to the disk: {e.Message}";
-        }
-    }
-
-    // The finished write's failure, or null; clears the write. Only called once it has completed.
-    private string? TakeWriteFailure()
-    {
-        var write = m_PendingWrite;
-        m_PendingWrite = null;
-        return write == null ? null : write.GetAwaiter().GetResult();
     }
 
     private void OnResourceInited()
@@ -560,6 +635,18 @@ public class UpdateManager : Behaviour
         if (remoteAppSettingData != null)
         {
             AppSetting.AppSettingData = remoteAppSettingData;
+            if (m_RemoteSequence > m_InstalledSequence)
+            {
+                try
+                {
+                    AtomicFile.WriteAllText(dataPath + DataFolderLayout.RELEASE_SEQUENCE_FILE, m_RemoteSequence.ToString(CultureInfo.InvariantCulture));
+                    m_InstalledSequence = m_RemoteSequence;
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    Log.Error($"[UpdateManager] the release sequence number cannot be recorded: {e.Message}");
+                }
+            }
         }
 
         startView?.SetStartGameTips();
@@ -579,11 +666,12 @@ public class UpdateManager : Behaviour
         startView.SetConfirmPopup(tips, retry);
     }
 
-    // A GET; with a pinned key and signed set, also the detached signature beside it, which must verify.
-    private IEnumerator Fetch(string url, bool signed, Fetched into)
+    // A GET under the runtime's timeouts and the body cap; with a pinned key and signed set, also the detached signature beside it, which must verify.
+    private IEnumerator Fetch(string url, bool signed, long maxBytes, Fetched into)
     {
         using (var request = WebRequest.Get(url))
         {
+            request.Limits = RuntimeSettings.HttpLimits(maxBytes);
             request.Send();
             yield return request;
             if (request.IsNetworkError || request.IsHttpError)
@@ -610,6 +698,7 @@ public class UpdateManager : Behaviour
 
         var signatureUrl = UpdateUrls.SignatureUrl(url);
         using var signature = WebRequest.Get(signatureUrl);
+        signature.Limits = RuntimeSettings.HttpLimits(SIGNATURE_MAX_BYTES);
         signature.Send();
         yield return signature;
         if (signature.IsNetworkError || signature.IsHttpError)

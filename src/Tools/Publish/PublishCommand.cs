@@ -59,6 +59,7 @@ public static class PublishCommand
             }
 
             using ECDsa? key = sign != null ? UpdateKeys.LoadPrivate(sign) : null;
+            long? sequence = sign != null ? UpdateKeys.NextSequence(sign) : null;
             var result = new ServerPublisher
             {
                 PackageFolder = Path.GetFullPath(package),
@@ -68,10 +69,11 @@ public static class PublishCommand
                 Channel = channel,
                 AppUpdateUrl = appUrl,
                 SigningKey = key,
+                ReleaseSequence = sequence,
             }.Publish();
             Console.WriteLine($"[Publish] {result.Record.appName} app {result.Record.appVersion} resources {result.Record.resVersion}"
                 + (result.Record.channelName.Length > 0 ? " channel " + result.Record.channelName : string.Empty)
-                + $": {result.FileCount} files, {result.Bytes} bytes, {(key != null ? "signed" : "unsigned")}");
+                + $": {result.FileCount} files, {result.Bytes} bytes, {(key != null ? $"signed, release {sequence}" : "unsigned")}");
             Console.WriteLine($"[Publish] manifest {result.ManifestPath}");
             return 0;
         }

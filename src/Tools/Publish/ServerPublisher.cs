@@ -35,6 +35,9 @@ public sealed class ServerPublisher
     /// <summary>Private key (PKCS#8 or EC PEM) to sign with, or null.</summary>
     public ECDsa? SigningKey { get; init; }
 
+    /// <summary>Release sequence number written into the signed configuration (clients refuse a lower one than they installed); null for none.</summary>
+    public long? ReleaseSequence { get; init; }
+
     /// <summary>Publishes and returns a report of what was written.</summary>
     public PublishResult Publish()
     {
@@ -92,7 +95,15 @@ public sealed class ServerPublisher
             var config = record.Clone();
             config.isTest = isTest;
             var path = Path.Combine(configFolder, UpdateUrls.ConfigName(record.channelName, isTest) + ".json");
-            WriteSigned(path, Encoding.UTF8.GetBytes(config.ToJson()), written);
+            var json = config.ToJson();
+            if (ReleaseSequence is { } sequence)
+            {
+                var node = System.Text.Json.Nodes.JsonNode.Parse(json)!.AsObject();
+                node[UpdateManager.RELEASE_SEQUENCE_MEMBER] = sequence;
+                json = node.ToJsonString();
+            }
+
+            WriteSigned(path, Encoding.UTF8.GetBytes(json), written);
         }
 
         return new PublishResult(record, files.Count, bytes, manifestPath, written);

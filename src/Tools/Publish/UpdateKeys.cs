@@ -61,4 +61,27 @@ public static class UpdateKeys
             throw;
         }
     }
+
+    /// <summary>Suffix of the file beside a private key that holds its last release sequence number.</summary>
+    public const string SEQUENCE_SUFFIX = ".seq";
+
+    /// <summary>The next release sequence number of a signing key (one more than the last, kept in KEY.seq), recorded before it is used.</summary>
+    /// <exception cref="InvalidDataException">KEY.seq exists but does not hold a whole number.</exception>
+    public static long NextSequence(string privateKeyFile)
+    {
+        var file = privateKeyFile + SEQUENCE_SUFFIX;
+        long last = 0;
+        if (File.Exists(file))
+        {
+            var text = File.ReadAllText(file).Trim();
+            if (!long.TryParse(text, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out last))
+            {
+                throw new InvalidDataException($"{file} does not hold a release sequence number: \"{text}\"");
+            }
+        }
+
+        var next = last + 1;
+        Runtime.Update.AtomicFile.WriteAllText(file, next.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return next;
+    }
 }

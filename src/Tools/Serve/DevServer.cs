@@ -150,15 +150,30 @@ public sealed class DevServer : IAsyncDisposable
         }
 
         var length = new FileInfo(file).Length;
-        response.StatusCode = StatusCodes.Status200OK;
         response.ContentType = ContentType(file);
-        response.ContentLength = length;
-        if (HttpMethods.IsGet(request.Method))
+        response.Headers.AcceptRanges = "bytes";
+        long from = RangeStart(request.Headers.Range.ToString());
+        if (from >= length && from > 0)
         {
-            await response.SendFileAsync(file, context.RequestAborted).ConfigureAwait(false);
+            response.Headers.ContentRange = $"bytes */{length}";
+            return await Plain(response, StatusCodes.Status416RangeNotSatisfiable, "range not satisfiable\n").ConfigureAwait(false);
         }
 
-        return StatusCodes.Status200OK;
+        // A continued download ("bytes=N-") gets the rest of the file; other range forms get the whole file.
+        int status = from > 0 ? StatusCodes.Status206PartialContent : StatusCodes.Status200OK;
+        response.StatusCode = status;
+        response.ContentLength = length - from;
+        if (from > 0)
+        {
+            response.Headers.ContentRange = $"bytes {from}-{length - 1}/{length}";
+        }
+
+        if (HttpMethods.IsGet(request.Method))
+        {
+            await response.SendFileAsync(file, from, length - from, context.RequestAborted).ConfigureAwait(false);
+        }
+
+        return status;
     }
 
     private int Control(HttpContext context, string command)
@@ -218,6 +233,18 @@ public sealed class DevServer : IAsyncDisposable
 
         var full = Path.GetFullPath(Path.Combine(_root, relative));
         return full.StartsWith(_root, StringComparison.Ordinal) ? full : null;
+    }
+
+    // The start of a single open range "bytes=N-", or 0 for anything else.
+    private static long RangeStart(string header)
+    {
+        const string prefix = "bytes=";
+        if (!header.StartsWith(prefix, StringComparison.Ordinal) || !header.EndsWith('-') || header.Contains(','))
+        {
+            return 0;
+        }
+
+        return long.TryParse(header.AsSpan(prefix.Length, header.Length - prefix.Length - 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) ? n : 0;
     }
 
     private static string ContentType(string file) => Path.GetExtension(file) switch

@@ -91,6 +91,25 @@ public sealed class ServerPublisherTests : IDisposable
         Assert.All(signed, f => Assert.False(File.Exists(f + ".sig")));
     }
 
+    [Fact]
+    public void EachSignedPublishWritesAHigherReleaseSequenceKeptBesideTheKey()
+    {
+        var keyFile = Path.Combine(_root, "keys", "update.pem");
+        Assert.Equal(0, PublishCommand.Run(new[] { "--new-key", keyFile }));
+        var config = Path.Combine(Server, "UpdateGame", "config", "android.json");
+        long Sequence() => System.Text.Json.JsonDocument.Parse(File.ReadAllBytes(config)).RootElement.GetProperty(UpdateManager.RELEASE_SEQUENCE_MEMBER).GetInt64();
+
+        Assert.Equal(0, PublishCommand.Run(new[] { Package, "--out", Server, "--res-version", "1.0.0.3", "--sign", keyFile }));
+        Assert.Equal(1, Sequence());
+        Assert.Equal(0, PublishCommand.Run(new[] { Package, "--out", Server, "--res-version", "1.0.0.2", "--sign", keyFile }));
+        Assert.Equal(2, Sequence());
+        Assert.Equal("2", File.ReadAllText(keyFile + UpdateKeys.SEQUENCE_SUFFIX));
+
+        File.WriteAllText(keyFile + UpdateKeys.SEQUENCE_SUFFIX, "two");
+        Assert.Equal(1, PublishCommand.Run(new[] { Package, "--out", Server, "--sign", keyFile }));
+        Assert.Equal(2, Sequence());
+    }
+
     [Theory]
     [InlineData("--out x")]
     [InlineData("pkg")]

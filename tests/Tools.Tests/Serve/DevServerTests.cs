@@ -73,6 +73,9 @@ public sealed class DevServerTests : IAsyncLifetime
         Assert.Equal(HttpStatusCode.InternalServerError, (await Get("/app/assetbundle/f-1.ab")).Code);
         Assert.Equal(HttpStatusCode.OK, (await Get("/app/assetbundle/f-1.ab")).Code);
         Assert.Equal(3, _server.Hits("/app/assetbundle/f-1.ab"));
+
+        // A request is logged once its answer is written, which the client may see complete a moment before.
+        Assert.True(SpinWait.SpinUntil(() => { lock (_lines) { return _lines.Count >= 3; } }, TimeSpan.FromSeconds(5)));
         lock (_lines)
         {
             Assert.Equal(new[] { "[Serve] GET /app/assetbundle/f-1.ab 500 17", "[Serve] GET /app/assetbundle/f-1.ab 500 17", "[Serve] GET /app/assetbundle/f-1.ab 200 4" }, _lines);

@@ -18,6 +18,7 @@ namespace Rookery.Tools.Tests.Serve;
 /// </summary>
 internal sealed class UpdateHarness : IAsyncDisposable
 {
+    private static readonly Rookery.Engine.Networking.WebLimits DefaultLimits = Rookery.Engine.Networking.WebLimits.Default;
     private readonly List<string> _log = new();
     private int _releases;
 
@@ -123,7 +124,7 @@ internal sealed class UpdateHarness : IAsyncDisposable
     public void Build() => PackageBuilder.Build(Source, Package);
 
     /// <summary>Publishes an edited copy of the source; returns the result.</summary>
-    public PublishResult Publish(Action<string>? change = null, string? resVersion = null, string? appVersion = null, ECDsa? key = null, string? channel = null)
+    public PublishResult Publish(Action<string>? change = null, string? resVersion = null, string? appVersion = null, ECDsa? key = null, string? channel = null, long? sequence = null)
     {
         var n = ++_releases;
         var source = Path.Combine(Root, $"release{n}-source");
@@ -139,6 +140,7 @@ internal sealed class UpdateHarness : IAsyncDisposable
             AppVersion = appVersion,
             Channel = channel,
             SigningKey = key,
+            ReleaseSequence = sequence,
         }.Publish();
     }
 
@@ -158,6 +160,7 @@ internal sealed class UpdateHarness : IAsyncDisposable
         Completed = false;
         Application.Configure(Package, DataRoot);
         AppSetting.Reset();
+        RuntimeSettings.Reset();
         var canvas = new SceneObject("UICanvas");
         var panel = new SceneObject("StartPanel");
         panel.SetParent(canvas);
@@ -195,6 +198,8 @@ internal sealed class UpdateHarness : IAsyncDisposable
         Application.UrlOpened -= OnUrl;
         World?.Dispose();
         AppSetting.Reset();
+        RuntimeSettings.Reset();
+        Rookery.Engine.Networking.WebLimits.Default = DefaultLimits;
         await Server.DisposeAsync();
         try
         {

@@ -151,7 +151,7 @@ public sealed class UpdateOverDevServerTests : IAsyncLifetime
     private sealed record PublishedFive(Rookery.Tools.Publish.PublishResult Release, string[] Names, string[] UrlPaths);
 
     [Fact]
-    public void FailureOnTheThirdOfFiveFilesAsksToRetryAndConfirmFetchesAllFiveAgain()
+    public void FailureOnTheThirdOfFiveFilesLeavesTheOldSetAndConfirmReusesWhatWasStaged()
     {
         var five = PublishFive();
         _h.Server.FailPath(five.UrlPaths[2], 1);
@@ -161,16 +161,19 @@ public sealed class UpdateOverDevServerTests : IAsyncLifetime
         Assert.True(_h.View!.ConfirmPopupVisible);
         Assert.Equal("更新失败，是否重试", _h.View.ConfirmPopupTips);
         Assert.Equal(0.6f, _h.View.Progress, 3);
-        Assert.Equal(new[] { true, true, false, false, false }, five.Names.Select(_h.DataExists));
+        Assert.Equal(new[] { false, false, false, false, false }, five.Names.Select(_h.DataExists));
+        Assert.Equal(new[] { true, true, false, false, false }, five.Names.Select(n => _h.DataExists(".staging/files/" + n)));
         Assert.Equal("1.0.0.1", _h.Data("res_version.txt"));
         Assert.Contains(_h.Lines, l => l.StartsWith("ERROR [UpdateManager] OnDownloadFiles failed: ", StringComparison.Ordinal) && l.Contains("500"));
 
         _h.View.OnConfimPopupConfirmBtnClick();
         _h.RunUntilSettled();
         Assert.True(_h.Completed);
-        Assert.Equal(new[] { 2, 2, 2, 1, 1 }, five.UrlPaths.Select(_h.Server.Hits));
+        Assert.Equal(new[] { 1, 1, 2, 1, 1 }, five.UrlPaths.Select(_h.Server.Hits));
+        Assert.Equal(2, _h.Count("[UpdateManager] OnDownloadFiles staged already "));
         Assert.All(five.Names, n => Assert.Equal("-- " + n, _h.Data(n)));
         Assert.Equal("1.0.0.2", _h.Data("res_version.txt"));
+        Assert.False(Directory.Exists(Path.Combine(_h.DataFolder, ".staging")));
     }
 
     [Fact]
@@ -200,9 +203,9 @@ public sealed class UpdateOverDevServerTests : IAsyncLifetime
         // The "kill" is a world dropped in the middle of the download, then a new world on the same data folder.
         var five = PublishFive();
         _h.Boot();
-        _h.RunUntil(() => _h.DataExists(five.Names[1]));
+        _h.RunUntil(() => _h.DataExists(".staging/files/" + five.Names[1]));
         _h.World!.Dispose();
-        Assert.False(_h.DataExists(five.Names[4]));
+        Assert.All(five.Names, n => Assert.False(_h.DataExists(n)));
         Assert.Equal("1.0.0.1", _h.Data("res_version.txt"));
 
         _h.Boot();
@@ -212,6 +215,7 @@ public sealed class UpdateOverDevServerTests : IAsyncLifetime
         Assert.Equal("1.0.0.2", _h.Data("res_version.txt"));
         Assert.Equal(File.ReadAllBytes(five.Release.ManifestPath), File.ReadAllBytes(Path.Combine(_h.DataFolder, "files.txt")));
         Assert.Contains("[UpdateManager] CheckExtractResource OnUpdateResource", _h.Lines);
+        Assert.Equal(1, _h.Server.Hits(five.UrlPaths[0]));
     }
 
     private ECDsa PinKey()
@@ -241,7 +245,7 @@ public sealed class UpdateOverDevServerTests : IAsyncLifetime
     public static TheoryData<string, string, string> Tampering => new()
     {
         // what is changed on the server after signing, expected popup, expected error text
-        { "file", "更新失败，是否重试", "does not match its signed hash" },
+        { "file", "更新失败，是否重试", "does not match its SHA-256 tag" },
         { "manifest", "更新失败，是否重试", "does not verify with the pinned key" },
         { "manifest-signature-missing", "更新失败，是否重试", "404" },
         { "config", "连接服务器失败，是否重试", "does not verify with the pinned key" },
