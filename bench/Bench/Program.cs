@@ -25,6 +25,7 @@ public static class Program
         ["codecs"] = Rookery.Bench.LuaModules.CodecsBench.Run,
         ["skeleton"] = Rookery.Bench.Skeleton.SkeletonBench.Run,
         ["tween"] = Rookery.Bench.Tweens.TweensBench.Run,
+        ["world"] = Rookery.Bench.Worlds.WorldBench.Run,
     };
 
     /// <summary>Entry point.</summary>

@@ -11,7 +11,7 @@ namespace Rookery.Engine.Raylib;
 /// draw, EndFrame, and finally Dispose. Frames are drawn into an offscreen target and then presented,
 /// so the last presented frame can always be saved as a screenshot. Frame pacing is left to the caller (no vsync).
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed class RaylibBackend : IBackend, IResizableWindow
 {
     private static RaylibBackend? _openBackend;
 

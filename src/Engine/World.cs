@@ -78,6 +78,12 @@ public sealed class World : IDisposable
     /// <summary>Raised at the end of every frame, after the end-of-frame waits and destructions.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised each frame before <see cref="Draw"/>: the world's cameras draw here, under every canvas.</summary>
+    public event Action<IGraphics>? DrawWorld;
+
+    /// <summary>Raised after each fixed step's FixedUpdates (a physics world steps here).</summary>
+    public event Action? FixedStepEnded;
+
     internal List<SceneObject> RootList => _roots;
 
     /// <summary>Asks the loop to stop after this frame.</summary>
@@ -107,6 +113,7 @@ public sealed class World : IDisposable
             clock.FixedTime += clock.FixedDeltaTime;
             clock.FixedStepCount++;
             RunPass(_fixedUpdates, FrameHooks.FixedUpdate);
+            FixedStepEnded?.Invoke();
             Scheduler.ResumeAfterFixedStep();
             RunStarts();
         }
@@ -119,6 +126,18 @@ public sealed class World : IDisposable
         Scheduler.ResumeAfterUpdate();
         Scenes.ActivateReady();
         RunPass(_lateUpdates, FrameHooks.LateUpdate);
+
+        if (Backend != null && DrawWorld != null)
+        {
+            try
+            {
+                DrawWorld(Backend.Graphics);
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
 
         if (Backend != null && Draw != null)
         {

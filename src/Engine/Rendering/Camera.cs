@@ -20,6 +20,12 @@ public sealed class Camera : Behaviour
     /// <summary>Nearest distance drawn.</summary>
     public float NearClipPlane { get; set; } = 0.3f;
 
+    /// <summary>Draw order among cameras: lower depth draws first (under).</summary>
+    public float Depth { get; set; }
+
+    /// <summary>Layers this camera draws, one bit per layer (all by default).</summary>
+    public int CullingMask { get; set; } = -1;
+
     /// <summary>Background colour a world renderer clears to.</summary>
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 

@@ -96,6 +96,42 @@ public sealed class Material : EngineObject
     /// <summary>A texture property, or null.</summary>
     public ITexture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
 
+    /// <summary>True when both draw alike: the same shader, offset and property values (textures by identity).</summary>
+    internal bool SameValues(Material other)
+    {
+        if (!ReferenceEquals(Shader, other.Shader) || MainTextureOffset != other.MainTextureOffset || _floats.Count != other._floats.Count
+            || _vectors.Count != other._vectors.Count || _textures.Count != other._textures.Count)
+        {
+            return false;
+        }
+
+        foreach (var (k, v) in _floats)
+        {
+            if (!other._floats.TryGetValue(k, out var w) || w != v)
+            {
+                return false;
+            }
+        }
+
+        foreach (var (k, v) in _vectors)
+        {
+            if (!other._vectors.TryGetValue(k, out var w) || w != v)
+            {
+                return false;
+            }
+        }
+
+        foreach (var (k, v) in _textures)
+        {
+            if (!other._textures.TryGetValue(k, out var w) || !ReferenceEquals(w, v))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Hands every property to a compiled program.</summary>
     internal void Apply(IShaderProgram program)
     {

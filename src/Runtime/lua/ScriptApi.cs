@@ -107,6 +107,17 @@ public static class ScriptApi
         (typeof(Rookery.Tweens.Shortcuts.TextTweens), "Engine.Tweens.TextTweens", true),
         (typeof(Rookery.Tweens.Shortcuts.ScrollRectTweens), "Engine.Tweens.ScrollRectTweens", true),
         (typeof(Rookery.Tweens.Shortcuts.SoundSourceTweens), "Engine.Tweens.SoundSourceTweens", true),
+        (typeof(Rookery.Physics.Rigidbody), "Engine.Rigidbody", true),
+        (typeof(Rookery.Physics.Collider), "Engine.Collider", true),
+        (typeof(Rookery.Physics.BoxCollider), "Engine.BoxCollider", true),
+        (typeof(Rookery.Physics.SphereCollider), "Engine.SphereCollider", true),
+        (typeof(Rookery.Physics.CapsuleCollider), "Engine.CapsuleCollider", true),
+        (typeof(Rookery.Physics.ForceMode), "Engine.ForceMode", true),
+        (typeof(Rookery.Physics.PhysicsQueries), "Engine.Physics", true),
+        (typeof(Rookery.Physics.RaycastHit), "Engine.RaycastHit", true),
+        (typeof(Rookery.Engine.Rendering.Renderer), "Engine.Rendering.Renderer", true),
+        (typeof(Rookery.Engine.Rendering.SpriteRenderer), "Engine.Rendering.SpriteRenderer", true),
+        (typeof(Rookery.Engine.Rendering.MeshRenderer), "Engine.Rendering.MeshRenderer", true),
     };
 
     /// <summary>Constructors of native callback types: Path(fn) wraps a Lua function into that delegate type; a later subsystem appends its shapes here.</summary>
@@ -177,6 +188,7 @@ public static class ScriptApi
         ComponentTypes.Register(typeof(RuntimeAssembly).Assembly);
         Rookery.Animation.Assets.AnimationAssets.Register();
         Rookery.Particles.Assets.ParticleAssets.Register();
+        ComponentTypes.Register(typeof(Rookery.Physics.Rigidbody).Assembly);
         state.RegisterExports(typeof(RuntimeAssembly).Assembly);
         RegisterValueTypes();
         foreach (var (type, name, lazy) in RegisteredEngineTypes)

@@ -38,6 +38,7 @@ function title.Open()
     util.Try("battle", require("game.battle").Start, gm)
     util.Try("units", require("game.units").Start, gm, title)
     util.Try("tween units", require("game.tween_units").Start, title)
+    util.Try("board", require("game.board_fx").Start, gm, title)
 
     -- The SDK login names the player; the account's open id (the same on every launch) opens the game-server
     -- session, so the player keeps one user id and level. Without a login the guest id kept in the profile does.

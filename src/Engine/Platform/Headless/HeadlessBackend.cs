@@ -1,7 +1,7 @@
 namespace Rookery.Engine.Platform.Headless;
 
 /// <summary>A backend with no window: real state (input, clipboard, sounds, textures, fonts, surface size) and no pixels.</summary>
-public sealed class HeadlessBackend : IBackend
+public sealed class HeadlessBackend : IBackend, IResizableWindow
 {
     private readonly HeadlessGraphics _graphics = new();
     private bool _inFrame;
@@ -54,6 +54,13 @@ public sealed class HeadlessBackend : IBackend
 
     /// <summary>Surface height; tests set it to simulate a resize.</summary>
     public int Height { get; set; }
+
+    /// <inheritdoc/>
+    public void SetWindowSize(int width, int height)
+    {
+        Width = width;
+        Height = height;
+    }
 
     /// <inheritdoc/>
     public void Open(WindowOptions options)

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Rookery.Engine.Platform;
+
+namespace Rookery.Engine.Rendering;
+
+/// <summary>A sprite drawn as a quad in the world (100 sprite pixels per world unit), with a tint and flips.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    /// <summary>Sprite pixels per world unit.</summary>
+    public const float PixelsPerUnit = 100f;
+
+    /// <summary>The sprite drawn, or none.</summary>
+    public Sprite? Sprite { get; set; }
+
+    /// <summary>Tint multiplied into the sprite.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>Mirrors the sprite horizontally.</summary>
+    public bool FlipX { get; set; }
+
+    /// <summary>Mirrors the sprite vertically.</summary>
+    public bool FlipY { get; set; }
+
+    internal override bool BuildQuads(in CameraView view, List<Vertex> into, out ITexture? texture)
+    {
+        texture = Sprite?.Texture;
+        if (Sprite == null)
+        {
+            return false;
+        }
+
+        var size = Sprite.Size / PixelsPerUnit;
+        var min = -Sprite.Pivot * size;
+        var max = min + size;
+        var m = Transform.LocalToWorldMatrix;
+        // Texture v runs down the image; the quad's top edge shows the sprite rect's top.
+        float tw = texture?.Width ?? 1, th = texture?.Height ?? 1;
+        var r = Sprite.Rect;
+        float u0 = r.X / tw, u1 = (r.X + r.Width) / tw, v0 = r.Y / th, v1 = (r.Y + r.Height) / th;
+        if (FlipX)
+        {
+            (u0, u1) = (u1, u0);
+        }
+
+        if (FlipY)
+        {
+            (v0, v1) = (v1, v0);
+        }
+
+        return Quad(view, m, new Vector2(min.X, max.Y), new Vector2(min.X, min.Y), new Vector2(max.X, min.Y), new Vector2(max.X, max.Y),
+            new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), Color, into);
+    }
+
+    internal static bool Quad(in CameraView view, in Matrix4x4 m, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
+        Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, Color color, List<Vertex> into)
+    {
+        if (!view.Project(Vector3.Transform(new Vector3(tl, 0), m), out var a)
+            || !view.Project(Vector3.Transform(new Vector3(bl, 0), m), out var b)
+            || !view.Project(Vector3.Transform(new Vector3(br, 0), m), out var c)
+            || !view.Project(Vector3.Transform(new Vector3(tr, 0), m), out var d))
+        {
+            return false;
+        }
+
+        into.Add(new Vertex(a, uvTl, color));
+        into.Add(new Vertex(b, uvBl, color));
+        into.Add(new Vertex(c, uvBr, color));
+        into.Add(new Vertex(d, uvTr, color));
+        return true;
+    }
+}

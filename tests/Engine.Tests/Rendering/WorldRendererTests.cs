@@ -1,0 +1,145 @@
+using System.Numerics;
+using Rookery.Engine;
+using Rookery.Engine.Platform.Headless;
+using Rookery.Engine.Rendering;
+
+namespace Rookery.Engine.Tests.Rendering;
+
+public sealed class WorldRendererTests : IDisposable
+{
+    private readonly HeadlessBackend _backend = new() { Width = 200, Height = 100 };
+    private readonly World _world;
+    private readonly HeadlessTexture _texture = new(64, 64, new byte[64 * 64 * 4]);
+
+    public WorldRendererTests()
+    {
+        _world = new World(_backend);
+        _backend.HeadlessGraphics.RecordVertices = true;
+    }
+
+    public void Dispose() => _world.Dispose();
+
+    private Camera MakeCamera(bool orthographic, float fov = 90, float depth = 0)
+    {
+        var o = new SceneObject("camera");
+        var camera = o.AddComponent<Camera>();
+        camera.Orthographic = orthographic;
+        camera.OrthographicSize = 5;
+        camera.FieldOfView = fov;
+        camera.Depth = depth;
+        return camera;
+    }
+
+    private SpriteRenderer MakeSprite(Vector3 position, Color tint, int order = 0, Material? material = null)
+    {
+        var o = new SceneObject("sprite");
+        o.Transform.Position = position;
+        var r = o.AddComponent<SpriteRenderer>();
+        r.Sprite = Sprite.Create(_texture);
+        r.Color = tint;
+        r.SortingOrder = order;
+        r.SharedMaterial = material;
+        return r;
+    }
+
+    private List<DrawCommand> Frame()
+    {
+        _backend.HeadlessGraphics.BeginFrame();
+        _world.Step(0.02f);
+        return _backend.HeadlessGraphics.Commands.Where(c => c.Kind == DrawCommandKind.Quads).ToList();
+    }
+
+    // A 200 x 100 window; perspective with a 90 degree view has 50 pixels per unit at distance 1.
+    public static TheoryData<bool, Vector3, Vector2> Projections => new()
+    {
+        { false, new Vector3(0, 0, 10), new Vector2(100, 50) },
+        { false, new Vector3(5, 5, 10), new Vector2(125, 75) },
+        { false, new Vector3(-2, 1, 2), new Vector2(50, 75) },
+        { true, new Vector3(2, 1, 3), new Vector2(120, 60) },
+        { true, new Vector3(-10, -5, 1), new Vector2(0, 0) },
+    };
+
+    [Theory]
+    [MemberData(nameof(Projections))]
+    public void World_points_map_to_screen_pixels_and_back_along_a_ray(bool orthographic, Vector3 world, Vector2 screen)
+    {
+        var camera = MakeCamera(orthographic);
+        var p = camera.WorldToScreenPoint(world);
+        Assert.True(Vector2.Distance(screen, new Vector2(p.X, p.Y)) < 1e-3f, p.ToString());
+        var ray = camera.ScreenPointToRay(screen);
+        // The ray passes through the world point.
+        var along = Vector3.Dot(world - ray.Origin, ray.Direction);
+        Assert.True(Vector3.Distance(ray.Origin + ray.Direction * along, world) < 1e-3f);
+    }
+
+    [Fact]
+    public void A_wider_field_of_view_draws_the_same_sprite_smaller()
+    {
+        var camera = MakeCamera(false, fov: 40);
+        MakeSprite(new Vector3(0, 0, 5), Color.White);
+        float narrow = Frame()[0].Bounds.Width;
+        camera.FieldOfView = 80;
+        float wide = Frame()[0].Bounds.Width;
+        Assert.True(wide < narrow * 0.6f, $"{narrow} then {wide}");
+        // tan(20)/tan(40) of the size.
+        Assert.Equal(MathF.Tan(20 * MathF.PI / 180) / MathF.Tan(40 * MathF.PI / 180), wide / narrow, 2);
+    }
+
+    [Fact]
+    public void Renderers_draw_by_sorting_order_then_far_to_near_and_cameras_by_depth()
+    {
+        var red = new Color(1, 0, 0);
+        var green = new Color(0, 1, 0);
+        var blue = new Color(0, 0, 1);
+        var front = MakeCamera(false, depth: 5);
+        MakeCamera(false, depth: -1);
+        var a = new Material(Shader.Default);
+        var b = new Material(Shader.Default) { MainTextureOffset = new Vector2(0.5f, 0) };
+        MakeSprite(new Vector3(0, 0, 3), red, order: 2, material: a);
+        MakeSprite(new Vector3(0, 0, 3), green, order: 1, material: b);
+        MakeSprite(new Vector3(1, 0, 9), blue, order: 1, material: a);
+        var quads = Frame();
+
+        // Per camera: the farther order-1 sprite, the nearer order-1 sprite, then order 2 on top.
+        var colours = quads.SelectMany(q => q.Vertices!.Where((_, i) => i % 4 == 0).Select(v => v.Color)).ToList();
+        Assert.Equal(new[] { blue, green, red, blue, green, red }, colours);
+
+        front.CullingMask = ~(1 << 3);
+        foreach (var r in _world.FindComponents<SpriteRenderer>())
+        {
+            r.SceneObject.Layer = 3;
+        }
+
+        Assert.Equal(3, Frame().Sum(q => q.QuadCount));
+    }
+
+    [Fact]
+    public void Per_object_material_copies_with_equal_values_share_a_draw_call_and_a_changed_one_splits()
+    {
+        MakeCamera(true);
+        var shared = new Material(Shader.Default);
+        var sprites = Enumerable.Range(0, 10).Select(i => MakeSprite(new Vector3(i - 5, 0, 1), Color.White, material: shared)).ToList();
+        foreach (var s in sprites)
+        {
+            _ = s.Material;   // each takes its own instance
+        }
+
+        Assert.Single(Frame());
+        sprites[4].Material.SetFloat("_Rate", 1);
+        Assert.Equal(3, Frame().Count);
+        Assert.Equal(0f, shared.GetFloat("_Rate"));
+    }
+
+    [Fact]
+    public void Flipping_swaps_the_texture_coordinates_not_the_winding()
+    {
+        MakeCamera(true);
+        var sprite = MakeSprite(new Vector3(0, 0, 1), Color.White);
+        var plain = Frame()[0].Vertices!;
+        sprite.FlipX = true;
+        var flipped = Frame()[0].Vertices!;
+        Assert.Equal(plain.Select(v => v.Position), flipped.Select(v => v.Position));
+        Assert.Equal(plain[0].Uv.X, flipped[3].Uv.X);
+        Assert.Equal(plain[3].Uv.X, flipped[0].Uv.X);
+    }
+}

@@ -1,0 +1,67 @@
+using System.Numerics;
+using Rookery.Engine;
+using Rookery.Engine.Rendering;
+using Rookery.Physics;
+using Rookery.Runtime.Fx;
+using Rookery.Runtime.LuaHost;
+
+namespace Rookery.Runtime.Tests.LuaHost;
+
+/// <summary>Scripts reach the shake, the material effects and the rigid bodies through the exported names.</summary>
+public sealed class WorldScriptTests : IDisposable
+{
+    private readonly LuaFixture _f = new();
+    private readonly LuaManager _host;
+
+    public WorldScriptTests()
+    {
+        _host = new SceneObject("GameManager").AddComponent<LuaManager>();
+        _host.InitStart();
+    }
+
+    public void Dispose() => _f.Dispose();
+
+    private object? Eval(string code) => _host.State!.DoString(code)[0];
+
+    [Fact]
+    public void A_script_sets_the_shake_and_starts_it()
+    {
+        var camera = new SceneObject("camera");
+        var shake = camera.AddComponent<ShakeCamera>();
+        _host.State!.SetGlobal("camera", camera);
+        _host.DoString("local s = camera:GetComponent('ShakeCamera'); s.shakeTime = 0.25; s.shakeAmount = 1; s:Shake()");
+        Assert.Equal(0.25f, shake.shakeTime);
+        Assert.Equal(1f, shake.shakeAmount);
+        Assert.True(shake.IsShaking);
+        Assert.Equal(0.25, Convert.ToDouble(Eval("return camera:GetComponent('ShakeCamera').shakeTime")));
+    }
+
+    [Fact]
+    public void A_script_changes_textures_and_the_colour_alpha()
+    {
+        var unit = new SceneObject("unit");
+        var renderer = unit.AddComponent<SpriteRenderer>();
+        unit.AddComponent<CharactorMaterial>();
+        unit.AddComponent<GameArray>();
+        _host.State!.SetGlobal("unit", unit);
+        _host.DoString("unit:GetComponent('CharactorMaterial'):SetTexture(3); unit:GetComponent('GameArray'):SetColorAlpha(0.5)");
+        Assert.Equal(2f, renderer.Material.GetFloat("_Rate"));
+        Assert.Equal(0.5f, renderer.Material.GetColor("_MainColor").A);
+    }
+
+    [Fact]
+    public void A_script_adds_a_rigid_body_lazily_and_pushes_it()
+    {
+        var piece = new SceneObject("piece");
+        _host.State!.SetGlobal("piece", piece);
+        _host.DoString("""
+            local rb = piece:AddComponent('Rigidbody')
+            rb.UseGravity = false
+            rb:AddForce(Vector3.New(0, 0, 4), Engine.ForceMode.VelocityChange)
+            """);
+        var rb = piece.GetComponent<Rigidbody>()!;
+        Assert.Equal(new Vector3(0, 0, 4), rb.Velocity);
+        _f.World.Step(0.02f);
+        Assert.Equal(0.08f, piece.Transform.Position.Z, 4);
+    }
+}
