@@ -105,13 +105,22 @@ public sealed class RaylibInput : IInputSource, IDisposable
 
         _raw.Clear();
         _buttons.Drain(_raw);
+        bool overWindow = RL.IsCursorOnScreen();
+        if (_raw.Count > 0 && _buttons.TryPointerOnScreen(out int sx, out int sy))
+        {
+            // Where the press was made, from the X server itself: raylib may not have seen the motion before it yet.
+            var origin = RL.GetWindowPosition();
+            PointerPosition = new Vector2(sx - origin.X, sy - origin.Y);
+            overWindow = PointerPosition.X >= 0 && PointerPosition.Y >= 0 && PointerPosition.X < RL.GetScreenWidth() && PointerPosition.Y < RL.GetScreenHeight();
+        }
+
         foreach (var e in _raw)
         {
             int b = e.Button;
             if (e.Kind == InputEventKind.ButtonDown)
             {
                 // Raw events come from the whole screen: a press counts when it was made over this window.
-                if (!_held[b] && (RL.IsCursorOnScreen() || RL.IsMouseButtonDown((MouseButton)b)))
+                if (!_held[b] && (overWindow || RL.IsMouseButtonDown((MouseButton)b)))
                 {
                     _held[b] = true;
                     _events.Add(e);

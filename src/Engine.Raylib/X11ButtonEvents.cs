@@ -105,6 +105,21 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
         }
     }
 
+    /// <summary>
+    /// The pointer's place on the screen now, as the X server has it. The window's own event queue, on another
+    /// connection, may not have taken the motion that came just before a press yet (a tap moves and presses at once).
+    /// </summary>
+    public bool TryPointerOnScreen(out int x, out int y)
+    {
+        x = y = 0;
+        if (_display == IntPtr.Zero)
+        {
+            return false;
+        }
+
+        return XQueryPointer(_display, XDefaultRootWindow(_display), out _, out _, out x, out y, out _, out _, out _);
+    }
+
     public void Dispose()
     {
         if (_display != IntPtr.Zero)
@@ -169,6 +184,10 @@ internal sealed unsafe class X11ButtonEvents : IDisposable
 
     [DllImport(X11)]
     private static extern int XFlush(IntPtr display);
+
+    [DllImport(X11)]
+    [return: MarshalAs(UnmanagedType.Bool)]
+    private static extern bool XQueryPointer(IntPtr display, IntPtr window, out IntPtr root, out IntPtr child, out int rootX, out int rootY, out int winX, out int winY, out uint mask);
 
     [DllImport(X11)]
     private static extern int XPending(IntPtr display);

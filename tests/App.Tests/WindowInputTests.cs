@@ -41,12 +41,9 @@ public class WindowInputTests : IDisposable
         var window = WaitForWindow(_game.Id);
 
         // The window is 540×960 showing the 750×1334 design: the count button's centre is (195, 247) of the design.
-        // A pointer arrives before it clicks: the window has seen it move (a freshly mapped window may
-        // not have taken the first motion yet, and the click would land where it last saw the pointer).
-        XDoTool("mousemove", "--window", window, "141", "179");
-        Thread.Sleep(250);
+        // Moved and pressed at once, as a tap does: the click lands where the pointer went, not where the
+        // window last saw it.
         XDoTool("mousemove", "--window", window, "140", "178");
-        Thread.Sleep(250);
         XDoTool("click", "1");
         WaitFor("[Showcase] clicks: 1");
         XDoTool("click", "--repeat", "2", "--delay", "150", "1");
