@@ -3,7 +3,6 @@ using System.Diagnostics;
 namespace Rookery.App.Tests;
 
 /// <summary>Real X input into the real window (xdotool under Xvfb): presses and releases quicker than a frame still count.</summary>
-[Collection(XInputCollection.Name)]
 public class WindowInputTests : IDisposable
 {
     private readonly AppRunner _app = new();
