@@ -9,7 +9,8 @@ namespace Rookery.Bench.Boot;
 
 /// <summary>
 /// Process start to the Lua Main call of the sample (logo time 0, its local server, a prepared data
-/// folder), median of 10 headless runs, next to the floor: process start to the first frame of an empty scene.
+/// folder), median of 10 headless runs, next to the floor: process start to the first frame of an empty scene;
+/// and the space-bar restart to the new Main, median of 5.
 /// </summary>
 public static class BootBench
 {
@@ -62,9 +63,17 @@ public static class BootBench
                 TimeTo(empty, Path.Combine(work, "data-empty"), "[Rookery] first frame");
                 var floor = Median(Enumerable.Range(0, Runs).Select(_ => TimeTo(empty, Path.Combine(work, "data-empty"), "[Rookery] first frame")));
 
+                // The space-bar restart, pressed by a scripted key once the title screen is up: from the
+                // "RestartGame" line to the new state's Main.
+                var script = Path.Combine(work, "restart.json");
+                File.WriteAllText(script, """[ { "wait": "UICanvas/TitlePanel(Clone)/RestartBtn" }, { "frame": 5, "key": "Space" } ]""");
+                Restart(package, data, script);
+                var restart = Median(Enumerable.Range(0, 5).Select(_ => Restart(package, data, script)));
+
                 Report.Figure("boot", "to_main_ms", toMain, "ms");
                 Report.Figure("boot", "to_first_frame_empty_ms", floor, "ms");
                 Report.Figure("boot", "difference_ms", toMain - floor, "ms");
+                Report.Figure("boot", "restart_to_main_ms", restart, "ms");
             }
             finally
             {
@@ -77,15 +86,59 @@ public static class BootBench
         }
     }
 
-    // Milliseconds from starting the app process until it prints a line containing the marker; the process is then stopped.
-    private static double TimeTo(string package, string data, string marker)
+    // Milliseconds from the "RestartGame" line to the next "[Sample] Main" line of a run driven by the input script.
+    private static double Restart(string package, string data, string script)
+    {
+        var psi = Start(package, data, "--input", script);
+        using var p = Process.Start(psi)!;
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var deadline = Stopwatch.StartNew();
+        Stopwatch? sinceRestart = null;
+        try
+        {
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null && deadline.Elapsed < TimeSpan.FromSeconds(90))
+            {
+                if (sinceRestart == null && line.Contains("RestartGame", StringComparison.Ordinal))
+                {
+                    sinceRestart = Stopwatch.StartNew();
+                }
+                else if (sinceRestart != null && line.Contains("[Sample] Main", StringComparison.Ordinal))
+                {
+                    return sinceRestart.Elapsed.TotalMilliseconds;
+                }
+            }
+
+            throw new InvalidOperationException("the app never restarted into Main");
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+
+            p.WaitForExit();
+        }
+    }
+
+    private static ProcessStartInfo Start(string package, string data, params string[] extra)
     {
         var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rookery-app.dll"));
-        foreach (var a in new[] { "run", package, "--headless", "--data", data, "--consent", "agree" })
+        foreach (var a in new[] { "run", package, "--headless", "--data", data, "--consent", "agree" }.Concat(extra))
         {
             psi.ArgumentList.Add(a);
         }
+
+        return psi;
+    }
+
+    // Milliseconds from starting the app process until it prints a line containing the marker; the process is then stopped.
+    private static double TimeTo(string package, string data, string marker)
+    {
+        var psi = Start(package, data);
 
         var sw = Stopwatch.StartNew();
         using var p = Process.Start(psi)!;
