@@ -97,7 +97,17 @@ public sealed class GameHost
     // The local publisher SDK stands behind the facade's adapter, as the phone's SDK would.
     private void InstallPublisherSdk()
     {
-        SDKManager.AdapterFactory = static () => new VeskSDKManager();
+        SDKManager.AdapterFactory = static () =>
+        {
+            if (File.Exists(VeskSDKSettings.PackageFile))
+            {
+                return new VeskSDKManager();
+            }
+
+            // No settings for the publisher's SDK at all: a game without it, not a broken one.
+            Log.Info($"[SDKManager] the package has no Resources/{VeskSDKSettings.FILE_NAME}: the game runs without the publisher SDK");
+            return null;
+        };
         if (_options.Consent != null)
         {
             LocalSdkOptions.ConsentAnswer = _options.Consent == "agree" ? ConsentAnswer.Agree : ConsentAnswer.Decline;

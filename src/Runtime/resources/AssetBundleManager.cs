@@ -48,6 +48,14 @@ public sealed class AssetBundleManager : Behaviour
     {
         Log.Info("[AssetBundleManager] Initialize " + manifestName);
         UnloadAssetBundle(manifestName, true);
+        if (!File.Exists(GetAssetFullPath(manifestName)))
+        {
+            // A game without assets has no manifest bundle: an ordinary case, not a failure.
+            Log.Info("[AssetBundleManager] no bundle manifest '" + manifestName + "': the game has no asset bundles");
+            initOK?.Invoke();
+            return;
+        }
+
         bool completed = false;
         LoadAssetAsync(
             manifestName,

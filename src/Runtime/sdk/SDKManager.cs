@@ -37,7 +37,7 @@ public sealed class SDKManager : Behaviour
 
     /// <summary>Creates the adapter for <see cref="SDKPlatform.Drav"/>; set by the app (the local publisher SDK) before the start scene loads.</summary>
     [LuaHide]
-    public static Func<ISDKManager>? AdapterFactory { get; set; }
+    public static Func<ISDKManager?>? AdapterFactory { get; set; }
 
     /// <summary>The Android activity bridge; the desktop one answers false.</summary>
     [LuaHide]
@@ -129,8 +129,12 @@ public sealed class SDKManager : Behaviour
         SceneObject.KeepAcrossSceneLoads();
         if (sdkPlatform == SDKPlatform.Drav && AdapterFactory != null)
         {
+            // A factory may decline (a game that brings no settings for the publisher's SDK runs without it).
             curSdk = AdapterFactory();
-            curSdk.ChannelName = Core.AppSetting.ChannelName;
+            if (curSdk != null)
+            {
+                curSdk.ChannelName = Core.AppSetting.ChannelName;
+            }
         }
         else if (sdkPlatform == SDKPlatform.Drav)
         {

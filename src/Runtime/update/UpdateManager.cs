@@ -233,6 +233,15 @@ public class UpdateManager : Behaviour
             yield break;
         }
 
+        var server = AppSetting.IsTest ? AppSetting.ResServer : AppSetting.ConfigServer;
+        if (server.Length == 0)
+        {
+            // No server to ask: asking would end on a retry popup that can never succeed.
+            Log.Info("[UpdateManager] GetRemoteAppSetting skipped: no " + (AppSetting.IsTest ? "resServer" : "configServer") + " is configured");
+            StartCoroutine(CheckExtractResource());
+            yield break;
+        }
+
         var name = UpdateUrls.ConfigName(AppSetting.ChannelName, AppSetting.IsTest);
         var url = UpdateUrls.ConfigUrl(AppSetting.AppSettingData);
         Log.Info("[UpdateManager] GetRemoteAppSetting ConfigName:" + name);

@@ -104,13 +104,13 @@ public class AssetBundleManagerFailureTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_manifest_bundle_still_lets_the_boot_go_on_with_an_error()
+    public void No_manifest_bundle_is_a_game_without_bundles_and_the_boot_goes_on()
     {
         bool done = false;
         M.Initialize("StreamingAssets", () => done = true);
-        _f.StepUntil(() => done, 200);
+        Assert.True(done);
         Assert.Null(M.m_AllManifest);
-        Assert.Contains(_f.Errors, e => e.Contains("could not be initialised"));
+        Assert.Empty(_f.Errors);
     }
 
     [Fact]
