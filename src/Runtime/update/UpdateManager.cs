@@ -455,6 +455,8 @@ public class UpdateManager : Behaviour
         }
         else
         {
+            // Installed and current: what an older run staged (a commit killed while its folder was removed) is not needed.
+            DropStaging();
             OnResourceInited();
         }
     }

@@ -262,6 +262,26 @@ public sealed class UpdateRobustnessTests : IAsyncLifetime
     }
 
     [Fact]
+    public void StagingLeftWithoutItsMarkerIsRemovedWhenTheInstalledVersionIsCurrent()
+    {
+        _h.Build();
+        _h.Publish(s => Change(s, Board, "return { size = 9 }\n"), resVersion: "1.0.0.2");
+        _h.Boot();
+        _h.RunUntilSettled();
+        Assert.True(_h.Completed);
+
+        // A commit killed after its marker went but before its folder did leaves staged files behind.
+        var leftover = Path.Combine(_h.DataFolder, ".staging", "files", "lua", "game", "Board.lua");
+        Directory.CreateDirectory(Path.GetDirectoryName(leftover)!);
+        File.WriteAllText(leftover, "return { size = 9 }\n");
+        _h.Boot();
+        _h.RunUntilSettled();
+        Assert.True(_h.Completed);
+        Assert.False(Directory.Exists(Path.Combine(_h.DataFolder, ".staging")));
+        Assert.Equal("return { size = 9 }\n", _h.Data(Board));
+    }
+
+    [Fact]
     public void InstalledFileWhoseBytesChangedIsFetchedAgainAndOneOnlyTouchedIsNot()
     {
         _h.Build();
