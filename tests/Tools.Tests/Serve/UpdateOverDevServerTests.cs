@@ -380,31 +380,32 @@ public sealed class UpdateOverDevServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void ProgressBarShowsTheShareOfFilesStartedIncludingTheCurrentOne()
+    public async Task ProgressBarShowsTheShareOfFilesStartedIncludingTheCurrentOne()
     {
+        // Each file trickles in over 150 ms, so every share stays on the loading screen for many frames.
+        await using var slow = new RawHttpServer(_h.ServerTree);
+        slow.Start();
         var names = Enumerable.Range(1, 4).Select(i => $"lua/four/f{i}.lua").ToArray();
+        _h.Settings(s => s["resServer"] = slow.BaseUrl);
         _h.Build();
-        _h.Publish(s => { Directory.CreateDirectory(Path.Combine(s, "lua/four")); foreach (var n in names) { Change(s, n, n); } }, resVersion: "1.0.0.2");
-        var seen = new List<float>();
-        void OnLog(string message, string stack, Rookery.Engine.Logging.LogType type)
+        var release = _h.Publish(s => { Directory.CreateDirectory(Path.Combine(s, "lua/four")); foreach (var n in names) { Change(s, n, n); } }, resVersion: "1.0.0.2");
+        foreach (var n in names)
         {
-            if (message.StartsWith("[UpdateManager] OnDownloadFiles RemoteFilePath ", StringComparison.Ordinal))
-            {
-                seen.Add(_h.View!.Progress);
-                Assert.Equal("正在更新文件", _h.View.LoadingTips);
-            }
+            slow.Rule(_h.FilePath(release, n), Misbehaviour.Trickle, 150);
         }
 
-        Rookery.Engine.Logging.Log.MessageReceived += OnLog;
-        try
+        // The share the screen shows, sampled once per frame while the files download.
+        var seen = new List<float>();
+        _h.Boot();
+        _h.RunUntil(() =>
         {
-            _h.Boot();
-            _h.RunUntilSettled();
-        }
-        finally
-        {
-            Rookery.Engine.Logging.Log.MessageReceived -= OnLog;
-        }
+            if (_h.View!.LoadingTips == "正在更新文件" && (seen.Count == 0 || seen[^1] != _h.View.Progress))
+            {
+                seen.Add(_h.View.Progress);
+            }
+
+            return _h.Completed || _h.View.ConfirmPopupVisible || _h.View.ChoosePopupVisible;
+        });
 
         Assert.True(_h.Completed);
         Assert.Equal(new[] { 0.25f, 0.5f, 0.75f, 1f }, seen);
