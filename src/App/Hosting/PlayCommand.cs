@@ -20,6 +20,8 @@ public static class PlayCommand
             return 2;
         }
 
+        options.SourceFolder = source;
+
         var serverRoot = package + ".server";
         Directory.CreateDirectory(serverRoot);
         var server = new DevServer(serverRoot);

@@ -62,7 +62,7 @@ public sealed class SceneManagerState
         }
         catch (SceneLoadException e)
         {
-            Log.Error(e.Message);
+            Log.Error(e.Message, e);
             return false;
         }
 
@@ -98,7 +98,7 @@ public sealed class SceneManagerState
             if (parse.IsFaulted)
             {
                 var error = parse.Exception!.InnerException ?? parse.Exception;
-                Log.Error(error is SceneLoadException ? error.Message : $"scene '{op.SceneName}' failed to load: {error.Message}");
+                Log.Error(error is SceneLoadException ? error.Message : $"scene '{op.SceneName}' failed to load: {error.Message}", error);
                 op.Failed = true;
                 _loading.RemoveAt(i--);
                 op.Complete();
@@ -153,7 +153,7 @@ public sealed class SceneManagerState
         catch (SceneLoadException e)
         {
             _world.ResumeActivation(Array.Empty<SceneObject>());
-            Log.Error(e.Message);
+            Log.Error(e.Message, e);
             return false;
         }
 

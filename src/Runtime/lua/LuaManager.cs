@@ -2,6 +2,7 @@ using Rookery.Engine;
 using Rookery.Engine.Logging;
 using Rookery.Lua;
 using Rookery.Runtime.Core;
+using Rookery.Runtime.Diag;
 
 namespace Rookery.Runtime.LuaHost;
 
@@ -89,7 +90,7 @@ public sealed class LuaManager : Behaviour
         }
         catch (LuaException e)
         {
-            Log.Error("[LuaManager] Main failed: " + e.Message);
+            Log.Error("[LuaManager] Main failed: " + e.Message, e);
         }
     }
 
@@ -187,6 +188,9 @@ public sealed class LuaManager : Behaviour
                 Clock = () => clock.InFixedStep ? clock.FixedTime : clock.Time,
                 PackageFolder = Application.StreamingAssetsPath,
                 PackageReader = m_PackageReader,
+                ChunkName = DevelopmentRun.ChunkNameOf,
+                SourceFile = DevelopmentRun.SourceFileOf,
+                ScriptError = DevelopmentRun.ReportScriptError,
             });
             ScriptApi.Register(m_LuaState);
             RaiseStateCreated(m_LuaState);

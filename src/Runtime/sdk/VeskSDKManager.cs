@@ -106,6 +106,8 @@ public sealed class VeskSDKManager : ISDKManager
             // Without its settings the SDK cannot start: the boot waits, and the player sees why.
             Log.Error("[VeskSDKManager] InitSDK stopped: " + m_SettingsError);
             SettingsErrorView ??= SdkSettingsErrorView.Show(m_SettingsError);
+            Diag.DevelopmentRun.Report(new Engine.Diagnostics.ErrorReport(
+                Diag.DevelopmentRun.SdkSettingsErrorTitle, Diag.DevelopmentRun.ShowPaths(m_SettingsError), Diag.DevelopmentRun.ShowPath(VeskSDKSettings.PackageFile), string.Empty));
             return;
         }
 
