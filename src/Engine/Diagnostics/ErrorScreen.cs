@@ -10,7 +10,8 @@ namespace Rookery.Engine.Diagnostics;
 /// time — what failed, the file and line, the message and the stack. Escape closes it (the next waiting error, if
 /// any, takes its place) and C copies the shown error's text to the clipboard; no other key is read, and while a
 /// text field or another behaviour holds the keyboard, these two are left to it as well. The game goes on running
-/// underneath.
+/// underneath. While a tool the developer opened on purpose is on screen (the log console, or a tool added with
+/// <see cref="StepAsideWhile"/>), the screen steps aside and comes back when the tool closes.
 /// </summary>
 public sealed class ErrorScreen : Behaviour
 {
@@ -24,6 +25,8 @@ public sealed class ErrorScreen : Behaviour
     public const int MaxWaiting = 100;
 
     private readonly List<(ErrorReport Report, int Repeats)> _queue = new();
+    private readonly List<Func<bool>> _tools = new();
+    private bool _steppedAside;
     private SceneObject? _overlay;
     private Text? _title;
     private Text? _location;
@@ -42,8 +45,8 @@ public sealed class ErrorScreen : Behaviour
     /// <summary>Errors waiting behind the shown one.</summary>
     public int Waiting => Math.Max(0, _queue.Count - 1);
 
-    /// <summary>True while an error is on screen.</summary>
-    public bool IsShown => _queue.Count > 0;
+    /// <summary>True while an error is on screen (not stepped aside for a tool).</summary>
+    public bool IsShown => _queue.Count > 0 && !_steppedAside;
 
     /// <summary>The texts on screen now (title, location, message, traceback, footer), for tests and tools.</summary>
     public IReadOnlyList<string> Lines => new[] { _title, _location, _message, _traceback, _footer }.Select(t => t?.Content ?? string.Empty).ToArray();
@@ -63,6 +66,13 @@ public sealed class ErrorScreen : Behaviour
         var obj = new SceneObject(world, ObjectName);
         obj.KeepAcrossSceneLoads();
         return obj.AddComponent<ErrorScreen>();
+    }
+
+    /// <summary>Adds a tool the screen makes way for while <paramref name="isOpen"/> says it is on screen.</summary>
+    public void StepAsideWhile(Func<bool> isOpen)
+    {
+        ArgumentNullException.ThrowIfNull(isOpen);
+        _tools.Add(isOpen);
     }
 
     /// <summary>Shows an error, or queues it behind the shown one; an error already shown or waiting is counted again instead.</summary>
@@ -120,6 +130,17 @@ public sealed class ErrorScreen : Behaviour
     /// <inheritdoc />
     protected internal override void Update()
     {
+        if (_queue.Count > 0)
+        {
+            var aside = ToolOpen();
+            if (aside != _steppedAside)
+            {
+                _steppedAside = aside;
+                _dirty = true;
+                Refresh();
+            }
+        }
+
         // A focused text field or a component reading keys as its own input keeps them: typing "c" is not "copy".
         if (!IsShown || World.Current.Keyboard.IsTaken)
         {
@@ -144,7 +165,7 @@ public sealed class ErrorScreen : Behaviour
         }
 
         _dirty = false;
-        if (_queue.Count == 0)
+        if (_queue.Count == 0 || _steppedAside)
         {
             _overlay?.SetActive(false);
             return;
@@ -193,6 +214,27 @@ public sealed class ErrorScreen : Behaviour
 
         var footer = OverlayUi.Rect(back.SceneObject, "Footer", Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 8), new Vector2(-32, 26));
         _footer = OverlayUi.Label(footer, string.Empty, 16, new Color(0.75f, 0.78f, 0.85f), TextAnchor.MiddleLeft);
+    }
+
+    private bool ToolOpen()
+    {
+        foreach (var console in World.Current.FindComponents<LogConsole>())
+        {
+            if (console.IsOpen)
+            {
+                return true;
+            }
+        }
+
+        foreach (var tool in _tools)
+        {
+            if (tool())
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     private static Text Line(SceneObject parent, string name, float top, float height, float size, Color color)

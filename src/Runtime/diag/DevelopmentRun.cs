@@ -35,6 +35,8 @@ public static class DevelopmentRun
     private static readonly Regex s_sceneFile = new(@"[^\s'""()\[\]<>]+\.scene\.json", RegexOptions.CultureInvariant);
 
     private static readonly ConditionalWeakTable<Exception, object> s_reported = new();
+    private static readonly ConditionalWeakTable<ErrorScreen, object> s_screens = new();
+    private static readonly ConditionalWeakTable<World, List<ErrorReport>> s_pending = new();
     private static string? s_sourceFolder;
     private static string? s_shownSource;
 
@@ -151,7 +153,8 @@ public static class DevelopmentRun
         return text;
     }
 
-    /// <summary>Shows an error on the screen (a development run only; a release run has logged it and shows nothing).</summary>
+    /// <summary>Shows an error on the screen at the end of the frame (a development run only; a release run has logged it and shows nothing).</summary>
+    /// <remarks>The screen is built between frames: an error may come up in the middle of building a scene or a template.</remarks>
     public static void Report(ErrorReport report)
     {
         if (!IsActive || !World.HasCurrent)
@@ -159,7 +162,39 @@ public static class DevelopmentRun
             return;
         }
 
-        ErrorScreen.ForCurrentWorld().Show(report);
+        var world = World.Current;
+        if (!s_pending.TryGetValue(world, out var pending))
+        {
+            pending = new List<ErrorReport>();
+            s_pending.AddOrUpdate(world, pending);
+            world.FrameEnded += () => ShowPending(world);
+        }
+
+        pending.Add(report);
+    }
+
+    /// <summary>Puts the errors reported in this world so far on its screen now (the frame loop does it at each frame's end).</summary>
+    public static void ShowPending(World world)
+    {
+        if (!s_pending.TryGetValue(world, out var pending) || pending.Count == 0 || !World.HasCurrent || World.Current != world)
+        {
+            return;
+        }
+
+        var screen = ErrorScreen.ForCurrentWorld();
+        if (!s_screens.TryGetValue(screen, out _))
+        {
+            // The debug panel of test builds is opened on purpose: the error screen makes way for it.
+            screen.StepAsideWhile(static () => World.Current.FindComponents<DebugTools>().Exists(d => d.IsPanelShown));
+            s_screens.AddOrUpdate(screen, screen);
+        }
+
+        foreach (var report in pending)
+        {
+            screen.Show(report);
+        }
+
+        pending.Clear();
     }
 
     /// <summary>The report an error is shown as, or null for errors that are not the developer's (the engine's own failures).</summary>
