@@ -224,7 +224,19 @@ public static class DevelopmentRun
     {
         var position = s_position.Match(error.LuaMessage);
         var location = position.Success ? position.Groups[1].Value + ":" + position.Groups[2].Value : null;
-        return new ErrorReport(LuaErrorTitle, error.LuaMessage, location, error.LuaTraceback ?? string.Empty);
+        return new ErrorReport(LuaErrorTitle, error.LuaMessage, location, WithoutHostFrames(error.LuaTraceback ?? string.Empty));
+    }
+
+    // The frames below the game's own code (the prelude's event loop and its protected call) say nothing to the developer.
+    private static string WithoutHostFrames(string traceback)
+    {
+        var lines = traceback.Split('\n').ToList();
+        while (lines.Count > 1 && lines[^1].Trim() is var last && (last.StartsWith("rookery/prelude.lua:", StringComparison.Ordinal) || last is "[C]: in function 'xpcall'" or "[C]: ?"))
+        {
+            lines.RemoveAt(lines.Count - 1);
+        }
+
+        return string.Join('\n', lines);
     }
 
     /// <summary>Shows a Lua error the binding layer caught and logged itself (once per error).</summary>
