@@ -77,6 +77,7 @@ public sealed class GameHost
         if (_options.SourceFolder != null)
         {
             DevelopmentRun.Start(_options.SourceFolder);
+            world.Scenes.ShowFile = DevelopmentRun.ShowPath;
         }
 
         try
