@@ -147,6 +147,21 @@ public class ErrorScreenRunTests : IDisposable
     }
 
     [Fact]
+    public void BrokenSdkSettingsComeUpOnTheScreenNamingTheSourceFile()
+    {
+        RequireDisplay();
+        var source = Source("sdk", isTest: false);
+        var settings = Path.Combine(source, "settings", "SdkSettings.json");
+        File.WriteAllText(settings, "{ \"android\": ");
+        var shot = Path.Combine(_app.Work, "sdk.png");
+        var (code, output) = _app.Run("run", source, "--frames", "200", "--fixed-dt", "0.02", "--screenshot", shot, "--data", _app.DataFolder, "--consent", "agree", "--log", _app.LogFile);
+
+        Assert.True(code == 0, output);
+        Assert.Contains(_app.LogLines(), l => l.StartsWith($"[VeskSDKManager] InitSDK stopped: the SDK settings file {settings} is not readable JSON", StringComparison.Ordinal));
+        Assert.True(ShowsErrorScreen(PngPixels.Read(shot)), "no error screen for the SDK settings");
+    }
+
+    [Fact]
     public void AHeadlessRunWaitingOnTheConsentDialogSaysOnceHowToAnswerIt()
     {
         var (code, output) = _app.Run("run", AppRunner.TestPackage("boot"), "--headless", "--frames", "200", "--fixed-dt", "0.02", "--data", _app.DataFolder, "--log", _app.LogFile);
