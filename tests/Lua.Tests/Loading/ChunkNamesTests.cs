@@ -116,4 +116,26 @@ public sealed class ChunkNamesTests : IDisposable
         Assert.StartsWith("mygame/lua/game/title.lua:4:", direct.LuaMessage);
         Assert.Equal("mygame/lua/game/title.lua:4: x", t.State.ShowSources("mygame/lua/game/title.lua:4: x"));
     }
+
+    [Fact]
+    public void AModuleThatDoesNotCompileIsNamedByTheDevelopersFileAndReported()
+    {
+        Directory.CreateDirectory(Path.Combine(_root, "lua", "game"));
+        File.WriteAllText(Path.Combine(_root, "lua", "game", "board.lua"), "local x = \nfunction f( end\n");
+        File.WriteAllText(Path.Combine(_root, "lua", "Main.lua"), "require 'game.board'\n");
+        var reported = new List<LuaException>();
+        using var t = new LuaTestState(new LuaStateOptions
+        {
+            ChunkName = p => Path.GetRelativePath(_root, p).Replace('\\', '/'),
+            SourceFile = p => "mygame/" + Path.GetRelativePath(_root, p).Replace('\\', '/'),
+            ScriptError = reported.Add,
+        });
+        t.State.AddSearchPath(_root + "/lua");
+
+        var error = Assert.Throws<LuaException>(() => t.State.DoFile("Main.lua"));
+
+        Assert.Equal("error loading module 'game.board' from file 'mygame/lua/game/board.lua':\n\tmygame/lua/game/board.lua:2: '(' expected near 'f'", error.LuaMessage);
+        Assert.Contains("mygame/lua/Main.lua:1: in main chunk", error.LuaTraceback);
+        Assert.Same(error, Assert.Single(reported));
+    }
 }
