@@ -7,6 +7,7 @@ using Rookery.Engine.Logging;
 using Rookery.Engine.Scenes;
 using Rookery.Lua;
 using Rookery.Runtime.Core;
+using Rookery.Runtime.LuaHost;
 
 namespace Rookery.Runtime.Diag;
 
@@ -72,20 +73,6 @@ public static class DevelopmentRun
         s_shownSource = null;
     }
 
-    /// <summary>The chunk name of a script file of the game: its path below the package's resource folder or below the hot-update folder ("lua/game/title.lua"), or null.</summary>
-    public static string? ChunkNameOf(string scriptPath)
-    {
-        foreach (var root in ScriptRoots())
-        {
-            if (Below(root, scriptPath) is { } relative)
-            {
-                return relative;
-            }
-        }
-
-        return null;
-    }
-
     /// <summary>In a run from source, the source file a package file or script was built from, as shown to the developer; otherwise null.</summary>
     public static string? SourceFileOf(string packagePath)
     {
@@ -96,7 +83,7 @@ public static class DevelopmentRun
 
         var path = packagePath.Replace('\\', '/');
         string? relative = null;
-        if (ChunkNameOf(path) is { } script)
+        if (LuaManager.ChunkNameOf(path) is { } script)
         {
             relative = script;
         }
@@ -257,21 +244,8 @@ public static class DevelopmentRun
         }
     }
 
-    private static IEnumerable<string> ScriptRoots()
-    {
-        if (Application.StreamingAssetsPath.Length > 0)
-        {
-            yield return Application.StreamingAssetsPath;
-        }
-
-        // The hot update keeps the newer scripts in the data folder, below a folder named after the app.
-        if (Application.PersistentDataPath.Length > 0 && AppSetting.appSettingData is { } settings && settings.appName.Length > 0)
-        {
-            yield return Path.Combine(Application.PersistentDataPath, settings.appName.ToLowerInvariant());
-        }
-    }
-
-    private static string? Below(string root, string path)
+    /// <summary>The path below <paramref name="root"/> ("/"-separated), or null when it is not below it.</summary>
+    internal static string? Below(string root, string path)
     {
         var prefix = root.Replace('\\', '/').TrimEnd('/') + "/";
         return path.Replace('\\', '/').StartsWith(prefix, StringComparison.Ordinal) ? path.Replace('\\', '/')[prefix.Length..] : null;

@@ -67,13 +67,13 @@ public sealed class DevelopmentRunTests : IDisposable
             DevelopmentRun.ShowPaths(Expand("[AppSetting] ({pkg}/Resources/AppSetting.json) is not a settings record; see '{pkg}/Scenes/start.scene.json': x")));
 
         // Chunk names are the scripts' paths inside the game in any run.
-        Assert.Equal("lua/game/title.lua", DevelopmentRun.ChunkNameOf(Expand("{pkg}/StreamingAssets/lua/game/title.lua")));
-        Assert.Equal("lua/game/title.lua", DevelopmentRun.ChunkNameOf(Expand("{data}/oops/lua/game/title.lua")));
+        Assert.Equal("lua/game/title.lua", Rookery.Runtime.LuaHost.LuaManager.ChunkNameOf(Expand("{pkg}/StreamingAssets/lua/game/title.lua")));
+        Assert.Equal("lua/game/title.lua", Rookery.Runtime.LuaHost.LuaManager.ChunkNameOf(Expand("{data}/oops/lua/game/title.lua")));
 
         DevelopmentRun.Start(null);
         Assert.True(DevelopmentRun.IsActive);
         Assert.Null(DevelopmentRun.SourceFileOf(Expand("{pkg}/StreamingAssets/lua/game/title.lua")));
-        Assert.Equal("lua/game/title.lua", DevelopmentRun.ChunkNameOf(Expand("{pkg}/StreamingAssets/lua/game/title.lua")));
+        Assert.Equal("lua/game/title.lua", Rookery.Runtime.LuaHost.LuaManager.ChunkNameOf(Expand("{pkg}/StreamingAssets/lua/game/title.lua")));
     }
 
     public static TheoryData<string, string?, string?, string> Errors => new()
