@@ -71,6 +71,8 @@ public static class Program
                 {
                     return 2;
                 }
+
+                options.SourceFolder = target;
             }
 
             return new GameHost(package, options).Run();

@@ -255,7 +255,7 @@ public sealed unsafe class LuaFunction : LuaHandle, IScriptFunction
         {
             var text = LuaStrings.Read(l, -1) ?? "(error object is not a string)";
             LuaApi.lua_settop(l, top);
-            throw LuaException.FromHandlerOutput(text);
+            throw State.ErrorFromHandler(text);
         }
 
         if (nresults == 0)

@@ -103,5 +103,9 @@ public sealed class LuaLooper : IDisposable
         }
     }
 
-    private void Report(LuaException e) => _state.Log(LuaLogLevel.Error, "[LuaLooper] " + e.Message);
+    private void Report(LuaException e)
+    {
+        _state.Log(LuaLogLevel.Error, "[LuaLooper] " + e.Message);
+        _state.ReportScriptError(e);
+    }
 }

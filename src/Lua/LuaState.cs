@@ -505,6 +505,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private LuaException Logged(LuaException e)
     {
         Log(LuaLogLevel.Error, e.Message);
+        ReportScriptError(e);
         return e;
     }
 
@@ -517,7 +518,7 @@ public sealed unsafe partial class LuaState : IDisposable
             {
                 var text = LuaStrings.Read(l, -1) ?? "(error object is not a string)";
                 LuaApi.lua_settop(l, top);
-                throw Logged(LuaException.FromHandlerOutput(text));
+                throw Logged(ErrorFromHandler(text));
             }
 
             var n = LuaApi.lua_gettop(l) - top;

@@ -21,6 +21,15 @@ public sealed class LuaStateOptions
     /// <summary>Extra shared libraries searched for luaopen_* functions (e.g. a library bundling several modules).</summary>
     public IReadOnlyList<string> ModuleLibraries { get; init; } = [];
 
+    /// <summary>The chunk name of a script file (its short path inside the game, e.g. "lua/game/title.lua"), or null for the path itself; names too long for LuaJIT's messages are shortened.</summary>
+    public Func<string, string?>? ChunkName { get; init; }
+
+    /// <summary>For a script file, the file the developer edits (shown in error messages in place of the chunk name), or null.</summary>
+    public Func<string, string?>? SourceFile { get; init; }
+
+    /// <summary>Called for every Lua error the layer logs itself (load failures, failing handlers, coroutines and pump calls), after logging it.</summary>
+    public Action<LuaException>? ScriptError { get; init; }
+
     /// <summary>The game clock (seconds) the prelude's WaitForSeconds counts from; without one it uses the time last passed to the pump.</summary>
     public Func<double>? Clock { get; init; }
 }

@@ -195,6 +195,13 @@ public sealed class BrinServicesSDK
                 break;
             default:
                 Log.Info("[BrinSDK] showing the privacy consent dialog");
+                if (LocalSdkOptions.UnansweredConsentHint is { } hint)
+                {
+                    // Once per run: a restart that reaches the dialog again does not repeat it.
+                    LocalSdkOptions.UnansweredConsentHint = null;
+                    Log.Warning("[BrinSDK] the privacy consent dialog waits for an answer; " + hint);
+                }
+
                 _dialog = new BrinConsentDialog(config, () => Agree(showPermissions: true), Decline, PermissionsDone);
                 HookFrame();
                 break;

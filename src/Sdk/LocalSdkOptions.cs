@@ -6,6 +6,9 @@ public static class LocalSdkOptions
     /// <summary>How the consent dialog is answered; the app maps <c>--consent agree|decline</c> onto it.</summary>
     public static ConsentAnswer ConsentAnswer { get; set; } = ConsentAnswer.Ask;
 
+    /// <summary>Said once when the consent dialog waits for a player who cannot answer it (a run without a window), or null.</summary>
+    public static string? UnansweredConsentHint { get; set; }
+
     /// <summary>Seconds of engine time the background initialisation takes once consent is given.</summary>
     public static float InitDelaySeconds { get; set; } = 0.3f;
 
@@ -34,6 +37,7 @@ public static class LocalSdkOptions
     public static void Reset()
     {
         ConsentAnswer = ConsentAnswer.Ask;
+        UnansweredConsentHint = null;
         InitDelaySeconds = 0.3f;
         LoginDelaySeconds = 0.3f;
         LoginFails = false;

@@ -33,7 +33,7 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
         await _server.StartAsync(0);
         PackageBuilder.Build(_source, _installed);
         LocalServerSettings.PointAt(_installed, _server.BaseUrl);
-        Assert.Equal(0, PublishCommand.Run(new[] { _installed, "--out", _serverRoot }));
+        Assert.Equal(0, PublishCommand.Run(new[] { _installed, "--out", _serverRoot, PublishCommand.ALLOW_DEV_KEY }));
     }
 
     public async Task DisposeAsync()
@@ -53,7 +53,7 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
         var second = Path.Combine(_app.Work, "second");
         PackageBuilder.Build(_source, second);
         LocalServerSettings.PointAt(second, _server.BaseUrl);
-        Assert.Equal(0, PublishCommand.Run(new[] { second, "--out", _serverRoot }));
+        Assert.Equal(0, PublishCommand.Run(new[] { second, "--out", _serverRoot, PublishCommand.ALLOW_DEV_KEY }));
     }
 
     private (int Code, string Output) RunWindow(string screenshot, int frames) =>

@@ -13,6 +13,9 @@ internal sealed class LuaTestState : IDisposable
             PackageFolder = options?.PackageFolder,
             PackageReader = options?.PackageReader,
             Clock = options?.Clock,
+            ChunkName = options?.ChunkName,
+            SourceFile = options?.SourceFile,
+            ScriptError = options?.ScriptError,
         });
         State.Register<Calculator>("Calc", constructible: true);
         State.Register<Node>("Engine.Node", constructible: true);

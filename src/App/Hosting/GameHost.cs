@@ -8,6 +8,7 @@ using Rookery.Engine.Raylib;
 using Rookery.Engine.Scenes;
 using Rookery.Engine.UI.Events;
 using Rookery.Runtime.Core;
+using Rookery.Runtime.Diag;
 using Rookery.Runtime.Sdk;
 using Rookery.Sdk;
 
@@ -69,14 +70,38 @@ public sealed class GameHost
             return 3;
         }
 
-        InstallPublisherSdk();
+        InstallPublisherSdk(backend.IsHeadless);
         using var world = new World(backend);
         world.Scenes.Folders.Add(Path.Combine(_package, "Scenes"));
         DefaultScenes.Register(world.Scenes);
+        if (_options.SourceFolder != null)
+        {
+            DevelopmentRun.Start(_options.SourceFolder);
+            world.Scenes.ShowFile = DevelopmentRun.ShowPath;
+        }
+
+        try
+        {
+            return RunWorld(world, backend);
+        }
+        finally
+        {
+            DevelopmentRun.Stop();
+        }
+    }
+
+    private int RunWorld(World world, IBackend backend)
+    {
         if (!CheckSettings(world))
         {
-            return 4;
+            return Stopped(world, backend, 4);
         }
+
+        if (!DevelopmentRun.IsActive && File.Exists(AppSetting.PackedResourcePath) && AppSetting.TryLoad(out _) && AppSetting.IsTest)
+        {
+            DevelopmentRun.Start(null);
+        }
+
         var first = FirstScenes.FirstOrDefault(world.Scenes.Exists);
         if (first == null)
         {
@@ -86,7 +111,7 @@ public sealed class GameHost
 
         if (!world.Scenes.LoadNow(first))
         {
-            return 2;
+            return Stopped(world, backend, 2);
         }
 
         Loop(world, backend);
@@ -94,8 +119,19 @@ public sealed class GameHost
         return 0;
     }
 
+    // The game cannot start. A development run in a window keeps the window, with the error on screen, until it is closed.
+    private int Stopped(World world, IBackend backend, int exitCode)
+    {
+        if (DevelopmentRun.IsActive && !backend.IsHeadless)
+        {
+            Loop(world, backend);
+        }
+
+        return exitCode;
+    }
+
     // The local publisher SDK stands behind the facade's adapter, as the phone's SDK would.
-    private void InstallPublisherSdk()
+    private void InstallPublisherSdk(bool headless)
     {
         SDKManager.AdapterFactory = static () =>
         {
@@ -111,6 +147,10 @@ public sealed class GameHost
         if (_options.Consent != null)
         {
             LocalSdkOptions.ConsentAnswer = _options.Consent == "agree" ? ConsentAnswer.Agree : ConsentAnswer.Decline;
+        }
+        else if (headless)
+        {
+            LocalSdkOptions.UnansweredConsentHint = "a headless run shows no dialog: answer it with --consent agree or --consent decline";
         }
     }
 

@@ -20,6 +20,8 @@ public static class PlayCommand
             return 2;
         }
 
+        options.SourceFolder = source;
+
         var serverRoot = package + ".server";
         Directory.CreateDirectory(serverRoot);
         var server = new DevServer(serverRoot);
@@ -46,7 +48,8 @@ public static class PlayCommand
         Log.Info($"[Rookery] game server on 127.0.0.1:{gameServer.Port}");
         LocalServerSettings.PointAt(package, server.BaseUrl, "127.0.0.1:" + gameServer.Port);
         File.WriteAllText(Path.Combine(serverRoot, "news.txt"), "今日新闻：新赛季开始了！Season 1 has begun.");
-        if (PublishCommand.Run(new[] { package, "--out", serverRoot }) != 0)
+        // The local server is a test server: a development storage key is fine there.
+        if (PublishCommand.Run(new[] { package, "--out", serverRoot, PublishCommand.ALLOW_DEV_KEY }) != 0)
         {
             Log.Error("[Rookery] the sample could not be published to the local server");
             return 2;

@@ -32,6 +32,9 @@ public sealed class RunOptions
     /// <summary>An input script to play through the window's input (see docs/testing.md); null plays none.</summary>
     public string? InputScript { get; set; }
 
+    /// <summary>The game source the package was built from for this run (not an option: set when a SOURCE folder is run); errors then come up on screen and name its files.</summary>
+    public string? SourceFolder { get; set; }
+
     /// <summary>Window size in pixels (default: the backend's 540×960).</summary>
     public (int Width, int Height)? WindowSize { get; set; }
 

@@ -15,9 +15,13 @@ public static class Log
     private static readonly ConcurrentQueue<LogMessage> FromOtherThreads = new();
     private static int _mainThreadId = Environment.CurrentManagedThreadId;
     private static bool _dispatching;
+    private static bool _raising;
 
     /// <summary>Raised on the main thread for every message.</summary>
     public static event Action<string, string, LogType>? MessageReceived;
+
+    /// <summary>Raised on the main thread, after the line is written, for each failure logged with its exception (a failing callback, a scene that does not load).</summary>
+    public static event Action<Exception>? ErrorRaised;
 
     /// <summary>Marks the calling thread as the main thread.</summary>
     public static void SetMainThread() => _mainThreadId = Environment.CurrentManagedThreadId;
@@ -52,9 +56,19 @@ public static class Log
     /// <summary>An error, with the caller's stack.</summary>
     public static void Error(string message) => Write(LogType.Error, message, new StackTrace(1, true).ToString());
 
+    /// <summary>An error caused by an exception: the message as <see cref="Error(string)"/> writes it, then <see cref="ErrorRaised"/> with the cause.</summary>
+    public static void Error(string message, Exception cause)
+    {
+        Write(LogType.Error, message, new StackTrace(1, true).ToString());
+        Raise(cause);
+    }
+
     /// <summary>An exception: its message and stack trace.</summary>
-    public static void Exception(Exception exception) =>
+    public static void Exception(Exception exception)
+    {
         Write(LogType.Exception, exception.GetType().Name + ": " + exception.Message, exception.StackTrace ?? string.Empty);
+        Raise(exception);
+    }
 
     /// <summary>Writes a message of any level.</summary>
     public static void Write(LogType type, string message, string stackTrace)
@@ -86,6 +100,35 @@ public static class Log
         while (FromOtherThreads.TryDequeue(out var m))
         {
             Notify(m);
+        }
+    }
+
+    private static void Raise(Exception cause)
+    {
+        if (!IsMainThread || _raising || ErrorRaised is not { } handler)
+        {
+            return;
+        }
+
+        // A subscriber whose own failure is logged must not be called for it again.
+        _raising = true;
+        try
+        {
+            handler(cause);
+        }
+        catch (Exception e)
+        {
+            lock (SinkGate)
+            {
+                foreach (var sink in Sinks)
+                {
+                    sink.Write(LogType.Exception, "error subscriber failed: " + e.Message, e.StackTrace ?? string.Empty);
+                }
+            }
+        }
+        finally
+        {
+            _raising = false;
         }
     }
 

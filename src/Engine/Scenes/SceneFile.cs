@@ -38,8 +38,8 @@ public static class SceneFile
         return scene;
     }
 
-    /// <summary>Reads and parses a file.</summary>
-    public static SceneData Load(string path, string name)
+    /// <summary>Reads and parses a file; <paramref name="shownAs"/> names it in errors (default: its path).</summary>
+    public static SceneData Load(string path, string name, string? shownAs = null)
     {
         string text;
         try
@@ -48,10 +48,10 @@ public static class SceneFile
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            throw new SceneLoadException($"scene file '{path}' cannot be read: {e.Message}", e);
+            throw new SceneLoadException($"scene file '{shownAs ?? path}' cannot be read: {e.Message}", e);
         }
 
-        return Parse(text, name, path);
+        return Parse(text, name, shownAs ?? path);
     }
 
     private static ObjectData ReadObject(JsonElement e, string source, string parentPath)

@@ -15,6 +15,9 @@ public sealed class SceneManagerState
     /// <summary>Folders searched in order for "NAME.scene.json".</summary>
     public List<string> Folders { get; } = new();
 
+    /// <summary>How a scene file is named in messages (a run from a game's source names the source's file); null: by its path.</summary>
+    public Func<string, string>? ShowFile { get; set; }
+
     /// <summary>Name of the last scene loaded.</summary>
     public string ActiveScene { get; private set; } = string.Empty;
 
@@ -62,7 +65,7 @@ public sealed class SceneManagerState
         }
         catch (SceneLoadException e)
         {
-            Log.Error(e.Message);
+            Log.Error(e.Message, e);
             return false;
         }
 
@@ -98,7 +101,7 @@ public sealed class SceneManagerState
             if (parse.IsFaulted)
             {
                 var error = parse.Exception!.InnerException ?? parse.Exception;
-                Log.Error(error is SceneLoadException ? error.Message : $"scene '{op.SceneName}' failed to load: {error.Message}");
+                Log.Error(error is SceneLoadException ? error.Message : $"scene '{op.SceneName}' failed to load: {error.Message}", error);
                 op.Failed = true;
                 _loading.RemoveAt(i--);
                 op.Complete();
@@ -130,7 +133,7 @@ public sealed class SceneManagerState
         var file = FindFile(name);
         if (file != null)
         {
-            return SceneFile.Load(file, name);
+            return SceneFile.Load(file, name, ShowFile?.Invoke(file));
         }
 
         if (_builtIn.TryGetValue(name, out var json))
@@ -153,7 +156,7 @@ public sealed class SceneManagerState
         catch (SceneLoadException e)
         {
             _world.ResumeActivation(Array.Empty<SceneObject>());
-            Log.Error(e.Message);
+            Log.Error(e.Message, e);
             return false;
         }
 

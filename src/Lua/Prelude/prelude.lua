@@ -7,6 +7,7 @@ local type, select, tostring, setmetatable, rawget = type, select, tostring, set
 local sqrt, sin, cos, asin, atan2, rad, deg = math.sqrt, math.sin, math.cos, math.asin, math.atan2, math.rad, math.deg
 local tconcat, traceback = table.concat, debug.traceback
 local LOG_INFO, LOG_ERROR = 0, 2
+local LOG_SCRIPT_ERROR = 3 -- a script failed: logged as an error and reported to the host
 
 ---------------------------------------------------------------------------------------------------
 -- Loader: require searches the host's folders (after package.preload); dofile/loadfile too.
@@ -323,7 +324,7 @@ function Event:Clear()
 end
 
 local function handler_error(err)
-    return traceback(tostring(err), 2)
+    return traceback(tostring(err), 1)
 end
 
 function Event:Fire(...)
@@ -339,7 +340,7 @@ function Event:Fire(...)
                 ok, err = xpcall(h.fn, handler_error, ...)
             end
             if not ok then
-                log(LOG_ERROR, "[" .. self.name .. "] " .. tostring(err))
+                log(LOG_SCRIPT_ERROR, "[" .. self.name .. "] " .. tostring(err))
             end
         end
     end
@@ -372,7 +373,7 @@ local yield, resume, create, status = coroutine.yield, coroutine.resume, corouti
 local function wake(co, ...)
     local ok, err = resume(co, ...)
     if not ok then
-        log(LOG_ERROR, "[coroutine] " .. traceback(co, tostring(err)))
+        log(LOG_SCRIPT_ERROR, "[coroutine] " .. traceback(co, tostring(err)))
     end
 end
 

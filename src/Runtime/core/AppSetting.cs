@@ -113,17 +113,19 @@ public static class AppSetting
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             // A packaging error: the slot stays empty so the next read tries again.
-            var message = $"[AppSetting] the packed resource \"{RESOURCE_NAME}\" cannot be read ({path}): {e.Message}";
-            Log.Error(message);
-            throw new AppSettingException(message, e);
+            var message = $"[AppSetting] the packed resource \"{RESOURCE_NAME}\" cannot be read ({Diag.DevelopmentRun.ShowPath(path)}): {e.Message}";
+            var failure = new AppSettingException(message, e);
+            Log.Error(message, failure);
+            throw failure;
         }
 
         var data = AppSettingData.TryParse(bytes, out var error);
         if (data == null)
         {
-            var message = $"[AppSetting] the packed resource \"{RESOURCE_NAME}\" ({path}) is not a settings record: {error}";
-            Log.Error(message);
-            throw new AppSettingException(message, null);
+            var message = $"[AppSetting] the packed resource \"{RESOURCE_NAME}\" ({Diag.DevelopmentRun.ShowPath(path)}) is not a settings record: {error}";
+            var failure = new AppSettingException(message, null);
+            Log.Error(message, failure);
+            throw failure;
         }
 
         return data;

@@ -51,7 +51,7 @@ public static class RuntimeSettings
             var data = RuntimeSettingsData.Parse(File.ReadAllBytes(path), problems);
             foreach (var p in problems)
             {
-                Log.Warning($"[RuntimeSettings] {path}: {p}; the default is used");
+                Log.Warning($"[RuntimeSettings] {Diag.DevelopmentRun.ShowPath(path)}: {p}; the default is used");
             }
 
             return data;
@@ -59,7 +59,7 @@ public static class RuntimeSettings
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException)
         {
             // Only limits live here: running with the defaults is safer than not starting.
-            Log.Error($"[RuntimeSettings] {path} cannot be read ({e.Message}); every runtime setting keeps its default");
+            Log.Error($"[RuntimeSettings] {Diag.DevelopmentRun.ShowPath(path)} cannot be read ({e.Message}); every runtime setting keeps its default");
             return new RuntimeSettingsData();
         }
     }

@@ -33,6 +33,9 @@ public sealed class DebugTools : Behaviour
     /// <summary>The game's Lua host, found on the "GameManager" object on first use.</summary>
     public LuaManager? DebugLuaManager => m_DebugLuaManager ??= SceneObject.Find("GameManager")?.GetComponent<LuaManager>();
 
+    /// <summary>True while the panel is on screen.</summary>
+    public bool IsPanelShown => m_DebugPanel is { ActiveInHierarchy: true };
+
     /// <summary>Names of the handlers a panel button can be bound to.</summary>
     public IReadOnlyCollection<string> HandlerNames => Handlers.Keys;
 

@@ -2,6 +2,7 @@ using Rookery.Engine;
 using Rookery.Engine.Logging;
 using Rookery.Lua;
 using Rookery.Runtime.Core;
+using Rookery.Runtime.Diag;
 
 namespace Rookery.Runtime.LuaHost;
 
@@ -35,6 +36,21 @@ public sealed class LuaManager : Behaviour
     /// <summary>The search folders set by <see cref="InitStart"/>, in order.</summary>
     [LuaHide]
     public List<string> SearchFolders { get; } = new();
+
+    /// <summary>The chunk name of a script file of the game: its path below the package's resource folder or below the hot-update folder ("lua/game/title.lua"), or null.</summary>
+    [LuaHide]
+    public static string? ChunkNameOf(string scriptPath)
+    {
+        foreach (var root in ScriptRoots())
+        {
+            if (DevelopmentRun.Below(root, scriptPath) is { } relative)
+            {
+                return relative;
+            }
+        }
+
+        return null;
+    }
 
     /// <summary>Sets the search folders, starts the state and its per-frame pump.</summary>
     public void InitStart()
@@ -89,7 +105,7 @@ public sealed class LuaManager : Behaviour
         }
         catch (LuaException e)
         {
-            Log.Error("[LuaManager] Main failed: " + e.Message);
+            Log.Error("[LuaManager] Main failed: " + e.Message, e);
         }
     }
 
@@ -187,6 +203,9 @@ public sealed class LuaManager : Behaviour
                 Clock = () => clock.InFixedStep ? clock.FixedTime : clock.Time,
                 PackageFolder = Application.StreamingAssetsPath,
                 PackageReader = m_PackageReader,
+                ChunkName = ChunkNameOf,
+                SourceFile = DevelopmentRun.SourceFileOf,
+                ScriptError = DevelopmentRun.ReportScriptError,
             });
             ScriptApi.Register(m_LuaState);
             RaiseStateCreated(m_LuaState);
@@ -235,6 +254,20 @@ public sealed class LuaManager : Behaviour
                 SearchFolders.Add(folder);
                 m_LuaState!.AddSearchPath(folder);
             }
+        }
+    }
+
+    private static IEnumerable<string> ScriptRoots()
+    {
+        if (Application.StreamingAssetsPath.Length > 0)
+        {
+            yield return Application.StreamingAssetsPath;
+        }
+
+        // The hot update keeps the newer scripts in the data folder, below a folder named after the app.
+        if (Application.PersistentDataPath.Length > 0 && AppSetting.appSettingData is { } settings && settings.appName.Length > 0)
+        {
+            yield return Path.Combine(Application.PersistentDataPath, settings.appName.ToLowerInvariant());
         }
     }
 

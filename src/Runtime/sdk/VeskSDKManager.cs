@@ -42,10 +42,14 @@ public sealed class VeskSDKManager : ISDKManager
     /// <summary>Builds the configuration table from a settings file.</summary>
     public VeskSDKManager(string settingsPath)
     {
-        if (!VeskSDKSettings.TryLoad(settingsPath, out m_Settings, out m_SettingsError))
+        if (!VeskSDKSettings.TryLoad(settingsPath, out m_Settings, out var settingsError))
         {
-            Log.Error("[VeskSDKManager] " + m_SettingsError);
+            // A run from the game's source names its settings/SdkSettings.json, not the built package's copy.
+            settingsError = Diag.DevelopmentRun.ShowPaths(settingsError);
+            Log.Error("[VeskSDKManager] " + settingsError);
         }
+
+        m_SettingsError = settingsError;
 
         foreach (var w in m_Settings.Warnings)
         {
@@ -106,6 +110,8 @@ public sealed class VeskSDKManager : ISDKManager
             // Without its settings the SDK cannot start: the boot waits, and the player sees why.
             Log.Error("[VeskSDKManager] InitSDK stopped: " + m_SettingsError);
             SettingsErrorView ??= SdkSettingsErrorView.Show(m_SettingsError);
+            Diag.DevelopmentRun.Report(new Engine.Diagnostics.ErrorReport(
+                Diag.DevelopmentRun.SdkSettingsErrorTitle, m_SettingsError, Diag.DevelopmentRun.ShowPath(VeskSDKSettings.PackageFile), string.Empty));
             return;
         }
 

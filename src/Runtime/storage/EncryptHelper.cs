@@ -23,15 +23,36 @@ public static class EncryptHelper
 
     private static readonly object m_KeyGate = new();
     private static string? m_AESKey;
+    private static string? m_KeyProblem;
 
     /// <summary>The default key text (16 ASCII characters), read once from Resources/StorageKey.json.</summary>
+    /// <exception cref="InvalidOperationException">The setting is missing or unusable; its problem is logged the first time only.</exception>
     public static string AESKey
     {
         get
         {
             lock (m_KeyGate)
             {
-                return m_AESKey ??= LoadKey(Path.Combine(Application.PackagePath, "Resources", KEY_RESOURCE + ".json"));
+                if (m_AESKey != null)
+                {
+                    return m_AESKey;
+                }
+
+                // A package without a usable key stays without one: every save and read would say so again.
+                if (m_KeyProblem != null)
+                {
+                    throw new InvalidOperationException(m_KeyProblem);
+                }
+
+                try
+                {
+                    return m_AESKey = LoadKey(Path.Combine(Application.PackagePath, "Resources", KEY_RESOURCE + ".json"));
+                }
+                catch (InvalidOperationException e)
+                {
+                    m_KeyProblem = e.Message;
+                    throw;
+                }
             }
         }
     }
@@ -95,6 +116,7 @@ public static class EncryptHelper
         lock (m_KeyGate)
         {
             m_AESKey = null;
+            m_KeyProblem = null;
         }
     }
 
@@ -110,6 +132,14 @@ public static class EncryptHelper
                 && field.ValueKind == JsonValueKind.String
                 ? field.GetString()
                 : null;
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // A package built without a key (a build from before development keys): nothing is saved or read this run.
+            var failure = $"[EncryptHelper] the package has no storage key setting ({resourcePath}): local saves are not written or read in this run; "
+                + $"build the package again (a source without settings/{KEY_RESOURCE}.json gets a development key) or give it a key of its own (see docs/storage.md)";
+            Log.Error(failure);
+            throw new InvalidOperationException(failure, e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException)
         {

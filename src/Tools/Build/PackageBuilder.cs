@@ -39,6 +39,8 @@ public static class PackageBuilder
             files += CopyTree(settings, Path.Combine(staging, "Resources"), "*.json");
         }
 
+        DevelopmentStorageKey.AddIfMissing(source, Path.Combine(staging, "Resources"));
+
         var scenes = Path.Combine(source, "scenes");
         if (Directory.Exists(scenes))
         {

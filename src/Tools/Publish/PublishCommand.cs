@@ -2,18 +2,28 @@ using System.Security.Cryptography;
 
 namespace Rookery.Tools.Publish;
 
-/// <summary>The publish verb: <c>publish PACKAGE --out SERVER [--res-version V] [--app-version V] [--channel C] [--app-url URL] [--sign KEY]</c>, or <c>publish --new-key FILE</c>.</summary>
+/// <summary>The publish verb: <c>publish PACKAGE --out SERVER [--res-version V] [--app-version V] [--channel C] [--app-url URL] [--sign KEY] [--allow-dev-key]</c>, or <c>publish --new-key FILE</c>.</summary>
 public static class PublishCommand
 {
     /// <summary>Usage text.</summary>
-    public const string USAGE = "usage: publish PACKAGE --out SERVER [--res-version V] [--app-version V] [--channel C] [--app-url URL] [--sign KEY] | publish --new-key FILE";
+    public const string USAGE = "usage: publish PACKAGE --out SERVER [--res-version V] [--app-version V] [--channel C] [--app-url URL] [--sign KEY] [--allow-dev-key] | publish --new-key FILE";
+
+    /// <summary>The flag that lets a package with a development storage key be published (a test server, never a release).</summary>
+    public const string ALLOW_DEV_KEY = "--allow-dev-key";
 
     /// <summary>Runs the verb; 0 on success, 1 when publishing failed, 2 for bad arguments.</summary>
     public static int Run(string[] args)
     {
         string? package = null, server = null, resVersion = null, appVersion = null, channel = null, appUrl = null, sign = null, newKey = null;
+        bool allowDevKey = false;
         for (int i = 0; i < args.Length; i++)
         {
+            if (args[i] == ALLOW_DEV_KEY)
+            {
+                allowDevKey = true;
+                continue;
+            }
+
             if (args[i].StartsWith("--", StringComparison.Ordinal) && i + 1 >= args.Length)
             {
                 Console.Error.WriteLine($"[Publish] {args[i]} needs a value; {USAGE}");
@@ -56,6 +66,15 @@ public static class PublishCommand
             {
                 Console.Error.WriteLine("[Publish] " + USAGE);
                 return 2;
+            }
+
+            if (!allowDevKey && Build.DevelopmentStorageKey.IsIn(package))
+            {
+                Console.Error.WriteLine($"[Publish] refused: {package} stores saves under a development storage key (its source has no settings/StorageKey.json), "
+                    + "which anyone who knows the app name can compute. Give the game a key of its own: put {\"AESKey\": \"<16 ASCII characters>\"} "
+                    + "in settings/StorageKey.json (`openssl rand -hex 8` prints one) and build again. "
+                    + $"For a test server, publish with {ALLOW_DEV_KEY}. See docs/storage.md.");
+                return 1;
             }
 
             using ECDsa? key = sign != null ? UpdateKeys.LoadPrivate(sign) : null;

@@ -83,7 +83,7 @@ public sealed class EncryptHelperTests : IDisposable
     }
 
     [Theory]
-    [InlineData(null, "cannot read")]
+    [InlineData(null, "has no storage key setting")]
     [InlineData("not json", "cannot read")]
     [InlineData("[\"Rk7#storeKey2024\"]", "no string field")]
     [InlineData("{\"Key\":\"Rk7#storeKey2024\"}", "no string field")]
@@ -124,5 +124,32 @@ public sealed class EncryptHelperTests : IDisposable
 
         Assert.Equal("Another#Key#0001", EncryptHelper.AESKey);
         Assert.Equal(EncryptHelper.AESEncrypt("x", "Another#Key#0001"), EncryptHelper.AESEncrypt("x"));
+    }
+
+    [Fact]
+    public void APackageWithoutAKeySaysSoOnceNotAtEveryCall()
+    {
+        // A package built before builds put a development key in: every save and read finds no key.
+        File.Delete(Path.Combine(_store.PackagePath, "Resources", "StorageKey.json"));
+        EncryptHelper.ReloadKey();
+        using var log = new LogCapture();
+
+        for (int i = 0; i < 5; i++)
+        {
+            GetDataFromFile.setFileData("{\"gold\": " + i + "}");
+            Assert.Equal(string.Empty, GetDataFromFile.GetData());
+            GetDataFromFile.setRecordData("round " + i);
+            Assert.Equal(string.Empty, GetDataFromFile.GetRecordData());
+        }
+
+        var error = Assert.Single(log.Of(LogType.Error));
+        Assert.Contains("has no storage key setting", error);
+        Assert.Contains("build the package again", error);
+        Assert.False(File.Exists(_store.DataFile));
+
+        // Once the package has a key again (a reload), saves work.
+        _store.ChangeKey(TempStore.Key);
+        GetDataFromFile.setFileData("{\"gold\": 9}");
+        Assert.Equal("{\"gold\": 9}", GetDataFromFile.GetData());
     }
 }

@@ -15,6 +15,9 @@ public sealed class ServerPublisherTests : IDisposable
     public ServerPublisherTests()
     {
         UpdateHarness.CopyTree(Path.Combine(UpdateHarness.FixtureRoot(), "update-game"), Source);
+
+        // A game ready for release brings its own storage key (publish refuses a development key).
+        File.WriteAllText(Path.Combine(Source, "settings", "StorageKey.json"), """{ "AESKey": "UpdateGame#Key#1" }""");
         PackageBuilder.Build(Source, Package);
     }
 
