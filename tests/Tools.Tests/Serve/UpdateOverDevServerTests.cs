@@ -198,10 +198,19 @@ public sealed class UpdateOverDevServerTests : IAsyncLifetime
     }
 
     [Fact]
-    public void AbortedWorldMidDownloadIsFinishedByTheNextBoot()
+    public async Task AbortedWorldMidDownloadIsFinishedByTheNextBoot()
     {
         // The "kill" is a world dropped in the middle of the download, then a new world on the same data folder.
+        // The last three files trickle in, so the first two are staged well before the download can end.
+        await using var slow = new RawHttpServer(_h.ServerTree);
+        slow.Start();
+        _h.Settings(s => s["resServer"] = slow.BaseUrl);
         var five = PublishFive();
+        foreach (var path in five.UrlPaths.Skip(2))
+        {
+            slow.Rule(path, Misbehaviour.Trickle, 300);
+        }
+
         _h.Boot();
         _h.RunUntil(() => _h.DataExists(".staging/files/" + five.Names[1]));
         _h.World!.Dispose();
@@ -215,7 +224,7 @@ public sealed class UpdateOverDevServerTests : IAsyncLifetime
         Assert.Equal("1.0.0.2", _h.Data("res_version.txt"));
         Assert.Equal(File.ReadAllBytes(five.Release.ManifestPath), File.ReadAllBytes(Path.Combine(_h.DataFolder, "files.txt")));
         Assert.Contains("[UpdateManager] CheckExtractResource OnUpdateResource", _h.Lines);
-        Assert.Equal(1, _h.Server.Hits(five.UrlPaths[0]));
+        Assert.Equal(1, slow.Requests.Count(r => r.Split(' ')[0] == five.UrlPaths[0]));
     }
 
     private ECDsa PinKey()
