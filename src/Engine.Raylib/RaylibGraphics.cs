@@ -48,7 +48,12 @@ public sealed class RaylibGraphics : IGraphics, IBlendModes
     public int ClipDepth => _clips.Count;
 
     /// <inheritdoc/>
-    public void Clear(Color color) => RL.ClearBackground(ToNative(color));
+    public void Clear(Color color)
+    {
+        // glClear acts at once and honours the scissor box (a camera's viewport); what is queued must go first.
+        Rlgl.DrawRenderBatchActive();
+        RL.ClearBackground(ToNative(color));
+    }
 
     /// <inheritdoc/>
     public ITexture? LoadTexture(string path)

@@ -16,6 +16,7 @@ public class Transform : Component
         set
         {
             _localPosition = value;
+            Rendering.RenderState.Changed();
             OnChanged();
         }
     }
@@ -27,6 +28,7 @@ public class Transform : Component
         set
         {
             _localRotation = Quaternion.Normalize(value);
+            Rendering.RenderState.Changed();
             OnChanged();
         }
     }
@@ -38,6 +40,7 @@ public class Transform : Component
         set
         {
             _localScale = value;
+            Rendering.RenderState.Changed();
             OnChanged();
         }
     }

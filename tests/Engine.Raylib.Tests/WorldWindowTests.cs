@@ -20,6 +20,8 @@ public sealed class WorldWindowTests(WindowThread window)
             var camera = cameraObject.AddComponent<Camera>();
             camera.Orthographic = false;
             camera.FieldOfView = 40;
+            // Drawn over the frame the test cleared, whose colour tells board from background.
+            camera.ClearFlags = CameraClearFlags.Nothing;
             for (int i = 0; i < 64; i++)
             {
                 var tile = new SceneObject("tile" + i);

@@ -30,6 +30,9 @@ internal readonly struct CameraView
 
     public Vector3 Forward { get; }
 
+    /// <summary>How far a world point lies for sorting: from the eye (perspective) or along the view (orthographic).</summary>
+    public float DepthOf(Vector3 world) => Orthographic ? Vector3.Dot(world - Eye, Forward) : Vector3.Distance(world, Eye);
+
     /// <summary>A world point in window pixels (y down); false behind a perspective camera.</summary>
     public bool Project(Vector3 world, out Vector2 window)
     {

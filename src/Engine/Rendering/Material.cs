@@ -14,20 +14,22 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ITexture> _textures = new(StringComparer.Ordinal);
+    private Shader _shader;
+    private Vector2 _offset;
 
     /// <summary>Makes a material for a shader.</summary>
     public Material(Shader shader)
     {
-        Shader = shader;
+        _shader = shader;
         Name = shader.Name;
     }
 
     /// <summary>Copies a material (its own instance: later changes do not reach the source).</summary>
     public Material(Material source)
     {
-        Shader = source.Shader;
+        _shader = source.Shader;
         Name = source.Name;
-        MainTextureOffset = source.MainTextureOffset;
+        _offset = source.MainTextureOffset;
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
@@ -37,10 +39,26 @@ public sealed class Material : EngineObject
     public static Material DefaultUI => _defaultUi ??= new Material(Shader.Default);
 
     /// <summary>The shader.</summary>
-    public Shader Shader { get; set; }
+    public Shader Shader
+    {
+        get => _shader;
+        set
+        {
+            _shader = value;
+            RenderState.Changed();
+        }
+    }
 
     /// <summary>Offset added to texture coordinates ("_MainTexOffset").</summary>
-    public Vector2 MainTextureOffset { get; set; }
+    public Vector2 MainTextureOffset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            RenderState.Changed();
+        }
+    }
 
     /// <summary>The float properties, by name.</summary>
     public IReadOnlyDictionary<string, float> Floats => _floats;
@@ -73,25 +91,37 @@ public sealed class Material : EngineObject
     public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
     /// <summary>Sets a float property.</summary>
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        _floats[name] = value;
+        RenderState.Changed();
+    }
 
     /// <summary>A float property, 0 when unset.</summary>
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
     /// <summary>Sets a 4-vector property.</summary>
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public void SetVector(string name, Vector4 value)
+    {
+        _vectors[name] = value;
+        RenderState.Changed();
+    }
 
     /// <summary>A 4-vector property, zero when unset.</summary>
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
 
     /// <summary>Sets a colour property (stored as a vector r, g, b, a).</summary>
-    public void SetColor(string name, Color value) => _vectors[name] = new Vector4(value.R, value.G, value.B, value.A);
+    public void SetColor(string name, Color value) => SetVector(name, new Vector4(value.R, value.G, value.B, value.A));
 
     /// <summary>A colour property, white when unset.</summary>
     public Color GetColor(string name) => _vectors.TryGetValue(name, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.White;
 
     /// <summary>Sets a texture property.</summary>
-    public void SetTexture(string name, ITexture texture) => _textures[name] = texture;
+    public void SetTexture(string name, ITexture texture)
+    {
+        _textures[name] = texture;
+        RenderState.Changed();
+    }
 
     /// <summary>A texture property, or null.</summary>
     public ITexture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;

@@ -10,6 +10,8 @@ namespace Rookery.Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
+    private string _mesh = "Quad";
+
     // Each cube face as its four corners (top-left, bottom-left, bottom-right, top-right seen from outside).
     private static readonly Vector3[][] CubeFaces =
     {
@@ -22,7 +24,7 @@ public sealed class MeshRenderer : Renderer
     };
 
     /// <summary>Which built-in mesh is drawn ("Quad" or "Cube").</summary>
-    public string Mesh { get; set; } = "Quad";
+    public string Mesh { get => _mesh; set => Set(ref _mesh, value); }
 
     internal override bool BuildQuads(in CameraView view, List<Vertex> into, out ITexture? texture)
     {

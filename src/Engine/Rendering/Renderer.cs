@@ -10,6 +10,8 @@ public abstract class Renderer : Behaviour
 {
     private Material? _shared;
     private Material? _instance;
+    private string _sortingLayerName = "Default";
+    private int _sortingOrder;
 
     /// <summary>The material as assigned (possibly shared with other renderers).</summary>
     public Material? SharedMaterial
@@ -19,6 +21,7 @@ public abstract class Renderer : Behaviour
         {
             _shared = value;
             _instance = null;
+            RenderState.Changed();
         }
     }
 
@@ -31,6 +34,7 @@ public abstract class Renderer : Behaviour
             {
                 var source = _shared ?? Material.DefaultUI;
                 _instance = new Material(source) { Name = source.Name + " (Instance)" };
+                RenderState.Changed();
             }
 
             return _instance;
@@ -39,6 +43,7 @@ public abstract class Renderer : Behaviour
         {
             _shared = value;
             _instance = value;
+            RenderState.Changed();
         }
     }
 
@@ -46,12 +51,35 @@ public abstract class Renderer : Behaviour
     public bool HasOwnMaterial => _instance != null;
 
     /// <summary>Sorting layer name; renderers draw layer by layer, then by order.</summary>
-    public string SortingLayerName { get; set; } = "Default";
+    public string SortingLayerName
+    {
+        get => _sortingLayerName;
+        set
+        {
+            _sortingLayerName = value;
+            RenderState.Changed();
+        }
+    }
 
     /// <summary>Order inside the sorting layer; higher draws later (on top).</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => _sortingOrder;
+        set
+        {
+            _sortingOrder = value;
+            RenderState.Changed();
+        }
+    }
 
     internal int DrawSerial { get; set; }
+
+    /// <summary>Sets a field that changes how the renderer draws, and tells the world renderer.</summary>
+    private protected static void Set<T>(ref T field, T value)
+    {
+        field = value;
+        RenderState.Changed();
+    }
 
     /// <summary>Writes this renderer's quads (window pixels, y down) as one camera sees them; false when nothing shows.</summary>
     internal abstract bool BuildQuads(in CameraView view, List<Vertex> into, out ITexture? texture);

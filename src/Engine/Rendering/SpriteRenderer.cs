@@ -9,17 +9,22 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Sprite pixels per world unit.</summary>
     public const float PixelsPerUnit = 100f;
 
+    private Sprite? _sprite;
+    private Color _color = Color.White;
+    private bool _flipX;
+    private bool _flipY;
+
     /// <summary>The sprite drawn, or none.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite { get => _sprite; set => Set(ref _sprite, value); }
 
     /// <summary>Tint multiplied into the sprite.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => _color; set => Set(ref _color, value); }
 
     /// <summary>Mirrors the sprite horizontally.</summary>
-    public bool FlipX { get; set; }
+    public bool FlipX { get => _flipX; set => Set(ref _flipX, value); }
 
     /// <summary>Mirrors the sprite vertically.</summary>
-    public bool FlipY { get; set; }
+    public bool FlipY { get => _flipY; set => Set(ref _flipY, value); }
 
     internal override bool BuildQuads(in CameraView view, List<Vertex> into, out ITexture? texture)
     {

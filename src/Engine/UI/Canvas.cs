@@ -182,9 +182,30 @@ public sealed class Canvas : Behaviour
         SortRoots();
         foreach (var c in Sorted)
         {
-            c.Render(graphics);
+            // A camera-space canvas draws in its camera's pass, among the world at its plane distance.
+            if (c.EventCamera == null)
+            {
+                c.Render(graphics);
+            }
         }
     }
+
+    /// <summary>Fills <paramref name="into"/> with the enabled root canvases that lie in front of a camera, back to front.</summary>
+    internal static void CameraCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        SortRoots();
+        foreach (var c in Sorted)
+        {
+            if (c.EventCamera != null)
+            {
+                into.Add(c);
+            }
+        }
+    }
+
+    /// <summary>Draws this camera-space canvas (the world renderer calls it in its camera's pass).</summary>
+    internal void RenderInCameraPass(IGraphics graphics) => Render(graphics);
 
     private static void SortRoots()
     {
@@ -324,7 +345,14 @@ public sealed class Canvas : Behaviour
         }
 
         var rt = RectTransform;
-        PlaceRoot(rt, width, height);
+        // A camera-space canvas fills its camera's viewport, an overlay the window.
+        var fit = EventCamera?.PixelRect ?? new RectF(0, 0, width, height);
+        if (fit.Width <= 0 || fit.Height <= 0)
+        {
+            return null;
+        }
+
+        PlaceRoot(rt, (int)fit.Width, (int)fit.Height);
         _windowHeight = height;
         // Window pixels are y down: x' = x, y' = h·w − y (homogeneous, so perspective cameras work too).
         var flip = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, height, 0, 1);

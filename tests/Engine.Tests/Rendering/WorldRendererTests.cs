@@ -2,6 +2,7 @@ using System.Numerics;
 using Rookery.Engine;
 using Rookery.Engine.Platform.Headless;
 using Rookery.Engine.Rendering;
+using Rookery.Engine.UI;
 
 namespace Rookery.Engine.Tests.Rendering;
 
@@ -27,6 +28,8 @@ public sealed class WorldRendererTests : IDisposable
         camera.OrthographicSize = 5;
         camera.FieldOfView = fov;
         camera.Depth = depth;
+        // These cases look at the renderers' quads alone, not at a clear.
+        camera.ClearFlags = CameraClearFlags.Nothing;
         return camera;
     }
 
@@ -142,4 +145,87 @@ public sealed class WorldRendererTests : IDisposable
         Assert.Equal(plain[0].Uv.X, flipped[3].Uv.X);
         Assert.Equal(plain[3].Uv.X, flipped[0].Uv.X);
     }
+
+    [Fact]
+    public void A_camera_canvas_draws_at_its_plane_among_its_cameras_world_and_overlays_draw_last()
+    {
+        var red = new Color(1, 0, 0);
+        var green = new Color(0, 1, 0);
+        var blue = new Color(0, 0, 1);
+        var white = new Color(1, 1, 1);
+        var yellow = new Color(1, 1, 0);
+        var camera = MakeCamera(false);
+        var behind = MakeCamera(false, depth: -1);
+        behind.CullingMask = 0;
+        MakeSprite(new Vector3(0, 0, 20), red);
+        MakeSprite(new Vector3(0, 0, 5), green);
+        var overlay = new SceneObject("overlay").AddComponent<Canvas>();
+        AddImage(overlay, white);
+        var onCamera = new SceneObject("on camera").AddComponent<Canvas>();
+        onCamera.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        onCamera.WorldCamera = camera;
+        onCamera.PlaneDistance = 10;
+        AddImage(onCamera, blue);
+        var onOther = new SceneObject("on the other camera").AddComponent<Canvas>();
+        onOther.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        onOther.WorldCamera = behind;
+        AddImage(onOther, yellow);
+
+        // The lower camera's canvas first (its camera draws nothing else), then far sprite, canvas, near sprite.
+        Assert.Equal(new[] { yellow, red, blue, green, white }, FirstColours(Frame()));
+
+        // Nearer than the near sprite, the canvas covers it; a higher sorting order puts it on top at any distance.
+        onCamera.PlaneDistance = 2;
+        Assert.Equal(new[] { yellow, red, green, blue, white }, FirstColours(Frame()));
+        onCamera.PlaneDistance = 50;
+        Assert.Equal(new[] { yellow, blue, red, green, white }, FirstColours(Frame()));
+        onCamera.SortingOrder = 1;
+        Assert.Equal(new[] { yellow, red, green, blue, white }, FirstColours(Frame()));
+
+        // Without its camera drawing, a camera canvas draws nowhere.
+        camera.Enabled = false;
+        Assert.Equal(new[] { yellow, white }, FirstColours(Frame()));
+    }
+
+    [Fact]
+    public void An_unchanged_frame_replays_the_last_build_and_any_change_rebuilds_it()
+    {
+        MakeCamera(true);
+        var sprite = MakeSprite(new Vector3(0, 0, 1), Color.White);
+        var renderer = WorldRenderer.For(_world);
+        var first = Frame().Single().Vertices!;
+        int builds = renderer.RebuildCount;
+        Assert.Equal(first, Frame().Single().Vertices!);
+        Assert.Equal(builds, renderer.RebuildCount);
+
+        var changes = new Action[]
+        {
+            () => sprite.Transform.Position += Vector3.UnitX,
+            () => sprite.Color = new Color(1, 0, 0),
+            () => sprite.Material.SetColor("_MainColor", Color.White),
+            () => sprite.SceneObject.Layer = 2,
+            () => _world.FindComponents<Camera>().Single().OrthographicSize = 4,
+            () => sprite.SceneObject.SetActive(false),
+        };
+        foreach (var change in changes)
+        {
+            change();
+            Frame();
+            Assert.Equal(++builds, renderer.RebuildCount);
+        }
+
+        Assert.Empty(Frame());
+    }
+
+    private static void AddImage(Canvas canvas, Color color)
+    {
+        var o = new SceneObject("image");
+        o.SetParent(canvas.SceneObject, worldPositionStays: false);
+        var rt = o.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(50, 50);
+        o.AddComponent<Image>().Color = color;
+    }
+
+    private static Color[] FirstColours(List<DrawCommand> quads) =>
+        quads.SelectMany(q => q.Vertices!.Where((_, i) => i % 4 == 0).Select(v => v.Color)).ToArray();
 }
