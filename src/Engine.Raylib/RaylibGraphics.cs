@@ -230,9 +230,20 @@ public sealed class RaylibGraphics : IGraphics, IBlendModes
     }
 
     /// <inheritdoc/>
+    public bool CompilesShaders => true;
+
+    /// <inheritdoc/>
     public unsafe IShaderProgram? LoadShader(string? vertexSource, string fragmentSource)
     {
         RaylibContext.CheckThread(nameof(LoadShader));
+        // The programs are GLSL 330, whose first line must be its #version: anything else is not handed to the
+        // driver (which would only answer with an error about the first word it cannot read).
+        if (!StartsWithVersion(fragmentSource) || (vertexSource != null && !StartsWithVersion(vertexSource)))
+        {
+            Rookery.Engine.Logging.Log.Warning("raylib: a shader source does not begin with a #version line; not compiled");
+            return null;
+        }
+
         using var vs = new NativeUtf8(vertexSource);
         using var fs = new NativeUtf8(fragmentSource);
         Shader shader = RL.LoadShaderFromMemory(vs.Pointer, fs.Pointer);
@@ -268,6 +279,30 @@ public sealed class RaylibGraphics : IGraphics, IBlendModes
         }
         EndShader();
         return leaked;
+    }
+
+    // Leading blank lines and comments are allowed before the directive, as GLSL allows them.
+    private static bool StartsWithVersion(string source)
+    {
+        var rest = source.AsSpan();
+        while (true)
+        {
+            rest = rest.TrimStart();
+            if (rest.StartsWith("//"))
+            {
+                int end = rest.IndexOf('\n');
+                rest = end < 0 ? ReadOnlySpan<char>.Empty : rest[(end + 1)..];
+            }
+            else if (rest.StartsWith("/*"))
+            {
+                int end = rest.IndexOf("*/");
+                rest = end < 0 ? ReadOnlySpan<char>.Empty : rest[(end + 2)..];
+            }
+            else
+            {
+                return rest.StartsWith("#version");
+            }
+        }
     }
 
     internal static RlColor ToNative(Color color)

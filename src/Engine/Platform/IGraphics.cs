@@ -44,6 +44,9 @@ public interface IGraphics
     /// <summary>Ends the innermost clip.</summary>
     void PopClip();
 
+    /// <summary>True when the backend compiles shaders (a null from <see cref="LoadShader"/> then means a faulty source).</summary>
+    bool CompilesShaders => false;
+
     /// <summary>Compiles a shader; null when the backend has no shaders (headless) or it does not compile.</summary>
     IShaderProgram? LoadShader(string? vertexSource, string fragmentSource);
 

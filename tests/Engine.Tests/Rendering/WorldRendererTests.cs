@@ -228,4 +228,49 @@ public sealed class WorldRendererTests : IDisposable
 
     private static Color[] FirstColours(List<DrawCommand> quads) =>
         quads.SelectMany(q => q.Vertices!.Where((_, i) => i % 4 == 0).Select(v => v.Color)).ToArray();
+
+    // _Rate, then (texture index, alpha) of each pass the headless stand-in of the blend draws, 0 = the sprite's own.
+    [Theory]
+    [InlineData(0f, new[] { 0 }, new[] { 1f })]
+    [InlineData(0.25f, new[] { 0, 1 }, new[] { 1f, 0.25f })]
+    [InlineData(1f, new[] { 1 }, new[] { 1f })]
+    [InlineData(1.5f, new[] { 1, 2 }, new[] { 1f, 0.5f })]
+    [InlineData(2f, new[] { 2 }, new[] { 1f })]
+    [InlineData(7f, new[] { 2 }, new[] { 1f })]
+    [InlineData(-1f, new[] { 0 }, new[] { 1f })]
+    public void The_rate_blend_shows_the_textures_named_by_its_rate_tinted_by_the_main_colour(float rate, int[] textures, float[] alphas)
+    {
+        MakeCamera(true);
+        var second = new HeadlessTexture(8, 8, new byte[8 * 8 * 4]);
+        var third = new HeadlessTexture(8, 8, new byte[8 * 8 * 4]);
+        var sprite = MakeSprite(new Vector3(0, 0, 1), Color.White, material: new Material(Shader.RateBlend));
+        sprite.Material.SetTexture("_SecondTex", second);
+        sprite.Material.SetTexture("_ThirdTex", third);
+        sprite.Material.SetFloat("_Rate", rate);
+        sprite.Material.SetColor("_MainColor", new Color(1, 0.5f, 1, 0.8f));
+        var passes = Frame();
+
+        var all = new Rookery.Engine.Platform.ITexture[] { _texture, second, third };
+        Assert.Equal(textures.Select(i => all[i]), passes.Select(p => p.Texture));
+        Assert.Equal(alphas.Select(a => a * 0.8f), passes.Select(p => p.Vertices![0].Color.A));
+        Assert.All(passes, p => Assert.Equal(0.5f, p.Vertices![0].Color.G));
+    }
+
+    [Fact]
+    public void A_main_colour_shader_tints_and_fades_and_a_mesh_does_not_tint_twice()
+    {
+        MakeCamera(true);
+        var sprite = MakeSprite(new Vector3(-2, 0, 1), new Color(0.5f, 1, 1), material: new Material(Shader.MainColor));
+        var mesh = new SceneObject("mesh").AddComponent<MeshRenderer>();
+        mesh.Transform.Position = new Vector3(2, 0, 1);
+        mesh.Material = new Material(Shader.MainColor);
+        mesh.Material.SetColor("_MainColor", new Color(1, 1, 1, 0.25f));
+        var plain = Frame();
+        Assert.Equal(new Color(0.5f, 1, 1), plain[0].Vertices![0].Color);
+
+        sprite.Material.SetColor("_MainColor", new Color(1, 0, 1, 0.5f));
+        var quads = Frame();
+        Assert.Equal(new Color(0.5f, 0, 1, 0.5f), quads[0].Vertices![0].Color);
+        Assert.Equal(new Color(1, 1, 1, 0.25f), quads[1].Vertices![0].Color);
+    }
 }
