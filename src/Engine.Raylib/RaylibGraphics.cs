@@ -47,11 +47,21 @@ public sealed class RaylibGraphics : IGraphics, IBlendModes
     /// <summary>How many clips are pushed.</summary>
     public int ClipDepth => _clips.Count;
 
+    /// <summary>True when draws may be queued in raylib's batch since this backend last flushed it.</summary>
+    internal bool HasPendingDraws { get; private set; }
+
+    /// <summary>Draws what raylib has queued (before a uniform changes under it).</summary>
+    internal void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        HasPendingDraws = false;
+    }
+
     /// <inheritdoc/>
     public void Clear(Color color)
     {
         // glClear acts at once and honours the scissor box (a camera's viewport); what is queued must go first.
-        Rlgl.DrawRenderBatchActive();
+        Flush();
         RL.ClearBackground(ToNative(color));
     }
 
@@ -117,13 +127,17 @@ public sealed class RaylibGraphics : IGraphics, IBlendModes
     }
 
     /// <inheritdoc/>
-    public void DrawRectangle(RectF rect, Color color) =>
+    public void DrawRectangle(RectF rect, Color color)
+    {
+        HasPendingDraws = true;
         RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToNative(color));
+    }
 
     /// <inheritdoc/>
     public void DrawTexture(ITexture texture, RectF source, RectF destination, Color tint)
     {
         if (texture is not RaylibTexture { IsUsable: true } t) return;
+        HasPendingDraws = true;
         RL.DrawTexturePro(t.Native, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToNative(tint));
     }
@@ -151,6 +165,7 @@ public sealed class RaylibGraphics : IGraphics, IBlendModes
         else if (texture is RaylibTexture { IsUsable: true } t) id = t.Native.Id;
         else return;
 
+        HasPendingDraws = true;
         Rlgl.SetTexture(id);
         Rlgl.Begin(QuadMode);
         for (int i = 0; i < vertices.Length; i += 4)
@@ -256,6 +271,8 @@ public sealed class RaylibGraphics : IGraphics, IBlendModes
     public void BeginShader(IShaderProgram shader)
     {
         if (shader is not RaylibShader s) throw new ArgumentException("not a shader of this backend", nameof(shader));
+        // Flushed here, so uniforms set from now on reach only what is drawn with this shader.
+        Flush();
         RL.BeginShaderMode(s.Native);
         CurrentShader = s;
     }

@@ -162,12 +162,17 @@ public sealed class Material : EngineObject
         return true;
     }
 
-    /// <summary>Hands every property to a compiled program.</summary>
-    internal void Apply(IShaderProgram program)
+    /// <summary>Hands the float and vector properties and the texture offset to a compiled program.</summary>
+    internal void ApplyValues(IShaderProgram program)
     {
         foreach (var (k, v) in _floats) program.SetFloat(k, v);
         foreach (var (k, v) in _vectors) program.SetVector(k, v);
-        foreach (var (k, v) in _textures) program.SetTexture(k, v);
         program.SetVector("_MainTexOffset", new Vector4(MainTextureOffset, 0, 0));
+    }
+
+    /// <summary>Binds the texture properties; last before drawing, as a backend may drop bindings when it flushes for a value change.</summary>
+    internal void ApplyTextures(IShaderProgram program)
+    {
+        foreach (var (k, v) in _textures) program.SetTexture(k, v);
     }
 }

@@ -24,20 +24,31 @@ internal static class MaterialRenderer
             graphics.BeginShader(program);
             if (shader.AppliesMainColor)
             {
-                // Unset uniforms read as zero: a tint of white and, for the blend, the main texture in every slot.
+                // Unset uniforms read as zero: a tint of white unless the material has one.
                 program.SetVector("_MainColor", Vector4.One);
-                if (texture != null)
-                {
-                    program.SetTexture("_SecondTex", texture);
-                    program.SetTexture("_ThirdTex", texture);
-                }
             }
 
-            material.Apply(program);
+            material.ApplyValues(program);
             if (shader.Fallback == Shader.ShaderFallback.Mask)
             {
                 program.SetVector("_FragToCanvas", FragToCanvas(canvasToWindow, windowHeight));
             }
+
+            if (shader.Fallback == Shader.ShaderFallback.RateBlend && texture != null)
+            {
+                // Blend slots the material leaves empty show the main texture.
+                if (material.GetTexture("_SecondTex") == null)
+                {
+                    program.SetTexture("_SecondTex", texture);
+                }
+
+                if (material.GetTexture("_ThirdTex") == null)
+                {
+                    program.SetTexture("_ThirdTex", material.GetTexture("_SecondTex") ?? texture);
+                }
+            }
+
+            material.ApplyTextures(program);
 
             graphics.DrawQuads(texture, vertices);
             graphics.EndShader();

@@ -11,6 +11,8 @@ namespace Rookery.Engine.Rendering;
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {
+    private const float Ambient = 0.45f;
+    private static readonly Vector3 LightDirection = Vector3.Normalize(new Vector3(-0.4f, 1f, -0.6f));
     private string _mesh = "Quad";
     private Mesh? _sharedMesh;
     private static (float Depth, int First)[] _order = new (float, int)[64];
@@ -69,9 +71,7 @@ public sealed class MeshRenderer : Renderer
             var p3 = Vector3.Transform(face[3], m);
             if (view.Project(p0, out var a) && view.Project(p1, out var b) && view.Project(p2, out var c) && view.Project(p3, out var d))
             {
-                // Shade faces by how squarely they face the camera, so the cube reads as a solid.
-                float light = 0.55f + 0.45f * MathF.Abs(Vector3.Dot(Vector3.Normalize(normal), Vector3.Normalize(toEye)));
-                var shaded = new Color(color.R * light, color.G * light, color.B * light, color.A);
+                var shaded = Shade(color, Vector3.Normalize(normal));
                 into.Add(new Vertex(a, Vector2.Zero, shaded));
                 into.Add(new Vertex(b, Vector2.UnitY, shaded));
                 into.Add(new Vertex(c, Vector2.One, shaded));
@@ -81,6 +81,14 @@ public sealed class MeshRenderer : Renderer
         }
 
         return any;
+    }
+
+    // One light from above, a little from the front left, so faces that meet at an edge differ in shade and a
+    // solid reads as one; faces turned from it keep the ambient part.
+    private static Color Shade(Color color, Vector3 normal)
+    {
+        float light = Ambient + (1 - Ambient) * MathF.Max(0, Vector3.Dot(normal, LightDirection));
+        return new Color(color.R * light, color.G * light, color.B * light, color.A);
     }
 
     // Each triangle as a quad whose last corner repeats its third, so the backends' quad path draws it.
@@ -123,10 +131,7 @@ public sealed class MeshRenderer : Renderer
                 continue;
             }
 
-            var normal = Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0));
-            var toEye = Vector3.Normalize(view.Orthographic ? -view.Forward : view.Eye - p0);
-            float light = 0.55f + 0.45f * MathF.Abs(Vector3.Dot(normal, toEye));
-            var shaded = new Color(color.R * light, color.G * light, color.B * light, color.A);
+            var shaded = Shade(color, Vector3.Normalize(Vector3.Cross(p1 - p0, p2 - p0)));
             // Counter-clockwise seen from the front stays so on the screen: the winding the quads keep.
             into.Add(new Vertex(a, mesh.Uvs[i0], shaded));
             into.Add(new Vertex(b, mesh.Uvs[i1], shaded));
