@@ -117,7 +117,7 @@ public sealed class SceneObject : EngineObject
         var position = Transform.Position;
         var rotation = Transform.Rotation;
         var scale = Transform.LossyScale;
-        Rendering.RenderState.Changed();
+        Transform.Touch();
         if (_parent != null)
         {
             _parent._children.Remove(this);

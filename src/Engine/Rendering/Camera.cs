@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rookery.Engine.Platform;
 
 namespace Rookery.Engine.Rendering;
 
@@ -18,6 +19,12 @@ public sealed class Camera : Behaviour
     private Color _background = new(0.19f, 0.3f, 0.47f);
     private CameraClearFlags _clearFlags = CameraClearFlags.Skybox;
     private RectF _rect = new(0, 0, 1, 1);
+    private static long _lastViewId;
+    private (int, long, int, int) _viewKey = (-1, -1, -1, -1);
+    private long _viewId;
+    private readonly List<Vertex> _sky = new();
+    private long _skyView = -1;
+    private RectF _skyViewport;
 
     /// <summary>True for an orthographic projection, false for perspective.</summary>
     public bool Orthographic { get => _orthographic; set => Set(ref _orthographic, value); }
@@ -87,6 +94,33 @@ public sealed class Camera : Behaviour
     public Matrix4x4 WorldToScreenMatrix => WorldToCameraMatrix * CameraToScreen(PixelRect);
 
     internal int Version { get; private set; }
+
+    /// <summary>The built-in sky's bands for this camera's view, made again only when the view changed.</summary>
+    internal ReadOnlySpan<Vertex> SkyBands(RectF viewport, long viewId)
+    {
+        if (viewId != _skyView || viewport != _skyViewport)
+        {
+            _sky.Clear();
+            Sky.AddBands(this, viewport, _sky);
+            _skyView = viewId;
+            _skyViewport = viewport;
+        }
+
+        return System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_sky);
+    }
+
+    /// <summary>The id of this camera's current projection: a new one whenever the camera, its place or the window changes.</summary>
+    internal long ViewId(int width, int height)
+    {
+        var key = (Version, Transform.LatestChange, width, height);
+        if (key != _viewKey)
+        {
+            _viewKey = key;
+            _viewId = Interlocked.Increment(ref _lastViewId);
+        }
+
+        return _viewId;
+    }
 
     /// <summary>A world point in screen pixels; z is the distance in front of the camera.</summary>
     public Vector3 WorldToScreenPoint(Vector3 world)

@@ -16,6 +16,12 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, ITexture> _textures = new(StringComparer.Ordinal);
     private Shader _shader;
     private Vector2 _offset;
+    private int _hash;
+    private int _hashAt = -1;
+    private Material? _comparedWith;
+    private int _comparedAt;
+    private int _comparedOtherAt;
+    private bool _comparedSame;
 
     /// <summary>Makes a material for a shader.</summary>
     public Material(Shader shader)
@@ -45,7 +51,7 @@ public sealed class Material : EngineObject
         set
         {
             _shader = value;
-            RenderState.Changed();
+            Changed();
         }
     }
 
@@ -56,7 +62,7 @@ public sealed class Material : EngineObject
         set
         {
             _offset = value;
-            RenderState.Changed();
+            Changed();
         }
     }
 
@@ -94,7 +100,7 @@ public sealed class Material : EngineObject
     public void SetFloat(string name, float value)
     {
         _floats[name] = value;
-        RenderState.Changed();
+        Changed();
     }
 
     /// <summary>A float property, 0 when unset.</summary>
@@ -104,7 +110,7 @@ public sealed class Material : EngineObject
     public void SetVector(string name, Vector4 value)
     {
         _vectors[name] = value;
-        RenderState.Changed();
+        Changed();
     }
 
     /// <summary>A 4-vector property, zero when unset.</summary>
@@ -120,11 +126,68 @@ public sealed class Material : EngineObject
     public void SetTexture(string name, ITexture texture)
     {
         _textures[name] = texture;
-        RenderState.Changed();
+        Changed();
     }
 
     /// <summary>A texture property, or null.</summary>
     public ITexture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>Bumped by every change of a value, texture, offset or the shader.</summary>
+    internal int Version { get; private set; }
+
+    private void Changed()
+    {
+        Version++;
+        RenderState.Changed();
+    }
+
+    /// <summary>True when both draw alike; remembers the answer for the last material asked about, as the world
+    /// renderer asks the same neighbours again every frame it rebuilds.</summary>
+    internal bool DrawsLike(Material other)
+    {
+        if (ReferenceEquals(this, other))
+        {
+            return true;
+        }
+
+        if (LookHash != other.LookHash)
+        {
+            return false;
+        }
+
+        if (!ReferenceEquals(_comparedWith, other) || _comparedAt != Version || _comparedOtherAt != other.Version)
+        {
+            _comparedWith = other;
+            _comparedAt = Version;
+            _comparedOtherAt = other.Version;
+            _comparedSame = SameValues(other);
+        }
+
+        return _comparedSame;
+    }
+
+    // Equal for materials that draw alike (unequal ones may collide; SameValues decides then).
+    private int LookHash
+    {
+        get
+        {
+            if (_hashAt != Version)
+            {
+                var h = new HashCode();
+                h.Add(_shader);
+                h.Add(_offset);
+                int values = 0;
+                foreach (var (k, v) in _floats) values += HashCode.Combine(k, v);
+                foreach (var (k, v) in _vectors) values += HashCode.Combine(k, v);
+                foreach (var (k, v) in _textures) values += HashCode.Combine(k, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(v));
+                h.Add(values);
+                _hash = h.ToHashCode();
+                _hashAt = Version;
+            }
+
+            return _hash;
+        }
+    }
 
     /// <summary>True when both draw alike: the same shader, offset and property values (textures by identity).</summary>
     internal bool SameValues(Material other)

@@ -23,6 +23,7 @@ public sealed class WorldRenderer
     private readonly List<Step> _steps = new();
     private readonly List<Canvas> _canvases = new();
     private readonly List<Renderer> _skipped = new();
+    private readonly List<Vertex> _scratch = new(64);
     private DrawItem[] _items = new DrawItem[64];
     private int _serial;
     private int _builtVersion = -1;
@@ -143,7 +144,7 @@ public sealed class WorldRenderer
                 break;
             case CameraClearFlags.Skybox:
                 int start = _vertices.Count;
-                Sky.AddBands(camera, viewport, _vertices);
+                AddRange(camera.SkyBands(viewport, camera.ViewId(width, height)));
                 _steps.Add(new Step(StepKind.Quads) { Start = start, Count = _vertices.Count - start, Material = Material.DefaultUI });
                 _drawCalls++;
                 break;
@@ -152,7 +153,7 @@ public sealed class WorldRenderer
                 break;
         }
 
-        var view = new CameraView(camera, height);
+        var view = new CameraView(camera, height, camera.ViewId(width, height));
         int count = Collect(camera, view);
         var items = _items.AsSpan(0, count);
         InsertionSort(items);
@@ -200,7 +201,8 @@ public sealed class WorldRenderer
                 continue;
             }
 
-            _items[count++] = new DrawItem(r, null, r.SortingLayerName, r.SortingOrder, view.DepthOf(r.Transform.Position), r.DrawSerial);
+            r.Refresh(view, _scratch);
+            _items[count++] = new DrawItem(r, null, r.SortingLayerName, r.SortingOrder, r.CachedDepth, r.DrawSerial);
         }
 
         foreach (var canvas in _canvases)
@@ -230,10 +232,13 @@ public sealed class WorldRenderer
 
             var renderer = item.Renderer!;
             int start = _vertices.Count;
-            if (!renderer.BuildQuads(view, _vertices, out var texture))
+            if (!renderer.CachedVisible)
             {
                 continue;
             }
+
+            var texture = renderer.CachedTexture;
+            AddRange(renderer.CachedQuads);
 
             var material = renderer.SharedMaterial ?? Material.DefaultUI;
             if (start > batchStart && (!ReferenceEquals(texture, batchTexture) || !SameLook(material, batchMaterial!)))
@@ -250,6 +255,13 @@ public sealed class WorldRenderer
         }
 
         Flush(ref batchStart, batchTexture, batchMaterial);
+    }
+
+    private void AddRange(ReadOnlySpan<Vertex> quads)
+    {
+        int at = _vertices.Count;
+        CollectionsMarshal.SetCount(_vertices, at + quads.Length);
+        quads.CopyTo(CollectionsMarshal.AsSpan(_vertices)[at..]);
     }
 
     private void Flush(ref int batchStart, ITexture? texture, Material? material)
@@ -298,7 +310,7 @@ public sealed class WorldRenderer
     }
 
     // Two materials draw alike when they are the same object, or copies with the same shader and the same values.
-    private static bool SameLook(Material a, Material b) => ReferenceEquals(a, b) || a.SameValues(b);
+    private static bool SameLook(Material a, Material b) => a.DrawsLike(b);
 
     private void SortCameras()
     {

@@ -273,4 +273,30 @@ public sealed class WorldRendererTests : IDisposable
         Assert.Equal(new Color(0.5f, 0, 1, 0.5f), quads[0].Vertices![0].Color);
         Assert.Equal(new Color(1, 1, 1, 0.25f), quads[1].Vertices![0].Color);
     }
+
+    [Fact]
+    public void Quads_kept_from_the_last_build_follow_a_parents_move_the_cameras_move_and_a_mesh_materials_colour()
+    {
+        // Orthographic size 5 in a 100 pixel high window: 10 pixels per unit.
+        var camera = MakeCamera(true);
+        var parent = new SceneObject("parent");
+        var sprite = MakeSprite(new Vector3(0, 0, 1), Color.White);
+        sprite.SceneObject.SetParent(parent);
+        var mesh = new SceneObject("mesh").AddComponent<MeshRenderer>();
+        mesh.Transform.Position = new Vector3(3, 0, 1);
+        mesh.SortingOrder = 1;
+        mesh.Material.SetColor("_MainColor", new Color(0, 1, 0));
+        float X() => Frame()[0].Vertices![0].Position.X;
+
+        float start = X();
+        parent.Transform.Position = new Vector3(1, 0, 0);
+        Assert.Equal(start + 10, X(), 3);
+        camera.Transform.Position = new Vector3(2, 0, 0);
+        Assert.Equal(start - 10, X(), 3);
+
+        mesh.Material.SetColor("_MainColor", new Color(0, 0, 1));
+        var quads = Frame().SelectMany(q => q.Vertices!).ToList();
+        Assert.Equal(new Color(0, 0, 1), quads[^1].Color);
+        Assert.Equal(start - 10, quads[0].Position.X, 3);
+    }
 }
