@@ -101,10 +101,13 @@ public sealed class WorldScriptTests : IDisposable
         _host.State!.SetGlobal("camera", camera);
         _host.DoString("""
             camera.ClearFlags = Engine.Rendering.CameraClearFlags.SolidColor
-            camera.Rect = camera.Rect
+            camera.Rect = Rect.New(0.5, 0, 0.75, 1)
             camera.Depth = 3
             """);
         Assert.Equal(CameraClearFlags.SolidColor, camera.ClearFlags);
         Assert.Equal(3f, camera.Depth);
+        // Clamped into the window.
+        Assert.Equal(new RectF(0.5f, 0, 0.5f, 1), camera.Rect);
+        Assert.Equal(0.5, Convert.ToDouble(Eval("return camera.Rect.width")));
     }
 }
