@@ -29,7 +29,7 @@ public sealed class WorldRenderer
     private int _builtVersion = -1;
     private int _builtWidth = -1;
     private int _builtHeight = -1;
-    private int _builtCanvasCount = -1;
+    private readonly List<Canvas> _builtCanvases = new();
     private int _drawn;
     private int _drawCalls;
 
@@ -90,12 +90,31 @@ public sealed class WorldRenderer
     {
         int width = Camera.PixelWidth, height = Camera.PixelHeight;
         Canvas.CameraCanvases(_canvases);
-        if (RenderState.Version != _builtVersion || width != _builtWidth || height != _builtHeight || _canvases.Count != _builtCanvasCount)
+        if (RenderState.Version != _builtVersion || width != _builtWidth || height != _builtHeight || !SameCanvases())
         {
             Build(width, height);
         }
 
         Replay(graphics, height);
+    }
+
+    // The camera-space canvases enabled now, in the order of the last build.
+    private bool SameCanvases()
+    {
+        if (_canvases.Count != _builtCanvases.Count)
+        {
+            return false;
+        }
+
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            if (!ReferenceEquals(_canvases[i], _builtCanvases[i]))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void Build(int width, int height)
@@ -117,7 +136,8 @@ public sealed class WorldRenderer
         _builtVersion = RenderState.Version;
         _builtWidth = width;
         _builtHeight = height;
-        _builtCanvasCount = _canvases.Count;
+        _builtCanvases.Clear();
+        _builtCanvases.AddRange(_canvases);
         RebuildCount++;
     }
 
