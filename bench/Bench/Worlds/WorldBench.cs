@@ -80,10 +80,17 @@ public static class WorldBench
         // through the headless backend's graphics, which records each call as a real backend would take it.
         var device = new HeadlessGraphics();
 
-        for (int i = 0; i < 300; i++)
+        // Warmed up for a while, not a number of frames: the JIT optimises hot methods only after a delay, and a
+        // short warm-up measures whichever side happened to be compiled first.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1.5)
         {
             renderer.Draw(graphics);
             Floor(graphics, batches);
+            device.BeginFrame();
+            renderer.Draw(device);
+            Floor(device, batches);
+            MoveUnits(world, renderer, device);
         }
 
         const int rounds = 7, framesPerRound = 300;
@@ -124,20 +131,12 @@ public static class WorldBench
 
         // A battle moves its units every frame: each frame then rebuilds (projects, sorts, batches) instead of
         // replaying the last build. Same quads through the same device, against the same floor.
-        var units = world.FindComponents<SpriteRenderer>().Where(r => r.SceneObject.Name.StartsWith("unit", StringComparison.Ordinal)).Select(r => r.Transform).ToArray();
+        var units = Units(world);
         var moving = new List<double>(rounds);
         long movingAllocated = 0;
         int builds = renderer.RebuildCount;
         float phase = 0;
-        void Move()
-        {
-            phase = phase > 0 ? -0.001f : 0.001f;
-            foreach (var t in units)
-            {
-                var at = t.LocalPosition;
-                t.LocalPosition = new Vector3(at.X + phase, at.Y, at.Z);
-            }
-        }
+        void Move() => Nudge(units, ref phase);
 
         for (int r = 0; r < rounds; r++)
         {
@@ -179,6 +178,29 @@ public static class WorldBench
         Report.Figure("world", "moving_units_us_per_frame", Median(moving), "us");
         Report.Figure("world", "moving_ratio", Median(moving) / p, "x");
         Report.Figure("world", "moving_units_bytes_per_frame", movingAllocated / (double)(rounds * framesPerRound), "B");
+    }
+
+    private static Transform[] Units(Rookery.Engine.World world) =>
+        world.FindComponents<SpriteRenderer>().Where(r => r.SceneObject.Name.StartsWith("unit", StringComparison.Ordinal)).Select(r => r.Transform).ToArray();
+
+    // Every unit a thousandth of a unit to the side and back, frame by frame.
+    private static void Nudge(Transform[] units, ref float phase)
+    {
+        phase = phase > 0 ? -0.001f : 0.001f;
+        foreach (var t in units)
+        {
+            var at = t.LocalPosition;
+            t.LocalPosition = new Vector3(at.X + phase, at.Y, at.Z);
+        }
+    }
+
+    private static float _warmPhase;
+
+    private static void MoveUnits(Rookery.Engine.World world, WorldRenderer renderer, HeadlessGraphics device)
+    {
+        Nudge(Units(world), ref _warmPhase);
+        device.BeginFrame();
+        renderer.Draw(device);
     }
 
     private static void Floor(IGraphics graphics, (ITexture? Texture, Vertex[] Vertices)[] batches)
