@@ -47,8 +47,23 @@ public sealed class RaylibGraphics : IGraphics, IBlendModes
     /// <summary>How many clips are pushed.</summary>
     public int ClipDepth => _clips.Count;
 
+    /// <summary>True when draws may be queued in raylib's batch since this backend last flushed it.</summary>
+    internal bool HasPendingDraws { get; private set; }
+
+    /// <summary>Draws what raylib has queued (before a uniform changes under it).</summary>
+    internal void Flush()
+    {
+        Rlgl.DrawRenderBatchActive();
+        HasPendingDraws = false;
+    }
+
     /// <inheritdoc/>
-    public void Clear(Color color) => RL.ClearBackground(ToNative(color));
+    public void Clear(Color color)
+    {
+        // glClear acts at once and honours the scissor box (a camera's viewport); what is queued must go first.
+        Flush();
+        RL.ClearBackground(ToNative(color));
+    }
 
     /// <inheritdoc/>
     public ITexture? LoadTexture(string path)
@@ -112,13 +127,17 @@ public sealed class RaylibGraphics : IGraphics, IBlendModes
     }
 
     /// <inheritdoc/>
-    public void DrawRectangle(RectF rect, Color color) =>
+    public void DrawRectangle(RectF rect, Color color)
+    {
+        HasPendingDraws = true;
         RL.DrawRectangleRec(new Rectangle(rect.X, rect.Y, rect.Width, rect.Height), ToNative(color));
+    }
 
     /// <inheritdoc/>
     public void DrawTexture(ITexture texture, RectF source, RectF destination, Color tint)
     {
         if (texture is not RaylibTexture { IsUsable: true } t) return;
+        HasPendingDraws = true;
         RL.DrawTexturePro(t.Native, new Rectangle(source.X, source.Y, source.Width, source.Height),
             new Rectangle(destination.X, destination.Y, destination.Width, destination.Height), Vector2.Zero, 0f, ToNative(tint));
     }
@@ -146,6 +165,7 @@ public sealed class RaylibGraphics : IGraphics, IBlendModes
         else if (texture is RaylibTexture { IsUsable: true } t) id = t.Native.Id;
         else return;
 
+        HasPendingDraws = true;
         Rlgl.SetTexture(id);
         Rlgl.Begin(QuadMode);
         for (int i = 0; i < vertices.Length; i += 4)
@@ -225,9 +245,20 @@ public sealed class RaylibGraphics : IGraphics, IBlendModes
     }
 
     /// <inheritdoc/>
+    public bool CompilesShaders => true;
+
+    /// <inheritdoc/>
     public unsafe IShaderProgram? LoadShader(string? vertexSource, string fragmentSource)
     {
         RaylibContext.CheckThread(nameof(LoadShader));
+        // The programs are GLSL 330, whose first line must be its #version: anything else is not handed to the
+        // driver (which would only answer with an error about the first word it cannot read).
+        if (!StartsWithVersion(fragmentSource) || (vertexSource != null && !StartsWithVersion(vertexSource)))
+        {
+            Rookery.Engine.Logging.Log.Warning("raylib: a shader source does not begin with a #version line; not compiled");
+            return null;
+        }
+
         using var vs = new NativeUtf8(vertexSource);
         using var fs = new NativeUtf8(fragmentSource);
         Shader shader = RL.LoadShaderFromMemory(vs.Pointer, fs.Pointer);
@@ -240,6 +271,8 @@ public sealed class RaylibGraphics : IGraphics, IBlendModes
     public void BeginShader(IShaderProgram shader)
     {
         if (shader is not RaylibShader s) throw new ArgumentException("not a shader of this backend", nameof(shader));
+        // Flushed here, so uniforms set from now on reach only what is drawn with this shader.
+        Flush();
         RL.BeginShaderMode(s.Native);
         CurrentShader = s;
     }
@@ -263,6 +296,30 @@ public sealed class RaylibGraphics : IGraphics, IBlendModes
         }
         EndShader();
         return leaked;
+    }
+
+    // Leading blank lines and comments are allowed before the directive, as GLSL allows them.
+    private static bool StartsWithVersion(string source)
+    {
+        var rest = source.AsSpan();
+        while (true)
+        {
+            rest = rest.TrimStart();
+            if (rest.StartsWith("//"))
+            {
+                int end = rest.IndexOf('\n');
+                rest = end < 0 ? ReadOnlySpan<char>.Empty : rest[(end + 1)..];
+            }
+            else if (rest.StartsWith("/*"))
+            {
+                int end = rest.IndexOf("*/");
+                rest = end < 0 ? ReadOnlySpan<char>.Empty : rest[(end + 2)..];
+            }
+            else
+            {
+                return rest.StartsWith("#version");
+            }
+        }
     }
 
     internal static RlColor ToNative(Color color)

@@ -66,8 +66,9 @@ public sealed class RaylibShader : IShaderProgram
     {
         if (_disposed || !RaylibContext.IsAlive(_generation)) return -1;
         int location = Location(name);
-        // Quads already batched with this shader must draw with the old value.
-        if (location >= 0 && ReferenceEquals(_graphics.CurrentShader, this)) Rlgl.DrawRenderBatchActive();
+        // Quads already batched with this shader must draw with the old value. Only then: a flush also drops the
+        // texture bindings made for the next draw.
+        if (location >= 0 && ReferenceEquals(_graphics.CurrentShader, this) && _graphics.HasPendingDraws) _graphics.Flush();
         return location;
     }
 }

@@ -7,6 +7,7 @@ public sealed class SceneObject : EngineObject
     private readonly List<Component> _components = new();
     private SceneObject? _parent;
     private bool _activeSelf = true;
+    private int _layer;
 
     /// <summary>Makes an active root object in the current world.</summary>
     public SceneObject(string name = "SceneObject")
@@ -47,7 +48,15 @@ public sealed class SceneObject : EngineObject
     public bool ActiveInHierarchy { get; private set; }
 
     /// <summary>Layer index 0..31 (see <see cref="Layers"/>).</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => _layer;
+        set
+        {
+            _layer = value;
+            Rendering.RenderState.Changed();
+        }
+    }
 
     /// <summary>Kept alive when another scene loads.</summary>
     public bool SurvivesSceneLoad { get; private set; }
@@ -85,6 +94,7 @@ public sealed class SceneObject : EngineObject
         }
 
         _activeSelf = value;
+        Rendering.RenderState.Changed();
         World.RefreshActive(this);
     }
 
@@ -107,6 +117,7 @@ public sealed class SceneObject : EngineObject
         var position = Transform.Position;
         var rotation = Transform.Rotation;
         var scale = Transform.LossyScale;
+        Transform.Touch();
         if (_parent != null)
         {
             _parent._children.Remove(this);

@@ -8,6 +8,8 @@ public class Transform : Component
     private Vector3 _localPosition;
     private Quaternion _localRotation = Quaternion.Identity;
     private Vector3 _localScale = Vector3.One;
+    private static long _clock;
+    private long _changedAt;
 
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
@@ -16,6 +18,7 @@ public class Transform : Component
         set
         {
             _localPosition = value;
+            Touch();
             OnChanged();
         }
     }
@@ -27,6 +30,7 @@ public class Transform : Component
         set
         {
             _localRotation = Quaternion.Normalize(value);
+            Touch();
             OnChanged();
         }
     }
@@ -38,8 +42,31 @@ public class Transform : Component
         set
         {
             _localScale = value;
+            Touch();
             OnChanged();
         }
+    }
+
+    /// <summary>The latest change of this transform or of any ancestor's, on one clock for all transforms.</summary>
+    internal long LatestChange
+    {
+        get
+        {
+            long latest = _changedAt;
+            for (var p = SceneObject.Parent; p != null; p = p.Parent)
+            {
+                latest = Math.Max(latest, p.Transform._changedAt);
+            }
+
+            return latest;
+        }
+    }
+
+    /// <summary>Records a change of the world placement (a new value or a new parent).</summary>
+    internal void Touch()
+    {
+        _changedAt = ++_clock;
+        Rendering.RenderState.Changed();
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied z, then x, then y).</summary>
@@ -57,7 +84,21 @@ public class Transform : Component
     {
         get
         {
-            var local = Matrix4x4.CreateScale(_localScale) * Matrix4x4.CreateFromQuaternion(_localRotation) * Matrix4x4.CreateTranslation(_localPosition);
+            // Scale × rotation × translation without the two products: the rotation's rows scaled, then the offset.
+            var local = Matrix4x4.CreateFromQuaternion(_localRotation);
+            var s = _localScale;
+            local.M11 *= s.X;
+            local.M12 *= s.X;
+            local.M13 *= s.X;
+            local.M21 *= s.Y;
+            local.M22 *= s.Y;
+            local.M23 *= s.Y;
+            local.M31 *= s.Z;
+            local.M32 *= s.Z;
+            local.M33 *= s.Z;
+            local.M41 = _localPosition.X;
+            local.M42 = _localPosition.Y;
+            local.M43 = _localPosition.Z;
             var parent = Parent;
             return parent == null ? local : local * parent.LocalToWorldMatrix;
         }

@@ -187,7 +187,7 @@ public sealed unsafe class Rigidbody : Behaviour
         collider?.ReleaseStatic();
         var (shape, size) = collider?.Describe() ?? (ColliderShape.None, Vector3.Zero);
         _world = PhysicsWorld.For(SceneObject.World);
-        _body = _world.CreateBody(this, shape, size, _mass);
+        _body = _world.CreateBody(this, shape, size, collider?.ScaledCenter ?? Vector3.Zero, _mass);
         PhysicsNative.rk_body_set_damping(_body, _drag, _angularDrag);
         if (!_useGravity)
         {

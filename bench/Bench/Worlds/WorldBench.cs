@@ -11,7 +11,8 @@ namespace Rookery.Bench.Worlds;
 /// <summary>
 /// A battle board seen by a perspective camera: 64 unit sprites with their own materials, 200 background sprites
 /// and 20 cubes, drawn by the world renderer per frame, next to handing the same quads in the same calls straight
-/// to the graphics (the floor), same run; managed bytes per frame. Then 500 rigid bodies stepping at 50 Hz.
+/// to the graphics (the floor), same run; managed bytes per frame. A still board replays its last build; a second
+/// figure moves every unit each frame, so every frame rebuilds. Then 500 rigid bodies stepping at 50 Hz.
 /// </summary>
 public static class WorldBench
 {
@@ -79,10 +80,17 @@ public static class WorldBench
         // through the headless backend's graphics, which records each call as a real backend would take it.
         var device = new HeadlessGraphics();
 
-        for (int i = 0; i < 300; i++)
+        // Warmed up for a while, not a number of frames: the JIT optimises hot methods only after a delay, and a
+        // short warm-up measures whichever side happened to be compiled first.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < 1.5)
         {
             renderer.Draw(graphics);
             Floor(graphics, batches);
+            device.BeginFrame();
+            renderer.Draw(device);
+            Floor(device, batches);
+            MoveUnits(world, renderer, device);
         }
 
         const int rounds = 7, framesPerRound = 300;
@@ -121,6 +129,43 @@ public static class WorldBench
             floor.Add(sw.Elapsed.TotalMilliseconds * 1000 / framesPerRound);
         }
 
+        // A battle moves its units every frame: each frame then rebuilds (projects, sorts, batches) instead of
+        // replaying the last build. Same quads through the same device, against the same floor.
+        var units = Units(world);
+        var moving = new List<double>(rounds);
+        long movingAllocated = 0;
+        int builds = renderer.RebuildCount;
+        float phase = 0;
+        void Move() => Nudge(units, ref phase);
+
+        for (int r = 0; r < rounds; r++)
+        {
+            // Bytes through the graphics that keep nothing (the headless device records each call), time through the device.
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int f = 0; f < framesPerRound; f++)
+            {
+                Move();
+                renderer.Draw(graphics);
+            }
+
+            movingAllocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            sw.Restart();
+            for (int f = 0; f < framesPerRound; f++)
+            {
+                Move();
+                device.BeginFrame();
+                renderer.Draw(device);
+            }
+
+            sw.Stop();
+            moving.Add(sw.Elapsed.TotalMilliseconds * 1000 / framesPerRound);
+        }
+
+        if (renderer.RebuildCount - builds != 2 * rounds * framesPerRound)
+        {
+            throw new InvalidOperationException("the moving board did not rebuild every frame");
+        }
+
         double w = Median(world_), p = Median(floor);
         Report.Figure("world", "renderers", renderer.LastDrawn, "");
         Report.Figure("world", "quads", quads, "");
@@ -130,6 +175,32 @@ public static class WorldBench
         Report.Figure("world", "straight_quads_us_per_frame", p, "us");
         Report.Figure("world", "ratio", w / p, "x");
         Report.Figure("world", "world_renderer_bytes_per_frame", allocated / (double)(rounds * framesPerRound), "B");
+        Report.Figure("world", "moving_units_us_per_frame", Median(moving), "us");
+        Report.Figure("world", "moving_ratio", Median(moving) / p, "x");
+        Report.Figure("world", "moving_units_bytes_per_frame", movingAllocated / (double)(rounds * framesPerRound), "B");
+    }
+
+    private static Transform[] Units(Rookery.Engine.World world) =>
+        world.FindComponents<SpriteRenderer>().Where(r => r.SceneObject.Name.StartsWith("unit", StringComparison.Ordinal)).Select(r => r.Transform).ToArray();
+
+    // Every unit a thousandth of a unit to the side and back, frame by frame.
+    private static void Nudge(Transform[] units, ref float phase)
+    {
+        phase = phase > 0 ? -0.001f : 0.001f;
+        foreach (var t in units)
+        {
+            var at = t.LocalPosition;
+            t.LocalPosition = new Vector3(at.X + phase, at.Y, at.Z);
+        }
+    }
+
+    private static float _warmPhase;
+
+    private static void MoveUnits(Rookery.Engine.World world, WorldRenderer renderer, HeadlessGraphics device)
+    {
+        Nudge(Units(world), ref _warmPhase);
+        device.BeginFrame();
+        renderer.Draw(device);
     }
 
     private static void Floor(IGraphics graphics, (ITexture? Texture, Vertex[] Vertices)[] batches)

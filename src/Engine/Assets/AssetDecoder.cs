@@ -37,6 +37,11 @@ internal static class AssetDecoder
                 return new TextAsset(entry.Name, bytes);
             case AssetKind.Manifest:
                 return ReadManifest(bytes);
+            case AssetKind.Mesh:
+                return Mesh.FromBinary(entry.Name, bytes);
+            case AssetKind.Shader:
+                // Registered on the main thread, where materials look shaders up.
+                return new Func<EngineObject>(() => ShaderAsset.Read(entry.Name, bytes));
             case AssetKind.Sprite:
                 {
                     var json = ParseJson(bytes);
@@ -106,7 +111,9 @@ internal static class AssetDecoder
     private static Material MakeMaterial(AssetBundle bundle, string name, JsonElement json)
     {
         var shaderName = json.TryGetProperty("shader", out var s) ? s.GetString() ?? string.Empty : string.Empty;
-        var shader = Shader.Find(shaderName) ?? throw new FormatException($"material '{name}': no shader named '{shaderName}'");
+        // A shader of the same bundle may not be loaded yet: loading it registers it.
+        var shader = Shader.Find(shaderName) ?? (bundle.LoadAsset(shaderName, AssetType.Shader) as ShaderAsset)?.Shader
+            ?? throw new FormatException($"material '{name}': no shader named '{shaderName}'");
         var material = new Material(shader) { Name = name };
         if (json.TryGetProperty("properties", out var props))
         {

@@ -27,6 +27,12 @@ public enum AssetKind : byte
     /// <summary>The bundle manifest: JSON listing every bundle and its dependencies.</summary>
     Manifest = 8,
 
+    /// <summary>A shader: JSON holding its GLSL fragment (and optional vertex) source.</summary>
+    Shader = 9,
+
+    /// <summary>A mesh in its compact binary form.</summary>
+    Mesh = 10,
+
     /// <summary>An animation clip (JSON, read by the library that registers the kind).</summary>
     AnimationClip = 20,
 

@@ -31,6 +31,12 @@ public sealed class AssetType
     /// <summary>Materials.</summary>
     public static readonly AssetType Material = new("Material", typeof(Material));
 
+    /// <summary>Shaders.</summary>
+    public static readonly AssetType Shader = new("Shader", typeof(ShaderAsset));
+
+    /// <summary>Meshes.</summary>
+    public static readonly AssetType Mesh = new("Mesh", typeof(Mesh));
+
     /// <summary>The bundle manifest; loads of this type keep the bundle name's letter case.</summary>
     public static readonly AssetType BundleManifest = new("AssetBundleManifest", typeof(AssetBundleManifest));
 
@@ -79,6 +85,8 @@ public sealed class AssetType
         AssetKind.Text => typeof(TextAsset),
         AssetKind.Material => typeof(Material),
         AssetKind.Manifest => typeof(AssetBundleManifest),
+        AssetKind.Shader => typeof(ShaderAsset),
+        AssetKind.Mesh => typeof(Mesh),
         _ => AssetKinds.ClassOf(kind) ?? typeof(EngineObject),
     };
 

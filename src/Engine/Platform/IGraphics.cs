@@ -5,8 +5,14 @@ namespace Rookery.Engine.Platform;
 /// <summary>The small drawing interface the UI and sprites draw through. Coordinates are window pixels, y down.</summary>
 public interface IGraphics
 {
-    /// <summary>Clears the frame.</summary>
+    /// <summary>Clears the frame, or only the clip in force when there is one.</summary>
     void Clear(Color color);
+
+    /// <summary>Clears the depth of the clip in force, keeping its colour. The world is drawn sorted back to front
+    /// without a depth buffer, so a backend that keeps none has nothing to clear.</summary>
+    void ClearDepth()
+    {
+    }
 
     /// <summary>Loads a PNG file; null (and the caller logs) when it cannot be read.</summary>
     ITexture? LoadTexture(string path);
@@ -37,6 +43,9 @@ public interface IGraphics
 
     /// <summary>Ends the innermost clip.</summary>
     void PopClip();
+
+    /// <summary>True when the backend compiles shaders (a null from <see cref="LoadShader"/> then means a faulty source).</summary>
+    bool CompilesShaders => false;
 
     /// <summary>Compiles a shader; null when the backend has no shaders (headless) or it does not compile.</summary>
     IShaderProgram? LoadShader(string? vertexSource, string fragmentSource);

@@ -59,4 +59,34 @@ public static class BuiltInShaders
             finalColor = vec4(c.rgb, c.a * (1.0 - inside));
         }
         """;
+
+    /// <summary>
+    /// Texture blend by "_Rate": texture k (counted from 1: texture0, "_SecondTex", "_ThirdTex") shows at "_Rate" =
+    /// k − 1, values between mix the two neighbours; the result is tinted by "_MainColor".
+    /// </summary>
+    public const string RateBlendFragment = Header + """
+        uniform sampler2D _SecondTex;
+        uniform sampler2D _ThirdTex;
+        uniform float _Rate;
+        uniform vec4 _MainColor;
+        void main()
+        {
+            vec2 uv = fragTexCoord + _MainTexOffset.xy;
+            float r = clamp(_Rate, 0.0, 2.0);
+            vec4 a = texture(texture0, uv);
+            vec4 b = texture(_SecondTex, uv);
+            vec4 c = texture(_ThirdTex, uv);
+            vec4 t = r <= 1.0 ? mix(a, b, r) : mix(b, c, r - 1.0);
+            finalColor = t * fragColor * colDiffuse * _MainColor;
+        }
+        """;
+
+    /// <summary>Texture × vertex colour × "_MainColor" (a tint, its alpha fading the whole).</summary>
+    public const string MainColorFragment = Header + """
+        uniform vec4 _MainColor;
+        void main()
+        {
+            finalColor = texture(texture0, fragTexCoord + _MainTexOffset.xy) * fragColor * colDiffuse * _MainColor;
+        }
+        """;
 }

@@ -5,8 +5,9 @@ namespace Rookery.Engine.Rendering;
 /// <summary>One camera's projection for one frame, computed once and used for every point drawn.</summary>
 internal readonly struct CameraView
 {
-    public CameraView(Camera camera, int height)
+    public CameraView(Camera camera, int height, long id = 0)
     {
+        Id = id;
         ToScreen = camera.WorldToScreenMatrix;
         ToCamera = camera.WorldToCameraMatrix;
         Orthographic = camera.Orthographic;
@@ -15,6 +16,9 @@ internal readonly struct CameraView
         Eye = camera.Transform.Position;
         Forward = camera.Forward;
     }
+
+    /// <summary>Names this projection: views with the same id map every point alike (renderers cache by it).</summary>
+    public long Id { get; }
 
     public Matrix4x4 ToScreen { get; }
 
@@ -30,24 +34,32 @@ internal readonly struct CameraView
 
     public Vector3 Forward { get; }
 
+    /// <summary>How far a world point lies for sorting: from the eye (perspective) or along the view (orthographic).</summary>
+    public float DepthOf(Vector3 world) => Orthographic ? Vector3.Dot(world - Eye, Forward) : Vector3.Distance(world, Eye);
+
     /// <summary>A world point in window pixels (y down); false behind a perspective camera.</summary>
-    public bool Project(Vector3 world, out Vector2 window)
+    public bool Project(Vector3 world, out Vector2 window) => Project(world, ToScreen, out window);
+
+    /// <summary>A point in window pixels through a matrix that ends in this view's screen mapping (a renderer's
+    /// local-to-world matrix times <see cref="ToScreen"/>); false behind a perspective camera.</summary>
+    public bool Project(Vector3 point, in Matrix4x4 toScreen, out Vector2 window)
     {
-        var p = Vector4.Transform(new Vector4(world, 1), ToScreen);
+        var p = Vector4.Transform(new Vector4(point, 1), toScreen);
         if (Orthographic)
         {
             window = new Vector2(p.X, Height - p.Y);
             return true;
         }
 
-        float depth = Vector3.Transform(world, ToCamera).Z;
-        if (depth <= Near || MathF.Abs(p.W) < 1e-9f)
+        // The perspective mapping's w is the depth in front of the camera.
+        if (p.W <= Near)
         {
             window = default;
             return false;
         }
 
-        window = new Vector2(p.X / p.W, Height - p.Y / p.W);
+        float inverse = 1f / p.W;
+        window = new Vector2(p.X * inverse, Height - p.Y * inverse);
         return true;
     }
 }

@@ -14,20 +14,28 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ITexture> _textures = new(StringComparer.Ordinal);
+    private Shader _shader;
+    private Vector2 _offset;
+    private int _hash;
+    private int _hashAt = -1;
+    private Material? _comparedWith;
+    private int _comparedAt;
+    private int _comparedOtherAt;
+    private bool _comparedSame;
 
     /// <summary>Makes a material for a shader.</summary>
     public Material(Shader shader)
     {
-        Shader = shader;
+        _shader = shader;
         Name = shader.Name;
     }
 
     /// <summary>Copies a material (its own instance: later changes do not reach the source).</summary>
     public Material(Material source)
     {
-        Shader = source.Shader;
+        _shader = source.Shader;
         Name = source.Name;
-        MainTextureOffset = source.MainTextureOffset;
+        _offset = source.MainTextureOffset;
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
@@ -37,10 +45,26 @@ public sealed class Material : EngineObject
     public static Material DefaultUI => _defaultUi ??= new Material(Shader.Default);
 
     /// <summary>The shader.</summary>
-    public Shader Shader { get; set; }
+    public Shader Shader
+    {
+        get => _shader;
+        set
+        {
+            _shader = value;
+            Changed();
+        }
+    }
 
     /// <summary>Offset added to texture coordinates ("_MainTexOffset").</summary>
-    public Vector2 MainTextureOffset { get; set; }
+    public Vector2 MainTextureOffset
+    {
+        get => _offset;
+        set
+        {
+            _offset = value;
+            Changed();
+        }
+    }
 
     /// <summary>The float properties, by name.</summary>
     public IReadOnlyDictionary<string, float> Floats => _floats;
@@ -73,28 +97,97 @@ public sealed class Material : EngineObject
     public bool HasProperty(string name) => _floats.ContainsKey(name) || _vectors.ContainsKey(name) || _textures.ContainsKey(name);
 
     /// <summary>Sets a float property.</summary>
-    public void SetFloat(string name, float value) => _floats[name] = value;
+    public void SetFloat(string name, float value)
+    {
+        _floats[name] = value;
+        Changed();
+    }
 
     /// <summary>A float property, 0 when unset.</summary>
     public float GetFloat(string name) => _floats.TryGetValue(name, out var v) ? v : 0f;
 
     /// <summary>Sets a 4-vector property.</summary>
-    public void SetVector(string name, Vector4 value) => _vectors[name] = value;
+    public void SetVector(string name, Vector4 value)
+    {
+        _vectors[name] = value;
+        Changed();
+    }
 
     /// <summary>A 4-vector property, zero when unset.</summary>
     public Vector4 GetVector(string name) => _vectors.TryGetValue(name, out var v) ? v : Vector4.Zero;
 
     /// <summary>Sets a colour property (stored as a vector r, g, b, a).</summary>
-    public void SetColor(string name, Color value) => _vectors[name] = new Vector4(value.R, value.G, value.B, value.A);
+    public void SetColor(string name, Color value) => SetVector(name, new Vector4(value.R, value.G, value.B, value.A));
 
     /// <summary>A colour property, white when unset.</summary>
     public Color GetColor(string name) => _vectors.TryGetValue(name, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.White;
 
     /// <summary>Sets a texture property.</summary>
-    public void SetTexture(string name, ITexture texture) => _textures[name] = texture;
+    public void SetTexture(string name, ITexture texture)
+    {
+        _textures[name] = texture;
+        Changed();
+    }
 
     /// <summary>A texture property, or null.</summary>
     public ITexture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+
+    /// <summary>Bumped by every change of a value, texture, offset or the shader.</summary>
+    internal int Version { get; private set; }
+
+    private void Changed()
+    {
+        Version++;
+        RenderState.Changed();
+    }
+
+    /// <summary>True when both draw alike; remembers the answer for the last material asked about, as the world
+    /// renderer asks the same neighbours again every frame it rebuilds.</summary>
+    internal bool DrawsLike(Material other)
+    {
+        if (ReferenceEquals(this, other))
+        {
+            return true;
+        }
+
+        if (LookHash != other.LookHash)
+        {
+            return false;
+        }
+
+        if (!ReferenceEquals(_comparedWith, other) || _comparedAt != Version || _comparedOtherAt != other.Version)
+        {
+            _comparedWith = other;
+            _comparedAt = Version;
+            _comparedOtherAt = other.Version;
+            _comparedSame = SameValues(other);
+        }
+
+        return _comparedSame;
+    }
+
+    // Equal for materials that draw alike (unequal ones may collide; SameValues decides then).
+    private int LookHash
+    {
+        get
+        {
+            if (_hashAt != Version)
+            {
+                var h = new HashCode();
+                h.Add(_shader);
+                h.Add(_offset);
+                int values = 0;
+                foreach (var (k, v) in _floats) values += HashCode.Combine(k, v);
+                foreach (var (k, v) in _vectors) values += HashCode.Combine(k, v);
+                foreach (var (k, v) in _textures) values += HashCode.Combine(k, System.Runtime.CompilerServices.RuntimeHelpers.GetHashCode(v));
+                h.Add(values);
+                _hash = h.ToHashCode();
+                _hashAt = Version;
+            }
+
+            return _hash;
+        }
+    }
 
     /// <summary>True when both draw alike: the same shader, offset and property values (textures by identity).</summary>
     internal bool SameValues(Material other)
@@ -132,12 +225,17 @@ public sealed class Material : EngineObject
         return true;
     }
 
-    /// <summary>Hands every property to a compiled program.</summary>
-    internal void Apply(IShaderProgram program)
+    /// <summary>Hands the float and vector properties and the texture offset to a compiled program.</summary>
+    internal void ApplyValues(IShaderProgram program)
     {
         foreach (var (k, v) in _floats) program.SetFloat(k, v);
         foreach (var (k, v) in _vectors) program.SetVector(k, v);
-        foreach (var (k, v) in _textures) program.SetTexture(k, v);
         program.SetVector("_MainTexOffset", new Vector4(MainTextureOffset, 0, 0));
+    }
+
+    /// <summary>Binds the texture properties; last before drawing, as a backend may drop bindings when it flushes for a value change.</summary>
+    internal void ApplyTextures(IShaderProgram program)
+    {
+        foreach (var (k, v) in _textures) program.SetTexture(k, v);
     }
 }

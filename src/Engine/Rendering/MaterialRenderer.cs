@@ -22,11 +22,33 @@ internal static class MaterialRenderer
         if (program != null)
         {
             graphics.BeginShader(program);
-            material.Apply(program);
+            if (shader.AppliesMainColor)
+            {
+                // Unset uniforms read as zero: a tint of white unless the material has one.
+                program.SetVector("_MainColor", Vector4.One);
+            }
+
+            material.ApplyValues(program);
             if (shader.Fallback == Shader.ShaderFallback.Mask)
             {
                 program.SetVector("_FragToCanvas", FragToCanvas(canvasToWindow, windowHeight));
             }
+
+            if (shader.Fallback == Shader.ShaderFallback.RateBlend && texture != null)
+            {
+                // Blend slots the material leaves empty show the main texture.
+                if (material.GetTexture("_SecondTex") == null)
+                {
+                    program.SetTexture("_SecondTex", texture);
+                }
+
+                if (material.GetTexture("_ThirdTex") == null)
+                {
+                    program.SetTexture("_ThirdTex", material.GetTexture("_SecondTex") ?? texture);
+                }
+            }
+
+            material.ApplyTextures(program);
 
             graphics.DrawQuads(texture, vertices);
             graphics.EndShader();
@@ -40,6 +62,12 @@ internal static class MaterialRenderer
                 break;
             case Shader.ShaderFallback.Mask:
                 DrawMask(graphics, vertices, material, canvasToWindow);
+                break;
+            case Shader.ShaderFallback.MainColor:
+                graphics.DrawQuads(texture, Tinted(vertices, material, 1f));
+                break;
+            case Shader.ShaderFallback.RateBlend:
+                DrawRateBlend(graphics, texture, vertices, material);
                 break;
             default:
                 if (material.MainTextureOffset == Vector2.Zero)
@@ -68,6 +96,50 @@ internal static class MaterialRenderer
 
         return copy;
     }
+
+    // Vertices tinted by "_MainColor" (white when unset) with their alpha scaled, offset like the program's lookup.
+    private static Span<Vertex> Tinted(ReadOnlySpan<Vertex> vertices, Material material, float alpha)
+    {
+        var tint = material.Vectors.ContainsKey("_MainColor") ? material.GetColor("_MainColor") : Color.White;
+        var offset = material.MainTextureOffset;
+        Ensure(vertices.Length);
+        var copy = _scratch.AsSpan(0, vertices.Length);
+        vertices.CopyTo(copy);
+        for (int i = 0; i < copy.Length; i++)
+        {
+            var c = copy[i].Color;
+            copy[i].Color = new Color(c.R * tint.R, c.G * tint.G, c.B * tint.B, c.A * tint.A * alpha);
+            copy[i].Uv += offset;
+        }
+
+        return copy;
+    }
+
+    // The blend as two passes: the lower texture at full strength, then the upper one over it at the fraction's
+    // alpha, which over opaque textures is the program's mix(lower, upper, fraction).
+    private static void DrawRateBlend(IGraphics graphics, ITexture? texture, ReadOnlySpan<Vertex> vertices, Material material)
+    {
+        float rate = Math.Clamp(material.GetFloat("_Rate"), 0f, 2f);
+        int lower = Math.Min(1, (int)MathF.Floor(rate));
+        float fraction = rate - lower;
+        var lowerTexture = BlendTexture(material, texture, lower);
+        if (fraction < 1f)
+        {
+            graphics.DrawQuads(lowerTexture, Tinted(vertices, material, 1f));
+        }
+
+        if (fraction > 0f)
+        {
+            graphics.DrawQuads(BlendTexture(material, texture, lower + 1), Tinted(vertices, material, fraction < 1f ? fraction : 1f));
+        }
+    }
+
+    private static ITexture? BlendTexture(Material material, ITexture? main, int index) => index switch
+    {
+        1 => material.GetTexture("_SecondTex") ?? main,
+        2 => material.GetTexture("_ThirdTex") ?? main,
+        _ => main,
+    };
 
     private static void DrawGrey(IGraphics graphics, ITexture? texture, ReadOnlySpan<Vertex> vertices)
     {

@@ -18,6 +18,8 @@ public sealed class Shader
         Default = Register(new Shader("UI/Default", null, BuiltInShaders.DefaultFragment, ShaderFallback.None));
         Grey = Register(new Shader("UI/Grey", null, BuiltInShaders.GreyFragment, ShaderFallback.Grey));
         Mask = Register(new Shader("UI/Mask", null, BuiltInShaders.MaskFragment, ShaderFallback.Mask));
+        RateBlend = Register(new Shader("World/RateBlend", null, BuiltInShaders.RateBlendFragment, ShaderFallback.RateBlend));
+        MainColor = Register(new Shader("World/MainColor", null, BuiltInShaders.MainColorFragment, ShaderFallback.MainColor));
     }
 
     /// <summary>Makes a custom shader; without a CPU fallback it draws like the default one where it cannot compile.</summary>
@@ -43,6 +45,18 @@ public sealed class Shader
     /// <summary>Dims everything it covers except a hole: "_ShapeRect" (left, bottom, right, top in canvas units), rectangular when "_Circle" is 0, elliptic otherwise.</summary>
     public static Shader Mask { get; }
 
+    /// <summary>
+    /// Blends the main texture, "_SecondTex" and "_ThirdTex" by "_Rate" (0 the first, 1 the second, 2 the third, a
+    /// mix between), tinted by "_MainColor". The character and background material components drive "_Rate".
+    /// </summary>
+    public static Shader RateBlend { get; }
+
+    /// <summary>Tints by "_MainColor" (white when unset); its alpha fades the whole.</summary>
+    public static Shader MainColor { get; }
+
+    /// <summary>True when the shader multiplies "_MainColor" in itself (renderers then leave it out of their vertex colour).</summary>
+    public bool AppliesMainColor => Fallback is ShaderFallback.RateBlend or ShaderFallback.MainColor;
+
     /// <summary>Name used by <see cref="Find"/> and scene files ("UI/Grey").</summary>
     public string Name { get; }
 
@@ -54,10 +68,10 @@ public sealed class Shader
 
     internal ShaderFallback Fallback { get; }
 
-    /// <summary>A built-in or registered shader by name (short names such as "Grey" also match); null when unknown.</summary>
+    /// <summary>A built-in or registered shader by name (short names such as "Grey" or "RateBlend" also match); null when unknown.</summary>
     public static Shader? Find(string name)
     {
-        if (ByName.TryGetValue(name, out var s) || ByName.TryGetValue("UI/" + name, out s))
+        if (ByName.TryGetValue(name, out var s) || ByName.TryGetValue("UI/" + name, out s) || ByName.TryGetValue("World/" + name, out s))
         {
             return s;
         }
@@ -84,6 +98,10 @@ public sealed class Shader
         {
             _compiledFor = graphics;
             _program = graphics.LoadShader(VertexSource, FragmentSource);
+            if (_program == null && graphics.CompilesShaders)
+            {
+                Logging.Log.Warning($"shader '{Name}' does not compile; the CPU stand-in draws in its place");
+            }
         }
 
         return _program;
@@ -95,5 +113,7 @@ public sealed class Shader
         None,
         Grey,
         Mask,
+        RateBlend,
+        MainColor,
     }
 }

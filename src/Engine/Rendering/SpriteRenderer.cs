@@ -9,17 +9,22 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Sprite pixels per world unit.</summary>
     public const float PixelsPerUnit = 100f;
 
+    private Sprite? _sprite;
+    private Color _color = Color.White;
+    private bool _flipX;
+    private bool _flipY;
+
     /// <summary>The sprite drawn, or none.</summary>
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite { get => _sprite; set => Set(ref _sprite, value); }
 
     /// <summary>Tint multiplied into the sprite.</summary>
-    public Color Color { get; set; } = Color.White;
+    public Color Color { get => _color; set => Set(ref _color, value); }
 
     /// <summary>Mirrors the sprite horizontally.</summary>
-    public bool FlipX { get; set; }
+    public bool FlipX { get => _flipX; set => Set(ref _flipX, value); }
 
     /// <summary>Mirrors the sprite vertically.</summary>
-    public bool FlipY { get; set; }
+    public bool FlipY { get => _flipY; set => Set(ref _flipY, value); }
 
     internal override bool BuildQuads(in CameraView view, List<Vertex> into, out ITexture? texture)
     {
@@ -54,10 +59,12 @@ public sealed class SpriteRenderer : Renderer
     internal static bool Quad(in CameraView view, in Matrix4x4 m, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
         Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, Color color, List<Vertex> into)
     {
-        if (!view.Project(Vector3.Transform(new Vector3(tl, 0), m), out var a)
-            || !view.Project(Vector3.Transform(new Vector3(bl, 0), m), out var b)
-            || !view.Project(Vector3.Transform(new Vector3(br, 0), m), out var c)
-            || !view.Project(Vector3.Transform(new Vector3(tr, 0), m), out var d))
+        // One product per renderer, then one per corner straight from local space to the screen.
+        var toScreen = m * view.ToScreen;
+        if (!view.Project(new Vector3(tl, 0), toScreen, out var a)
+            || !view.Project(new Vector3(bl, 0), toScreen, out var b)
+            || !view.Project(new Vector3(br, 0), toScreen, out var c)
+            || !view.Project(new Vector3(tr, 0), toScreen, out var d))
         {
             return false;
         }

@@ -37,15 +37,19 @@ public sealed class Canvas : Behaviour
     private float _builtScale;
     private int _builtWidth;
     private int _builtHeight;
+    private CanvasRenderMode _renderMode = CanvasRenderMode.ScreenSpaceOverlay;
+    private Camera? _worldCamera;
+    private float _planeDistance = 100f;
+    private int _sortingOrder;
 
     /// <summary>Overlay or camera space.</summary>
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+    public CanvasRenderMode RenderMode { get => _renderMode; set => Placed(ref _renderMode, value); }
 
     /// <summary>The camera of a camera-space canvas (without one it draws as an overlay).</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera { get => _worldCamera; set => Placed(ref _worldCamera, value); }
 
     /// <summary>Distance from the camera to a camera-space canvas's plane.</summary>
-    public float PlaneDistance { get; set; } = 100f;
+    public float PlaneDistance { get => _planeDistance; set => Placed(ref _planeDistance, value); }
 
     /// <summary>How units map to pixels.</summary>
     public CanvasScaleMode ScaleMode { get; set; } = CanvasScaleMode.ScaleWithScreenSize;
@@ -63,7 +67,7 @@ public sealed class Canvas : Behaviour
     public float ConstantScaleFactor { get; set; } = 1f;
 
     /// <summary>Canvases with a higher order draw in front (within the same render mode).</summary>
-    public int SortingOrder { get; set; }
+    public int SortingOrder { get => _sortingOrder; set => Placed(ref _sortingOrder, value); }
 
     /// <summary>Window pixels per canvas unit, as of the last layout.</summary>
     public float ScaleFactor { get; private set; } = 1f;
@@ -153,6 +157,13 @@ public sealed class Canvas : Behaviour
         MarkChanged();
     }
 
+    // Where a canvas lies among the cameras' passes: the world renderer orders them again.
+    private static void Placed<T>(ref T field, T value)
+    {
+        field = value;
+        RenderState.Changed();
+    }
+
     /// <summary>Tells every canvas that something it draws may have changed: the next frame walks its tree again.</summary>
     internal static void MarkChanged() => _changeVersion++;
 
@@ -182,9 +193,30 @@ public sealed class Canvas : Behaviour
         SortRoots();
         foreach (var c in Sorted)
         {
-            c.Render(graphics);
+            // A camera-space canvas draws in its camera's pass, among the world at its plane distance.
+            if (c.EventCamera == null)
+            {
+                c.Render(graphics);
+            }
         }
     }
+
+    /// <summary>Fills <paramref name="into"/> with the enabled root canvases that lie in front of a camera, back to front.</summary>
+    internal static void CameraCanvases(List<Canvas> into)
+    {
+        into.Clear();
+        SortRoots();
+        foreach (var c in Sorted)
+        {
+            if (c.EventCamera != null)
+            {
+                into.Add(c);
+            }
+        }
+    }
+
+    /// <summary>Draws this camera-space canvas (the world renderer calls it in its camera's pass).</summary>
+    internal void RenderInCameraPass(IGraphics graphics) => Render(graphics);
 
     private static void SortRoots()
     {
@@ -324,7 +356,14 @@ public sealed class Canvas : Behaviour
         }
 
         var rt = RectTransform;
-        PlaceRoot(rt, width, height);
+        // A camera-space canvas fills its camera's viewport, an overlay the window.
+        var fit = EventCamera?.PixelRect ?? new RectF(0, 0, width, height);
+        if (fit.Width <= 0 || fit.Height <= 0)
+        {
+            return null;
+        }
+
+        PlaceRoot(rt, (int)fit.Width, (int)fit.Height);
         _windowHeight = height;
         // Window pixels are y down: x' = x, y' = h·w − y (homogeneous, so perspective cameras work too).
         var flip = new Matrix4x4(1, 0, 0, 0, 0, -1, 0, 0, 0, 0, 1, 0, 0, height, 0, 1);

@@ -115,9 +115,12 @@ public static class ScriptApi
         (typeof(Rookery.Physics.ForceMode), "Engine.ForceMode", true),
         (typeof(Rookery.Physics.PhysicsQueries), "Engine.Physics", true),
         (typeof(Rookery.Physics.RaycastHit), "Engine.RaycastHit", true),
+        (typeof(Rookery.Physics.Collision), "Engine.Collision", true),
         (typeof(Rookery.Engine.Rendering.Renderer), "Engine.Rendering.Renderer", true),
         (typeof(Rookery.Engine.Rendering.SpriteRenderer), "Engine.Rendering.SpriteRenderer", true),
         (typeof(Rookery.Engine.Rendering.MeshRenderer), "Engine.Rendering.MeshRenderer", true),
+        (typeof(Rookery.Engine.Rendering.Mesh), "Engine.Rendering.Mesh", true),
+        (typeof(Rookery.Engine.Rendering.CameraClearFlags), "Engine.Rendering.CameraClearFlags", true),
     };
 
     /// <summary>Constructors of native callback types: Path(fn) wraps a Lua function into that delegate type; a later subsystem appends its shapes here.</summary>

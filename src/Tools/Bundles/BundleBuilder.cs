@@ -2,6 +2,7 @@ using System.Text;
 using System.Text.Json;
 using System.Text.RegularExpressions;
 using Rookery.Engine.Assets;
+using Rookery.Engine.Rendering;
 using Rookery.Engine.Scenes;
 
 namespace Rookery.Tools.Bundles;
@@ -158,6 +159,29 @@ public static partial class BundleBuilder
             using var doc = JsonDocument.Parse(bytes);
             _ = doc.RootElement.GetProperty("shader").GetString();
             yield return new BundleSource(Strip(".mat.json".Length), AssetKind.Material, bytes);
+        }
+        else if (lower.EndsWith(".mesh.json", StringComparison.Ordinal))
+        {
+            // Compiled: the bundle holds the binary form the runtime reads without parsing text.
+            var name = Strip(".mesh.json".Length);
+            yield return new BundleSource(name, AssetKind.Mesh, Mesh.FromJson(name, bytes).ToBinary());
+        }
+        else if (lower.EndsWith(".frag", StringComparison.Ordinal))
+        {
+            var name = Strip(".frag".Length);
+            var vertexFile = Path.ChangeExtension(file, ".vert");
+            var vertex = File.Exists(vertexFile) ? File.ReadAllText(vertexFile) : null;
+            var fragment = Encoding.UTF8.GetString(bytes);
+            if (!fragment.Contains("#version", StringComparison.Ordinal) || !fragment.Contains("main", StringComparison.Ordinal))
+            {
+                throw new FormatException("a fragment shader needs a #version line and a main function");
+            }
+
+            yield return new BundleSource(name, AssetKind.Shader, ShaderAsset.Write(fragment, vertex));
+        }
+        else if (lower.EndsWith(".vert", StringComparison.Ordinal) && File.Exists(Path.ChangeExtension(file, ".frag")))
+        {
+            // Read with its fragment shader.
         }
         else if (lower.EndsWith(".png", StringComparison.Ordinal))
         {

@@ -2,6 +2,7 @@ using System.Numerics;
 using Rookery.Engine;
 using Rookery.Engine.Platform.Headless;
 using Rookery.Engine.Rendering;
+using Rookery.Engine.UI;
 
 namespace Rookery.Engine.Tests.Rendering;
 
@@ -27,6 +28,8 @@ public sealed class WorldRendererTests : IDisposable
         camera.OrthographicSize = 5;
         camera.FieldOfView = fov;
         camera.Depth = depth;
+        // These cases look at the renderers' quads alone, not at a clear.
+        camera.ClearFlags = CameraClearFlags.Nothing;
         return camera;
     }
 
@@ -141,5 +144,159 @@ public sealed class WorldRendererTests : IDisposable
         Assert.Equal(plain.Select(v => v.Position), flipped.Select(v => v.Position));
         Assert.Equal(plain[0].Uv.X, flipped[3].Uv.X);
         Assert.Equal(plain[3].Uv.X, flipped[0].Uv.X);
+    }
+
+    [Fact]
+    public void A_camera_canvas_draws_at_its_plane_among_its_cameras_world_and_overlays_draw_last()
+    {
+        var red = new Color(1, 0, 0);
+        var green = new Color(0, 1, 0);
+        var blue = new Color(0, 0, 1);
+        var white = new Color(1, 1, 1);
+        var yellow = new Color(1, 1, 0);
+        var camera = MakeCamera(false);
+        var behind = MakeCamera(false, depth: -1);
+        behind.CullingMask = 0;
+        MakeSprite(new Vector3(0, 0, 20), red);
+        MakeSprite(new Vector3(0, 0, 5), green);
+        var overlay = new SceneObject("overlay").AddComponent<Canvas>();
+        AddImage(overlay, white);
+        var onCamera = new SceneObject("on camera").AddComponent<Canvas>();
+        onCamera.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        onCamera.WorldCamera = camera;
+        onCamera.PlaneDistance = 10;
+        AddImage(onCamera, blue);
+        var onOther = new SceneObject("on the other camera").AddComponent<Canvas>();
+        onOther.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        onOther.WorldCamera = behind;
+        AddImage(onOther, yellow);
+
+        // The lower camera's canvas first (its camera draws nothing else), then far sprite, canvas, near sprite.
+        Assert.Equal(new[] { yellow, red, blue, green, white }, FirstColours(Frame()));
+
+        // Nearer than the near sprite, the canvas covers it; a higher sorting order puts it on top at any distance.
+        onCamera.PlaneDistance = 2;
+        Assert.Equal(new[] { yellow, red, green, blue, white }, FirstColours(Frame()));
+        onCamera.PlaneDistance = 50;
+        Assert.Equal(new[] { yellow, blue, red, green, white }, FirstColours(Frame()));
+        onCamera.SortingOrder = 1;
+        Assert.Equal(new[] { yellow, red, green, blue, white }, FirstColours(Frame()));
+
+        // Without its camera drawing, a camera canvas draws nowhere.
+        camera.Enabled = false;
+        Assert.Equal(new[] { yellow, white }, FirstColours(Frame()));
+    }
+
+    [Fact]
+    public void An_unchanged_frame_replays_the_last_build_and_any_change_rebuilds_it()
+    {
+        MakeCamera(true);
+        var sprite = MakeSprite(new Vector3(0, 0, 1), Color.White);
+        var renderer = WorldRenderer.For(_world);
+        var first = Frame().Single().Vertices!;
+        int builds = renderer.RebuildCount;
+        Assert.Equal(first, Frame().Single().Vertices!);
+        Assert.Equal(builds, renderer.RebuildCount);
+
+        var changes = new Action[]
+        {
+            () => sprite.Transform.Position += Vector3.UnitX,
+            () => sprite.Color = new Color(1, 0, 0),
+            () => sprite.Material.SetColor("_MainColor", Color.White),
+            () => sprite.SceneObject.Layer = 2,
+            () => _world.FindComponents<Camera>().Single().OrthographicSize = 4,
+            () => sprite.SceneObject.SetActive(false),
+        };
+        foreach (var change in changes)
+        {
+            change();
+            Frame();
+            Assert.Equal(++builds, renderer.RebuildCount);
+        }
+
+        Assert.Empty(Frame());
+    }
+
+    private static void AddImage(Canvas canvas, Color color)
+    {
+        var o = new SceneObject("image");
+        o.SetParent(canvas.SceneObject, worldPositionStays: false);
+        var rt = o.AddComponent<RectTransform>();
+        rt.SizeDelta = new Vector2(50, 50);
+        o.AddComponent<Image>().Color = color;
+    }
+
+    private static Color[] FirstColours(List<DrawCommand> quads) =>
+        quads.SelectMany(q => q.Vertices!.Where((_, i) => i % 4 == 0).Select(v => v.Color)).ToArray();
+
+    // _Rate, then (texture index, alpha) of each pass the headless stand-in of the blend draws, 0 = the sprite's own.
+    [Theory]
+    [InlineData(0f, new[] { 0 }, new[] { 1f })]
+    [InlineData(0.25f, new[] { 0, 1 }, new[] { 1f, 0.25f })]
+    [InlineData(1f, new[] { 1 }, new[] { 1f })]
+    [InlineData(1.5f, new[] { 1, 2 }, new[] { 1f, 0.5f })]
+    [InlineData(2f, new[] { 2 }, new[] { 1f })]
+    [InlineData(7f, new[] { 2 }, new[] { 1f })]
+    [InlineData(-1f, new[] { 0 }, new[] { 1f })]
+    public void The_rate_blend_shows_the_textures_named_by_its_rate_tinted_by_the_main_colour(float rate, int[] textures, float[] alphas)
+    {
+        MakeCamera(true);
+        var second = new HeadlessTexture(8, 8, new byte[8 * 8 * 4]);
+        var third = new HeadlessTexture(8, 8, new byte[8 * 8 * 4]);
+        var sprite = MakeSprite(new Vector3(0, 0, 1), Color.White, material: new Material(Shader.RateBlend));
+        sprite.Material.SetTexture("_SecondTex", second);
+        sprite.Material.SetTexture("_ThirdTex", third);
+        sprite.Material.SetFloat("_Rate", rate);
+        sprite.Material.SetColor("_MainColor", new Color(1, 0.5f, 1, 0.8f));
+        var passes = Frame();
+
+        var all = new Rookery.Engine.Platform.ITexture[] { _texture, second, third };
+        Assert.Equal(textures.Select(i => all[i]), passes.Select(p => p.Texture));
+        Assert.Equal(alphas.Select(a => a * 0.8f), passes.Select(p => p.Vertices![0].Color.A));
+        Assert.All(passes, p => Assert.Equal(0.5f, p.Vertices![0].Color.G));
+    }
+
+    [Fact]
+    public void A_main_colour_shader_tints_and_fades_and_a_mesh_does_not_tint_twice()
+    {
+        MakeCamera(true);
+        var sprite = MakeSprite(new Vector3(-2, 0, 1), new Color(0.5f, 1, 1), material: new Material(Shader.MainColor));
+        var mesh = new SceneObject("mesh").AddComponent<MeshRenderer>();
+        mesh.Transform.Position = new Vector3(2, 0, 1);
+        mesh.Material = new Material(Shader.MainColor);
+        mesh.Material.SetColor("_MainColor", new Color(1, 1, 1, 0.25f));
+        var plain = Frame();
+        Assert.Equal(new Color(0.5f, 1, 1), plain[0].Vertices![0].Color);
+
+        sprite.Material.SetColor("_MainColor", new Color(1, 0, 1, 0.5f));
+        var quads = Frame();
+        Assert.Equal(new Color(0.5f, 0, 1, 0.5f), quads[0].Vertices![0].Color);
+        Assert.Equal(new Color(1, 1, 1, 0.25f), quads[1].Vertices![0].Color);
+    }
+
+    [Fact]
+    public void Quads_kept_from_the_last_build_follow_a_parents_move_the_cameras_move_and_a_mesh_materials_colour()
+    {
+        // Orthographic size 5 in a 100 pixel high window: 10 pixels per unit.
+        var camera = MakeCamera(true);
+        var parent = new SceneObject("parent");
+        var sprite = MakeSprite(new Vector3(0, 0, 1), Color.White);
+        sprite.SceneObject.SetParent(parent);
+        var mesh = new SceneObject("mesh").AddComponent<MeshRenderer>();
+        mesh.Transform.Position = new Vector3(3, 0, 1);
+        mesh.SortingOrder = 1;
+        mesh.Material.SetColor("_MainColor", new Color(0, 1, 0));
+        float X() => Frame()[0].Vertices![0].Position.X;
+
+        float start = X();
+        parent.Transform.Position = new Vector3(1, 0, 0);
+        Assert.Equal(start + 10, X(), 3);
+        camera.Transform.Position = new Vector3(2, 0, 0);
+        Assert.Equal(start - 10, X(), 3);
+
+        mesh.Material.SetColor("_MainColor", new Color(0, 0, 1));
+        var quads = Frame().SelectMany(q => q.Vertices!).ToList();
+        Assert.Equal(new Color(0, 0, 1), quads[^1].Color);
+        Assert.Equal(start - 10, quads[0].Position.X, 3);
     }
 }

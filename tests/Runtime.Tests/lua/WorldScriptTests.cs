@@ -64,4 +64,50 @@ public sealed class WorldScriptTests : IDisposable
         _f.World.Step(0.02f);
         Assert.Equal(0.08f, piece.Transform.Position.Z, 4);
     }
+
+    [Fact]
+    public void A_script_queries_overlaps_and_sweeps_and_hears_of_a_landing()
+    {
+        var ground = new SceneObject("ground");
+        ground.AddComponent<BoxCollider>().Size = new Vector3(10, 1, 10);
+        var ball = new SceneObject("ball");
+        ball.Transform.Position = new Vector3(0, 1.5f, 0);
+        ball.AddComponent<SphereCollider>();
+        ball.AddComponent<Rigidbody>();
+        _host.State!.SetGlobal("ball", ball);
+        _f.World.Step(0.02f);
+        _host.DoString("""
+            landed = nil
+            ball:GetComponent('Collider').OnCollisionEnter:AddListener(function(c) landed = c.SceneObject.Name end)
+            local found = Engine.Physics.OverlapSphere(Vector3.New(0, 0.5, 0), 0.1)
+            overlap = found[1].SceneObject.Name
+            local hit = Engine.Physics.SphereCast(Vector3.New(0, 10, 3), 0.5, Vector3.New(0, -1, 0), 20)
+            swept = hit.Distance
+            """);
+        Assert.Equal("ground", Eval("return overlap"));
+        Assert.Equal(9.0, Convert.ToDouble(Eval("return swept")), 1);
+        for (int i = 0; i < 40; i++)
+        {
+            _f.World.Step(0.02f);
+        }
+
+        Assert.Equal("ground", Eval("return landed"));
+    }
+
+    [Fact]
+    public void A_script_sets_a_cameras_viewport_and_clear_flags()
+    {
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        _host.State!.SetGlobal("camera", camera);
+        _host.DoString("""
+            camera.ClearFlags = Engine.Rendering.CameraClearFlags.SolidColor
+            camera.Rect = Rect.New(0.5, 0, 0.75, 1)
+            camera.Depth = 3
+            """);
+        Assert.Equal(CameraClearFlags.SolidColor, camera.ClearFlags);
+        Assert.Equal(3f, camera.Depth);
+        // Clamped into the window.
+        Assert.Equal(new RectF(0.5f, 0, 0.5f, 1), camera.Rect);
+        Assert.Equal(0.5, Convert.ToDouble(Eval("return camera.Rect.width")));
+    }
 }

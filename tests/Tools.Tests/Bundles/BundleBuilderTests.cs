@@ -112,6 +112,9 @@ public class BundleBuilderTests : IDisposable
         { "assets/a/pic.png", "not a png", "not a PNG" },
         { "assets/lua/x.txt", "x", "cannot name a bundle" },
         { "assets/b/b.txt", "clash with b.json", "two Text assets" },
+        { "assets/a/Bad.mesh.json", """{"positions":[[0,0,0],[1,0,0]],"triangles":[0,1,2]}""", "index 2 outside" },
+        { "assets/a/Bad.mesh.json", """{"positions":[[0,0]],"triangles":[]}""", "expected 3 numbers" },
+        { "assets/a/Bad.frag", "void main() {}", "#version" },
     };
 
     [Theory]
@@ -145,4 +148,33 @@ public class BundleBuilderTests : IDisposable
 
     private static byte[] Png(int width, int height) => PngImage.Encode(width, height, new byte[width * height * 4]);
 
+
+    [Fact]
+    public void Meshes_are_compiled_to_their_binary_form_and_shaders_load_by_name_for_the_materials_naming_them()
+    {
+        const string meshSource = """{"positions":[[0,0,0],[1,0,0],[0,1,0],[0,0,1]],"uvs":[[0,1],[1,1],[0,0],[1,0]],"triangles":[0,2,1, 0,1,3]}""";
+        const string fragment = "#version 330\nin vec2 fragTexCoord;\nout vec4 finalColor;\nuniform float _Glow;\nvoid main() { finalColor = vec4(_Glow); }\n";
+        Put("assets/props/Tent.mesh.json", meshSource);
+        Put("assets/props/Glow.frag", fragment);
+        Put("assets/props/Glow.vert", "#version 330\nvoid main() {}\n");
+        Put("assets/props/TentSkin.mat.json", """{"shader":"Glow","properties":{"_Glow":0.75}}""");
+        BundleBuilder.BuildAll(Path.Combine(Source, "assets"), Out);
+
+        using var world = new World();
+        var bundle = AssetBundle.LoadFromFile(Path.Combine(Out, "props"))!;
+        // The material loads before its shader was asked for: it loads the shader of its bundle itself.
+        var material = (Material)bundle.LoadAsset("TentSkin", AssetType.Material)!;
+        Assert.Equal("Glow", material.Shader.Name);
+        Assert.Equal(fragment, material.Shader.FragmentSource);
+        Assert.StartsWith("#version 330", material.Shader.VertexSource);
+        Assert.Equal(0.75f, material.GetFloat("_Glow"));
+        Assert.Same(material.Shader, ((ShaderAsset)bundle.LoadAsset("Glow", AssetType.Shader)!).Shader);
+
+        var built = (Mesh)bundle.LoadAsset("Tent", AssetType.Mesh)!;
+        var source = Mesh.FromJson("Tent", Encoding.UTF8.GetBytes(meshSource));
+        Assert.Equal(source.Positions, built.Positions);
+        Assert.Equal(source.Uvs, built.Uvs);
+        Assert.Equal(source.Indices, built.Indices);
+        Assert.Equal(2, built.TriangleCount);
+    }
 }

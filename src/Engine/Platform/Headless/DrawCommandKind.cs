@@ -3,7 +3,7 @@ namespace Rookery.Engine.Platform.Headless;
 /// <summary>What a recorded draw call was.</summary>
 public enum DrawCommandKind
 {
-    /// <summary>The frame was cleared.</summary>
+    /// <summary>The frame was cleared (only the clip in force when there was one).</summary>
     Clear,
 
     /// <summary>A plain colour rectangle.</summary>
@@ -17,4 +17,7 @@ public enum DrawCommandKind
 
     /// <summary>A line of text.</summary>
     Text,
+
+    /// <summary>The depth of the clip in force was cleared; colour kept.</summary>
+    ClearDepth,
 }

@@ -44,7 +44,10 @@ public sealed class HeadlessGraphics : IGraphics, IBlendModes
     }
 
     /// <inheritdoc/>
-    public void Clear(Color color) => Record(DrawCommandKind.Clear, default, color);
+    public void Clear(Color color) => Record(DrawCommandKind.Clear, CurrentClip ?? default, color);
+
+    /// <inheritdoc/>
+    public void ClearDepth() => Record(DrawCommandKind.ClearDepth, CurrentClip ?? default, default);
 
     /// <inheritdoc/>
     public ITexture? LoadTexture(string path)

@@ -1,0 +1,14 @@
+namespace Rookery.Engine.Rendering;
+
+/// <summary>
+/// A counter of changes that can alter what the world renderer draws (transforms, activity, layers, renderer,
+/// camera and material values). While it stands still the renderer replays its last frame instead of rebuilding it.
+/// </summary>
+public static class RenderState
+{
+    /// <summary>Bumped by every change that can alter the world's drawing.</summary>
+    public static int Version { get; private set; }
+
+    /// <summary>Records that something drawn may have changed.</summary>
+    public static void Changed() => Version++;
+}
