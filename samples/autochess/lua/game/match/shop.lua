@@ -10,7 +10,7 @@ shop.XP_COST = 4
 shop.XP_BOUGHT = 4
 shop.XP_PER_ROUND = 2
 shop.BASE_INCOME = 5
-shop.START_GOLD = 3
+shop.START_GOLD = 0
 shop.MAX_INTEREST = 5
 shop.MAX_LEVEL = 8
 
@@ -133,6 +133,21 @@ end
 -- What a unit sells for: its cost for every copy that went into it.
 function shop.SellValue(id, star)
     return data.units[id].cost * 3 ^ ((star or 1) - 1)
+end
+
+-- Damage a side takes when it loses a round: 2, plus one for every two rounds played, plus each surviving enemy's
+-- cost and stars beyond the first.
+function shop.Damage(round, surviving)
+    local d = 2 + math.floor(round / 2)
+    for _, u in ipairs(surviving) do
+        d = d + data.units[u.id].cost + (u.star or 1) - 1
+    end
+    return d
+end
+
+-- The lobby's reward for a finished match: 10, 5 a won round, 20 more for first place.
+function shop.Reward(wins, placement)
+    return 10 + 5 * wins + (placement == 1 and 20 or 0)
 end
 
 return shop
