@@ -25,6 +25,19 @@ for _, c in ipairs({ { 0, 0, 5 }, { 24, 0, 7 }, { 24, 3, 8 }, { 60, -5, 13 } }) 
     t.eq(shop.Income({ gold = c[1], streak = c[2] }), c[3], "income with " .. c[1] .. " gold, streak " .. c[2])
 end
 
+-- Damage for a lost round: 2 + round / 2 + each survivor's cost and extra stars; the lobby's reward.
+for _, c in ipairs({
+    { 1, {}, 2 },
+    { 1, { { id = "knight", star = 1 } }, 3 },
+    { 4, { { id = "knight", star = 2 }, { id = "dragon", star = 1 } }, 2 + 2 + 2 + 4 },
+    { 15, { { id = "mage", star = 3 } }, 2 + 7 + 3 + 2 },
+}) do
+    t.eq(shop.Damage(c[1], c[2]), c[3], "damage in round " .. c[1] .. " from " .. #c[2] .. " survivors")
+end
+for _, c in ipairs({ { 0, 4, 10 }, { 3, 2, 25 }, { 6, 1, 60 } }) do
+    t.eq(shop.Reward(c[1], c[2]), c[3], "reward for " .. c[1] .. " wins, place " .. c[2])
+end
+
 -- Streaks: wins and losses count up, a change of side starts again, a draw breaks it.
 local s = { streak = 0 }
 for _, c in ipairs({ { true, false, 1 }, { true, false, 2 }, { false, true, -1 }, { false, true, -2 }, { false, false, 0 } }) do

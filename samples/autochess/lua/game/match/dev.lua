@@ -76,6 +76,19 @@ function dev.Run(options)
     return Match
 end
 
+-- Stops the match and, a frame later, logs whether its objects are gone.
+function dev.TearDown(Match, after)
+    Match.Stop()
+    StartCoroutine(function()
+        WaitForNextFrame()
+        print("[MatchDev] torn down: " .. tostring(Engine.SceneObject.Find("MatchRoot") == nil and
+            Engine.SceneObject.Find("MatchBackground") == nil))
+        if after then
+            after()
+        end
+    end)
+end
+
 -- Plays a whole match by itself through the same calls the buttons and drags make: buys what it can afford,
 -- levels up when rich, fills the board from the bench, starts each battle and closes the result screen.
 function dev.AutoPlay(options)
