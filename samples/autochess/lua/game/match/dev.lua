@@ -53,11 +53,13 @@ function dev.Run(options)
         player = { name = "测试玩家", level = 1 },
         placementSeconds = options.placementSeconds,
         battleSpeed = options.battleSpeed,
+        startGold = options.startGold,
+        startLevel = options.startLevel,
         fetchOpponent = function(round, myBoard, done)
             -- Answered a frame later, as a server would answer later.
             StartCoroutine(function()
                 WaitForNextFrame()
-                done(dev.OpponentBoard(seed, round))
+                done(dev.OpponentBoard(seed, options.opponentRound or round))
             end)
         end,
         onRoundResult = function(r)
@@ -143,6 +145,56 @@ function dev.AutoPlay(options)
                     Match.CloseResult()
                 end
                 return
+            end
+        end
+    end)
+    return Match
+end
+
+-- Battles of eight against eight, one after another (the bench): each shop phase fills the board to eight
+-- units, rerolling as needed, and starts the battle against an eight-unit AI board.
+function dev.Battles(options)
+    options = options or {}
+    options.placementSeconds, options.startGold, options.startLevel = 0, 1000, shop.MAX_LEVEL
+    options.opponentRound = 15
+    local Match = dev.Run(options)
+    StartCoroutine(function()
+        while Match.Running() do
+            WaitForNextFrame()
+            local s = Match.State()
+            if s and s.phase == "shop" then
+                for _ = 1, 20 do
+                    local onBoard = 0
+                    for _, e in ipairs(Match.State().units) do
+                        if e.place == "board" then
+                            onBoard = onBoard + 1
+                        end
+                    end
+                    if onBoard >= 8 then
+                        break
+                    end
+                    for i = 1, shop.OFFERS do
+                        Match.Buy(i)
+                    end
+                    local units, taken = Match.State().units, {}
+                    for _, e in ipairs(units) do
+                        if e.place == "board" then
+                            taken[e.y * 8 + e.x] = true
+                        end
+                    end
+                    for _, e in ipairs(units) do
+                        if e.place == "bench" then
+                            for cell = 0, 31 do
+                                if not taken[cell] then
+                                    taken[cell] = Match.Drop(e.unit.uid, "board", cell % 8, math.floor(cell / 8))
+                                    break
+                                end
+                            end
+                        end
+                    end
+                    Match.Reroll()
+                end
+                Match.StartBattle()
             end
         end
     end)

@@ -640,6 +640,8 @@ function Match.Start(opts)
         placementSeconds = opts.placementSeconds == nil and Match.PLACEMENT_SECONDS or opts.placementSeconds,
     }
     M.shop = shop.NewState(rng.New(seed))
+    M.shop.gold = math.floor(tonumber(opts.startGold) or M.shop.gold)
+    M.shop.level = math.max(1, math.min(shop.MAX_LEVEL, math.floor(tonumber(opts.startLevel) or 1)))
     build(opts.parent)
     print("[Match] started, seed " .. seed)
     nextRound()
