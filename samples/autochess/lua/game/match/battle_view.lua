@@ -20,7 +20,7 @@ end
 
 local function feet(self, gx, gy)
     local x, y = self.ctx.cell(gx, gy)
-    return x, y + 30
+    return x, y + unit_view.FEET
 end
 
 function battle_view:Spawn(result)

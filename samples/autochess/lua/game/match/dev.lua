@@ -101,6 +101,12 @@ function dev.AutoPlay(options)
         while Match.Running() do
             WaitForSeconds(0.3)
             local s = Match.State()
+            if s and s.phase == "shop" and options.pauseAtRound and s.round >= options.pauseAtRound then
+                -- Leaves the shop open (for a screenshot of it) and quits a little later.
+                WaitForSeconds(1.5)
+                Engine.Application.Quit()
+                return
+            end
             if s and s.phase == "shop" then
                 if s.gold >= 8 and s.level < 6 then
                     Match.BuyXp()
@@ -138,7 +144,11 @@ function dev.AutoPlay(options)
                     end
                 end
                 Match.StartBattle()
-            elseif s and s.phase == "result" and options.closeResult ~= false then
+            elseif s and s.phase == "result" and options.closeResult == false then
+                WaitForSeconds(1.5)
+                Engine.Application.Quit()
+                return
+            elseif s and s.phase == "result" then
                 WaitForSeconds(1)
                 local ok = Engine.SceneObject.Find("MatchResultOkBtn")
                 if ok then

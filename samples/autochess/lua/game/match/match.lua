@@ -109,7 +109,7 @@ local function refreshOffers()
             card.traits.Content = data.traits[u.traits[1]].name .. " · " .. data.traits[u.traits[2]].name
             card.view = unit_view.New(card.obj, "Preview", id, 1, M.assets, {})
             card.view.starText.Content = ""
-            unit_view.Place(card.view, 67, 112)
+            unit_view.Place(card.view, 67, 114)
         else
             card.strip.Color = ui.Color(palette.line)
             card.bg.Color = ui.Color(palette.panel)
@@ -126,10 +126,10 @@ local function placeView(view, e)
     if e.place == "board" then
         local gx, gy = sim.ToGrid("a", e.x, e.y)
         local x, y = cellCentre(gx, gy)
-        unit_view.Place(view, x, y + 32)
+        unit_view.Place(view, x, y + unit_view.FEET)
     else
         local x, y = benchCentre(e.slot)
-        unit_view.Place(view, x, y + 32)
+        unit_view.Place(view, x, y + unit_view.FEET)
     end
     view.obj:SetActive(not (M.phase == "battle" and e.place == "board"))
 end
@@ -390,18 +390,18 @@ local function showResult()
 
     local overlay = ui.Image(M.root, "MatchResult", -1000, -1000, 2750, 3334, palette.background, true)
     overlay:GetComponent("Image").Color = ui.Color(palette.background, 0.94)
-    local panel = ui.Image(M.root, "MatchResultPanel", 75, 330, 600, 640, palette.panel, false)
+    local panel = ui.Image(M.root, "MatchResultPanel", 75, 380, 600, 560, palette.panel, false)
     ui.Image(panel, "Line", 0, 0, 600, 8, won and palette.gold or palette.bad)
     ui.Text(panel, "Title", 0, 40, 600, 64, won and "胜利！" or "失败", palette.size.title, won and palette.gold or palette.bad)
     ui.Text(panel, "Placement", 0, 120, 600, 44, "第 " .. place .. " 名", palette.size.heading, palette.text)
-    ui.Text(panel, "Rounds", 0, 180, 600, 36, "坚持了 " .. M.round .. " 回合 · 胜 " .. M.wins .. " 场 · 剩余生命 " .. summary.playerHp,
+    ui.Text(panel, "Rounds", 0, 180, 600, 36, "共 " .. M.round .. " 回合 · 胜 " .. M.wins .. " 场 · 剩余生命 " .. summary.playerHp,
         palette.size.body, palette.muted)
     ui.Text(panel, "Reward", 0, 250, 600, 44, "奖励：金币 +" .. summary.goldEarned, palette.size.heading, palette.gold)
     local names = {}
     for _, id in ipairs(used) do
         names[#names + 1] = data.units[id].name
     end
-    local usedText = ui.Text(panel, "Used", 40, 310, 520, 110, "出场单位：" .. (#names > 0 and table.concat(names, "、") or "无"),
+    local usedText = ui.Text(panel, "Used", 40, 310, 520, 80, "出场单位：" .. (#names > 0 and table.concat(names, "、") or "无"),
         palette.size.small, palette.muted)
     usedText.Wrap = true
     M.resultObjs = { overlay, panel }
@@ -416,7 +416,7 @@ local function showResult()
             M.opts.onFinished(summary)
         end
     end
-    ui.Button(panel, "MatchResultOkBtn", 150, 500, 300, 90, "领取奖励", palette.gold, M.closeResult)
+    ui.Button(panel, "MatchResultOkBtn", 150, 420, 300, 90, "领取奖励", palette.gold, M.closeResult)
     M.summary = summary
 end
 

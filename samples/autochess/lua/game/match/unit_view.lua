@@ -8,9 +8,12 @@ local unit_view = {}
 
 unit_view.W = 80
 unit_view.H = 100
-local BAR_W = 56
+local BAR_W = 44
+unit_view.FEET = 34
 
 -- assets: { unit = template, ring = sprite }. opts: { flip, bars, side, raycast }.
+-- Placed with its feet FEET pixels below a cell's centre, the whole unit stays inside that cell: the star badge
+-- in the cell's top-left corner and, in battle, the bars along the cell's top edge.
 function unit_view.New(parent, name, id, star, assets, opts)
     opts = opts or {}
     local o = Engine.SceneObject.New(name)
@@ -25,7 +28,7 @@ function unit_view.New(parent, name, id, star, assets, opts)
     hit.RaycastTarget = opts.raycast or false
 
     local tier = data.units[id].cost
-    local ringObj, ring = ui.Image(o, "Ring", 12, 88, 56, 22, palette.tier[tier], false)
+    local _, ring = ui.Image(o, "Ring", 14, unit_view.H - 11, 52, 20, palette.tier[tier], false)
     if assets.ring then
         ring.Sprite = assets.ring
     end
@@ -36,28 +39,28 @@ function unit_view.New(parent, name, id, star, assets, opts)
     local graphic = body:GetComponent("SkeletonGraphic")
     graphic.InitialSkin = id
     graphic.FlipX = opts.flip or false
-    graphic.Scale = 1.05
+    graphic.Scale = 0.95
     local bodyRect = body.Transform
     bodyRect.AnchorMin = Vector2(0.5, 0)
     bodyRect.AnchorMax = Vector2(0.5, 0)
-    bodyRect.AnchoredPosition = Vector2(0, 6)
+    bodyRect.AnchoredPosition = Vector2(0, 3)
 
     local view = { obj = o, rect = rect, graphic = graphic, id = id, star = star, tier = tier }
-    view.starText = ui.Text(o, "Stars", 0, -22, unit_view.W, 22, string.rep("★", star), palette.size.small, palette.gold)
+    local top = unit_view.H - unit_view.FEET - 42
+    view.starText = ui.Text(o, "Stars", 0, top, 30, 20, star .. "★", palette.size.small, palette.gold, "left")
     if opts.bars then
         local barColor = opts.side == "a" and palette.good or palette.bad
-        local _, bg = ui.Image(o, "HpBack", (unit_view.W - BAR_W) / 2 - 1, -2, BAR_W + 2, 9, palette.background)
-        local _, fill, fillRect = ui.Image(o, "Hp", (unit_view.W - BAR_W) / 2, -1, BAR_W, 7, barColor)
-        fillRect.Pivot = Vector2(0, 0.5)
-        fillRect.AnchoredPosition = Vector2((unit_view.W - BAR_W) / 2, -1 - 3.5)
-        local _, _, shieldRect = ui.Image(o, "Shield", (unit_view.W - BAR_W) / 2, -1, 0, 3, palette.text)
-        shieldRect.Pivot = Vector2(0, 0.5)
-        shieldRect.AnchoredPosition = Vector2((unit_view.W - BAR_W) / 2, -1 - 1.5)
-        local _, _, manaRect = ui.Image(o, "Mana", (unit_view.W - BAR_W) / 2, 8, 0, 4, palette.mana)
-        manaRect.Pivot = Vector2(0, 0.5)
-        manaRect.AnchoredPosition = Vector2((unit_view.W - BAR_W) / 2, -8 - 2)
+        local x0 = unit_view.W - BAR_W - 4
+        ui.Image(o, "HpBack", x0 - 1, top + 1, BAR_W + 2, 12, palette.background)
+        local _, _, fillRect = ui.Image(o, "Hp", x0, top + 2, BAR_W, 6, barColor)
+        local _, _, shieldRect = ui.Image(o, "Shield", x0, top + 2, BAR_W, 2, palette.text)
+        local _, _, manaRect = ui.Image(o, "Mana", x0, top + 9, BAR_W, 3, palette.mana)
+        for _, r in ipairs({ fillRect, shieldRect, manaRect }) do
+            local p = r.AnchoredPosition
+            r.Pivot = Vector2(0, 0.5)
+            r.AnchoredPosition = Vector2(x0, p.y)
+        end
         view.hpRect, view.shieldRect, view.manaRect = fillRect, shieldRect, manaRect
-        view.starText.RectTransform.AnchoredPosition = Vector2(unit_view.W / 2, 12)
     end
     return view
 end
@@ -67,9 +70,9 @@ function unit_view.SetBars(view, hp, maxHp, mana, maxMana, shield)
         return
     end
     local f = math.max(0, math.min(1, hp / maxHp))
-    view.hpRect.SizeDelta = Vector2(BAR_W * f, 7)
-    view.manaRect.SizeDelta = Vector2(BAR_W * math.max(0, math.min(1, mana / maxMana)), 4)
-    view.shieldRect.SizeDelta = Vector2(BAR_W * math.max(0, math.min(1, (shield or 0) / maxHp)), 3)
+    view.hpRect.SizeDelta = Vector2(BAR_W * f, 6)
+    view.manaRect.SizeDelta = Vector2(BAR_W * math.max(0, math.min(1, mana / maxMana)), 3)
+    view.shieldRect.SizeDelta = Vector2(BAR_W * math.max(0, math.min(1, (shield or 0) / maxHp)), 2)
 end
 
 -- Places the view's feet at a design point of its parent (top-left origin).
