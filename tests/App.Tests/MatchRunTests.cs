@@ -56,7 +56,7 @@ public class MatchRunTests : IDisposable
             "[Match] bought archer (offer 3)",
             "[Match] moved unit 1 to board 3,0",
             // The second unit does not fit on a level-1 board: it stays on the bench, then moves along it.
-            "[Match] moved unit 2 to bench 6,nil",
+            "[Match] moved unit 2 to bench 6",
             "[Match] sold unit 2 for 1",
             "[Match] round 1 battle: 1 units on the board",
             "[Match] battle round 1 against",

@@ -173,7 +173,7 @@ function Match.Drop(uid, place, a, b)
         if not ok and place == "board" then
             say("上阵人数已满，提升等级可上阵更多单位", palette.bad)
         elseif ok then
-            print("[Match] moved unit " .. uid .. " to " .. place .. " " .. tostring(a) .. "," .. tostring(b))
+            print("[Match] moved unit " .. uid .. " to " .. place .. " " .. (place == "board" and (a .. "," .. b) or tostring(a)))
         end
     end
     refreshRoster()
@@ -463,10 +463,13 @@ end
 
 local function runBattle(board)
     M.phase = "battle"
-    local known = M.opponents[board.name or "?"]
+    local known = board.name and M.opponents[board.name]
     if known == nil then
-        known = { name = board.name or "对手", hp = tonumber(board.hp) or Match.START_HP }
-        M.opponents[known.name] = known
+        known = { name = board.name or "无人应战", hp = tonumber(board.hp) or Match.START_HP }
+        -- A board with no name (or none at all) is no opponent to keep count of.
+        if board.name then
+            M.opponents[known.name] = known
+        end
     end
     M.opponent = known
     local mine = M.roster:ToBoard(M.player.name, M.hp)
@@ -503,7 +506,7 @@ startBattle = function()
     print("[Match] round " .. round .. " battle: " .. #myBoard.units .. " units on the board")
     M.opts.fetchOpponent(round, myBoard, function(board)
         if M == match and M.phase == "waiting" and M.round == round then
-            runBattle(board or { name = "空棋盘", hp = 0, units = {} })
+            runBattle(board or { units = {} })
         end
     end)
     return true
