@@ -87,7 +87,7 @@ public class MatchRunTests : IDisposable
         Assert.True(code == 0, output);
         var lines = _app.LogLines();
         var match = string.Join("\n", lines.Where(l => l.StartsWith("[Match", StringComparison.Ordinal)));
-        Assert.DoesNotContain(lines, l => l.Contains("error", StringComparison.OrdinalIgnoreCase) && l.Contains("lua", StringComparison.OrdinalIgnoreCase));
+        AssertNoScriptErrors(lines);
         var finished = Array.Find(lines, l => l.StartsWith("[Match] finished: ", StringComparison.Ordinal));
         Assert.True(finished != null, match);
         var rounds = lines.Count(l => l.StartsWith("[MatchDev] round ", StringComparison.Ordinal));
@@ -99,6 +99,40 @@ public class MatchRunTests : IDisposable
         var lastRound = Array.FindLast(lines, l => l.StartsWith("[MatchDev] round ", StringComparison.Ordinal))!;
         Assert.True(lastRound.Contains(" hp 0,", StringComparison.Ordinal) || rounds == 15, lastRound);
     }
+
+    [Fact]
+    public void StoppingInTheMiddleOfABattleLeavesNothingBehind()
+    {
+        var source = Source("""
+            local dev = require("game.match.dev")
+            local Match = dev.Battles({})
+            StartCoroutine(function()
+                while Match.State() == nil or Match.State().phase ~= "battle" do
+                    WaitForNextFrame()
+                end
+                WaitForSeconds(2)
+                print("[MatchTest] stopping")
+                dev.TearDown(Match, function()
+                    WaitForSeconds(3)
+                    print("[MatchTest] still quiet")
+                    Engine.Application.Quit()
+                end)
+            end)
+            """);
+        var (code, output) = _app.RunHeadless(source, 5000, "--fixed-dt", "0.05");
+        Assert.True(code == 0, output);
+        var lines = _app.LogLines();
+        AssertNoScriptErrors(lines);
+        var stop = Array.IndexOf(lines, "[MatchTest] stopping");
+        Assert.True(stop > 0, string.Join("\n", lines));
+        Assert.Contains("[MatchDev] torn down: true", lines);
+        Assert.Contains("[MatchTest] still quiet", lines);
+        // The playback and its timers ended with the match: nothing of it ran after the stop.
+        Assert.DoesNotContain(lines.Skip(stop), l => l.StartsWith("[Match] skill", StringComparison.Ordinal) || l.StartsWith("[Match] battle round", StringComparison.Ordinal));
+    }
+
+    private static void AssertNoScriptErrors(string[] lines) =>
+        Assert.DoesNotContain(lines, l => l.Contains("stack traceback", StringComparison.Ordinal) || l.Contains("callback failed", StringComparison.Ordinal));
 
     private static void Copy(string from, string to)
     {
