@@ -41,6 +41,7 @@ public class MatchRunTests : IDisposable
               { "frame": 30, "drag": { "from": "MatchBench_1", "to": "MatchCell_4_0", "frames": 10 } },
               { "frame": 45, "drag": { "from": "MatchBench_1", "to": "MatchBench_5", "frames": 10 } },
               { "frame": 60, "drag": { "from": "MatchBench_5", "to": "MatchShop", "frames": 10 } },
+              { "frame": 72, "click": "MatchUnit_1" },
               { "frame": 75, "click": "MatchBuyXpBtn" },
               { "frame": 80, "click": "MatchStartBtn" },
               { "frame": 600, "quit": true }
@@ -58,6 +59,8 @@ public class MatchRunTests : IDisposable
             // The second unit does not fit on a level-1 board: it stays on the bench, then moves along it.
             "[Match] moved unit 2 to bench 6",
             "[Match] sold unit 2 for 1",
+            // A tap (no drag) on a unit tells what it is.
+            "[Match] info unit 1: 牧师 1★",
             "[Match] round 1 battle: 1 units on the board",
             "[Match] battle round 1 against",
             "[Match] battle round 1: ",

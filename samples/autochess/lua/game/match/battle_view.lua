@@ -113,10 +113,19 @@ function battle_view:Heal(h)
     end
 end
 
+-- Turns a unit toward a column (skeletons face right unless flipped).
+function battle_view:Face(uid, gx)
+    local s = self.state[uid]
+    if gx ~= s.x then
+        self.views[uid].graphic.FlipX = gx < s.x
+    end
+end
+
 function battle_view:MoveTo(uid, gx, gy, jump)
     local s = self.state[uid]
     local view = self.views[uid]
     local fromX, fromY = feet(self, s.x, s.y)
+    self:Face(uid, gx)
     s.x, s.y = gx, gy
     local x, y = feet(self, gx, gy)
     if jump then
@@ -135,6 +144,7 @@ function battle_view:Entry(e)
         local s = self.state[e.u]
         s.mana = e.mana
         self:Bars(e.u)
+        self:Face(e.u, self.state[e.t].x)
         self:Anim(e.u, "attack", true)
         self:Hit({ u = e.t, dmg = e.dmg, hp = e.hp, shield = e.shield, mana = e.tmana })
     elseif e.k == "regen" then
@@ -146,6 +156,9 @@ function battle_view:Entry(e)
         self:Bars(e.u)
         if e.jump then
             self:MoveTo(e.u, e.jump.x, e.jump.y, true)
+        end
+        if e.t and self.state[e.t] and e.t:sub(1, 1) ~= e.u:sub(1, 1) then
+            self:Face(e.u, self.state[e.t].x)
         end
         self:Anim(e.u, "skill", true)
         local x, y = feet(self, s.x, s.y)
@@ -170,6 +183,7 @@ function battle_view:Entry(e)
     elseif e.k == "death" then
         self.state[e.u].hp = 0
         self:Bars(e.u)
+        self.ctx.anim:StopAnim(self.views[e.u].graphic, 1, 0.1)
         self:Anim(e.u, "death", false)
         local view = self.views[e.u]
         TweenUtils.DOAllAlpha(view.obj.Transform, 0, 1.0 / self.speed, function()

@@ -106,6 +106,7 @@ local function refreshOffers()
             card.bg.Color = ui.Color(palette.panelLight)
             card.name.Content = u.name
             card.cost.Content = u.cost .. " 金"
+            card.skill.Content = u.skill.name
             card.traits.Content = data.traits[u.traits[1]].name .. " · " .. data.traits[u.traits[2]].name
             card.view = unit_view.New(card.obj, "Preview", id, 1, M.assets, {})
             card.view.starText.Content = ""
@@ -115,6 +116,7 @@ local function refreshOffers()
             card.bg.Color = ui.Color(palette.panel)
             card.name.Content = ""
             card.cost.Content = ""
+            card.skill.Content = ""
             card.traits.Content = "已购买"
         end
     end
@@ -205,6 +207,15 @@ local function attachDrag(view, uid)
                 if place then
                     Match.Drop(uid, place, a, b)
                     return
+                end
+            else
+                local e = M.roster:Find(uid)
+                if e then
+                    local u = data.units[e.unit.id]
+                    local st = data.Stats(e.unit.id, e.unit.star)
+                    say(string.format("%s %d★ 生命%d 攻击%d · %s：%s", u.name, e.unit.star, st.hp, st.atk,
+                        u.skill.name, u.skill.text), palette.text)
+                    print("[Match] info unit " .. uid .. ": " .. u.name .. " " .. e.unit.star .. "★")
                 end
             end
             refreshRoster()
@@ -602,13 +613,14 @@ local function build(parent)
         local cardObj, cardBg = ui.Image(shopPanel, "MatchOffer_" .. i, x, 62, 134, 196, palette.panelLight, true)
         local _, strip = ui.Image(cardObj, "Tier", 0, 0, 134, 6, palette.line)
         local cost = ui.Text(cardObj, "Cost", 70, 8, 58, 28, "", palette.size.small, palette.gold, "right")
+        local skill = ui.Text(cardObj, "Skill", 6, 8, 80, 28, "", palette.size.small, palette.mana, "left")
         local name = ui.Text(cardObj, "Name", 0, 124, 134, 34, "", palette.size.body, palette.text)
         local traits = ui.Text(cardObj, "Traits", 0, 158, 134, 28, "", palette.size.small, palette.muted)
         local handler = cardObj:AddComponent("UIEventHandler")
         handler:AddClickEvent(nil, function()
             Match.Buy(i)
         end)
-        M.cards[i] = { obj = cardObj, bg = cardBg, strip = strip, cost = cost, name = name, traits = traits }
+        M.cards[i] = { obj = cardObj, bg = cardBg, strip = strip, cost = cost, name = name, traits = traits, skill = skill }
     end
     local _, rerollLabel = ui.Button(shopPanel, "MatchRerollBtn", 24, 272, 220, 80, "刷新 " .. shop.REROLL_COST .. " 金",
         palette.panelLight, Match.Reroll)
@@ -618,7 +630,8 @@ local function build(parent)
     xpLabel.Color = ui.Color(palette.text)
     local _, startLabel = ui.Button(shopPanel, "MatchStartBtn", 506, 272, 220, 80, "开战", palette.gold, startBattle)
     M.startLabel = startLabel
-    M.hint = ui.Text(shopPanel, "Hint", 24, 358, 702, 40, "拖动单位上阵，拖回备战席，拖到商店出售", palette.size.small, palette.muted)
+    M.hint = ui.Text(shopPanel, "Hint", 24, 358, 702, 40, "拖动单位上阵，拖回备战席，拖到商店出售；点一下看详情", palette.size.small, palette.muted)
+    M.hint.Truncate = true
     local dim = ui.Image(shopPanel, "MatchShopDim", 0, 0, 750, 1334 - SHOP_Y, palette.background, true)
     dim:GetComponent("Image").Color = ui.Color(palette.background, 0.88)
     ui.Text(dim, "Text", 0, 150, 750, 60, "战斗进行中", palette.size.heading, palette.muted)
