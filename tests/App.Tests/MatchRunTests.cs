@@ -44,6 +44,7 @@ public class MatchRunTests : IDisposable
               { "frame": 72, "click": "MatchUnit_1" },
               { "frame": 75, "click": "MatchBuyXpBtn" },
               { "frame": 80, "click": "MatchStartBtn" },
+              { "frame": 90, "click": "MatchSpeedBtn" },
               { "frame": 600, "quit": true }
             ]
             """);
@@ -63,6 +64,7 @@ public class MatchRunTests : IDisposable
             "[Match] info unit 1: 牧师 1★",
             "[Match] round 1 battle: 1 units on the board",
             "[Match] battle round 1 against",
+            "[Match] battle speed 2",
             "[Match] battle round 1: ",
             "[Match] round 2 shop",
         }.Select(s => Array.FindIndex(lines, l => l.StartsWith(s, StringComparison.Ordinal))).ToArray();

@@ -634,7 +634,19 @@ local function build(parent)
     M.hint.Truncate = true
     local dim = ui.Image(shopPanel, "MatchShopDim", 0, 0, 750, 1334 - SHOP_Y, palette.background, true)
     dim:GetComponent("Image").Color = ui.Color(palette.background, 0.88)
-    ui.Text(dim, "Text", 0, 150, 750, 60, "战斗进行中", palette.size.heading, palette.muted)
+    ui.Text(dim, "Text", 0, 110, 750, 60, "战斗进行中", palette.size.heading, palette.muted)
+    -- Doubles the playback speed (and back); the choice holds for the rest of the match.
+    local base = M.speed
+    local _, speedLabel = ui.Button(dim, "MatchSpeedBtn", 265, 200, 220, 80, "加速 ×2", palette.panelLight, function()
+        M.speed = M.speed == base and base * 2 or base
+        M.speedLabel.Content = M.speed == base and "加速 ×2" or "正常速度"
+        if M.battle then
+            M.battle.speed = M.speed
+        end
+        print("[Match] battle speed " .. M.speed)
+    end)
+    speedLabel.Color = ui.Color(palette.text)
+    M.speedLabel = speedLabel
     dim:SetActive(false)
     M.shopDim = dim
 
