@@ -136,6 +136,47 @@ public class MatchRunTests : IDisposable
         Assert.DoesNotContain(lines.Skip(stop), l => l.StartsWith("[Match] skill", StringComparison.Ordinal) || l.StartsWith("[Match] battle round", StringComparison.Ordinal));
     }
 
+    [Fact]
+    public void AnOpponentThatNeverComesSendsThePlayerBackToTheShopAndStartAsksAgain()
+    {
+        var source = Source("""
+            local Match = require("game.match.match")
+            local dev = require("game.match.dev")
+            local asked = 0
+            Match.Start({ parent = dev.Host(), seed = 5, placementSeconds = 0,
+                fetchOpponent = function(round, board, done)
+                    asked = asked + 1
+                    print("[MatchTest] asked " .. asked)
+                    if asked == 2 then
+                        done(dev.OpponentBoard(5, round))
+                    end
+                end,
+                onRoundResult = function(r)
+                    print("[MatchTest] round result " .. r.round)
+                    Engine.Application.Quit()
+                end,
+                onFinished = function() end })
+            """);
+        var script = Path.Combine(_app.Work, "input.json");
+        File.WriteAllText(script, """
+            [
+              { "wait": "MatchStartBtn" },
+              { "frame": 5, "click": "MatchStartBtn" },
+              { "frame": 200, "click": "MatchStartBtn" },
+              { "frame": 400, "click": "MatchStartBtn" }
+            ]
+            """);
+        var (code, output) = _app.RunHeadless(source, 3000, "--fixed-dt", "0.05", "--input", script);
+        Assert.True(code == 0, output);
+        var lines = _app.LogLines();
+        AssertNoScriptErrors(lines);
+        var order = new[] { "[MatchTest] asked 1", "[Match] round 1: no opponent in 15 s", "[MatchTest] asked 2", "[Match] battle round 1 against", "[MatchTest] round result 1" }
+            .Select(s => Array.FindIndex(lines, l => l.StartsWith(s, StringComparison.Ordinal))).ToArray();
+        Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), string.Join("\n", lines.Where(l => l.StartsWith("[Match", StringComparison.Ordinal))));
+        // The click at frame 200 (10 s) came while the match still waited: it asked nothing.
+        Assert.Equal(2, lines.Count(l => l.StartsWith("[MatchTest] asked", StringComparison.Ordinal)));
+    }
+
     private static void AssertNoScriptErrors(string[] lines) =>
         Assert.DoesNotContain(lines, l => l.Contains("stack traceback", StringComparison.Ordinal) || l.Contains("callback failed", StringComparison.Ordinal));
 

@@ -39,6 +39,13 @@ local function dump(v)
     return "{" .. table.concat(parts, ",") .. "}"
 end
 
+-- The entry point of the contract gives the simulation's result.
+local Match = require "game.match.match"
+local viaMatch = Match.Simulate(even, strong, 3)
+local direct = sim.Simulate(even, strong, 3)
+t.eq(viaMatch.winner .. viaMatch.turns .. viaMatch.survivorsA .. viaMatch.survivorsB .. #viaMatch.log,
+    direct.winner .. direct.turns .. direct.survivorsA .. direct.survivorsB .. #direct.log, "Match.Simulate is the simulation")
+
 -- No engine and no shared random numbers: the simulation runs with both out of reach.
 local engine, random, randomseed = Engine, math.random, math.randomseed
 Engine = nil

@@ -31,7 +31,7 @@ function dev.OpponentBoard(seed, round)
 end
 
 -- A full-screen object under the UI canvas for the match to build in.
-local function host()
+function dev.Host()
     local canvas = Engine.SceneObject.Find("UICanvas")
     local o = Engine.SceneObject.New("MatchHost")
     o:SetParent(canvas, false)
@@ -48,7 +48,7 @@ function dev.Run(options)
     local Match = require "game.match.match"
     local seed = options.seed or 20270102
     Match.Start({
-        parent = host(),
+        parent = dev.Host(),
         seed = seed,
         player = { name = "测试玩家", level = 1 },
         placementSeconds = options.placementSeconds,

@@ -15,6 +15,7 @@ local Match = {}
 Match.MAX_ROUNDS = 15
 Match.START_HP = 100
 Match.PLACEMENT_SECONDS = 30
+Match.OPPONENT_WAIT_SECONDS = 15
 
 local CELL = 84
 local BOARD_X, BOARD_Y = 39, 150
@@ -515,8 +516,26 @@ startBattle = function()
     local match, round = M, M.round
     local myBoard = M.roster:ToBoard(M.player.name, M.hp)
     print("[Match] round " .. round .. " battle: " .. #myBoard.units .. " units on the board")
+    local answered = false
+    -- No answer in time: back to the shop, where the start button asks again.
+    M.waitTimer = StartCoroutine(function()
+        WaitForSeconds(Match.OPPONENT_WAIT_SECONDS)
+        if M == match and M.phase == "waiting" and not answered then
+            print("[Match] round " .. round .. ": no opponent in " .. Match.OPPONENT_WAIT_SECONDS .. " s")
+            M.waitTimer = nil
+            M.phase = "shop"
+            M.shopDim:SetActive(false)
+            M.phaseText.Content = "备战阶段：购买单位并拖上棋盘"
+            say("没有找到对手，请再试一次", palette.bad)
+        end
+    end)
     M.opts.fetchOpponent(round, myBoard, function(board)
-        if M == match and M.phase == "waiting" and M.round == round then
+        if M == match and M.phase == "waiting" and M.round == round and not answered then
+            answered = true
+            if M.waitTimer then
+                StopCoroutine(M.waitTimer)
+                M.waitTimer = nil
+            end
             runBattle(board or { units = {} })
         end
     end)
@@ -633,7 +652,7 @@ local function build(parent)
     M.hint = ui.Text(shopPanel, "Hint", 24, 358, 702, 40, "拖动单位上阵，拖回备战席，拖到商店出售；点一下看详情", palette.size.small, palette.muted)
     M.hint.Truncate = true
     local dim = ui.Image(shopPanel, "MatchShopDim", 0, 0, 750, 1334 - SHOP_Y, palette.background, true)
-    dim:GetComponent("Image").Color = ui.Color(palette.background, 0.88)
+    dim:GetComponent("Image").Color = ui.Color(palette.background, 0.94)
     ui.Text(dim, "Text", 0, 110, 750, 60, "战斗进行中", palette.size.heading, palette.muted)
     -- Doubles the playback speed (and back); the choice holds for the rest of the match.
     local base = M.speed
@@ -685,6 +704,9 @@ function Match.Stop()
     end
     if m.after then
         StopCoroutine(m.after)
+    end
+    if m.waitTimer then
+        StopCoroutine(m.waitTimer)
     end
     if m.battle then
         m.battle:Clear()
