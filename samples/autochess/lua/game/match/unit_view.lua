@@ -37,7 +37,8 @@ function unit_view.New(parent, name, id, star, assets, opts)
     local body = Engine.Assets.ObjectInstantiator.Instantiate(assets.unit, o)
     body.Name = "Body"
     local graphic = body:GetComponent("SkeletonGraphic")
-    graphic.InitialSkin = id
+    -- One skeleton for every type: the type's skin is put on the loaded skeleton.
+    graphic.Skeleton:SetSkin(id)
     graphic.FlipX = opts.flip or false
     graphic.Scale = 0.95
     local bodyRect = body.Transform
