@@ -49,10 +49,11 @@ local function traitsLine(ids)
     local parts = {}
     for _, t in ipairs(data.traitOrder) do
         if counts[t] then
+            -- Count against the next threshold (the top one once reached): muted, then green, then blue.
             local th = data.traits[t].thresholds
             local color = active[t] and palette.tierHex[active[t] + 1] or "#9AA5B8"
             parts[#parts + 1] = string.format("<color=%s>%s %d/%d</color>", color, data.traits[t].name, counts[t],
-                active[t] == 1 and th[2] or (active[t] == 2 and th[2] or th[1]))
+                active[t] and th[2] or th[1])
         end
     end
     if #parts == 0 then
