@@ -26,6 +26,7 @@ public static class Program
         ["skeleton"] = Rookery.Bench.Skeleton.SkeletonBench.Run,
         ["tween"] = Rookery.Bench.Tweens.TweensBench.Run,
         ["world"] = Rookery.Bench.Worlds.WorldBench.Run,
+        ["battle"] = Rookery.Bench.Battle.BattleBench.Run,
     };
 
     /// <summary>Entry point.</summary>

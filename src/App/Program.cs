@@ -26,6 +26,7 @@ public static class Program
                 "serve" => Rookery.Tools.Serve.ServeCommand.Run(rest),
                 "gameserver" => Rookery.Tools.GameServer.GameServerCommand.Run(rest),
                 "unit-art" => Rookery.Tools.Art.UnitArtCommand.Run(rest),
+                "match-art" => Rookery.Tools.Art.MatchArtCommand.Run(rest),
                 "help" or "--help" or "-h" => Help(),
                 _ => Fail($"unknown verb '{verb}'"),
             });
