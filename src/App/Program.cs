@@ -63,17 +63,24 @@ public static class Program
                 return PlayCommand.Run(options, target);
             }
 
-            var package = target;
-            if (PackageLocator.IsSource(target))
+            if (!PackageLocator.IsSource(target))
             {
-                package = PackageLocator.BuildCacheFor(target);
-                if (!Commands.BuildPackage(target, package))
+                if (options.Watch)
                 {
+                    Log.Error($"[Rookery] --watch needs a game source folder; {target} is a built package");
                     return 2;
                 }
+
+                return new GameHost(target, options).Run();
             }
 
-            return new GameHost(package, options).Run();
+            using var reloader = SourceReloader.BuildAndWatch(target, PackageLocator.BuildCacheFor(target), options.Watch);
+            if (reloader == null)
+            {
+                return 2;
+            }
+
+            return new GameHost(reloader.Package, options) { BetweenFrames = reloader.BetweenFrames }.Run();
         }
         finally
         {

@@ -32,6 +32,9 @@ public sealed class RunOptions
     /// <summary>An input script to play through the window's input (see docs/testing.md); null plays none.</summary>
     public string? InputScript { get; set; }
 
+    /// <summary>Rebuild and restart the game when a file of its source folder is saved.</summary>
+    public bool Watch { get; set; }
+
     /// <summary>Window size in pixels (default: the backend's 540×960).</summary>
     public (int Width, int Height)? WindowSize { get; set; }
 
@@ -58,6 +61,9 @@ public sealed class RunOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--watch":
+                    o.Watch = true;
                     break;
                 case "--frames":
                     o.Frames = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0
