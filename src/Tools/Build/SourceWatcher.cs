@@ -53,6 +53,18 @@ public sealed class SourceWatcher : IDisposable
     /// <summary>The watched folder.</summary>
     public string Source { get; }
 
+    /// <summary>True while a change has been seen and has not settled yet.</summary>
+    public bool Pending
+    {
+        get
+        {
+            lock (_gate)
+            {
+                return _lastEvent >= 0;
+            }
+        }
+    }
+
     /// <summary>True once after a burst of changes has settled; false while none is pending or the burst goes on.</summary>
     public bool TakeSettled()
     {
