@@ -21,6 +21,7 @@ public static class Program
                 "run" => Run(rest, play: false),
                 "play" => Run(rest, play: true),
                 "build" => Commands.Build(rest),
+                "new" => Rookery.Tools.New.NewCommand.Run(rest),
                 "lua-api" => Commands.LuaApi(rest),
                 "publish" => Rookery.Tools.Publish.PublishCommand.Run(rest),
                 "serve" => Rookery.Tools.Serve.ServeCommand.Run(rest),
