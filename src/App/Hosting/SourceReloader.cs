@@ -46,7 +46,8 @@ public sealed class SourceReloader : IDisposable
         var reloader = new SourceReloader(new IncrementalBuilder(source, package, asBuilt), watch, afterBuild);
         if (watch)
         {
-            Log.Info($"[Rebuild] watching {reloader._builder.Source}: a saved file restarts the game");
+            Log.Info($"[Rebuild] watching {reloader._builder.Source}: a saved file restarts the game"
+                + (reloader._watcher!.IsPolling ? " (no file-system notifications here: the folder is compared four times a second)" : string.Empty));
         }
 
         return reloader;

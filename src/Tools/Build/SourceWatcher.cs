@@ -15,6 +15,8 @@ public sealed class SourceWatcher : IDisposable
     private readonly object _gate = new();
     private long _firstEvent = -1;
     private long _lastEvent = -1;
+    private SourceSnapshot? _polled;
+    private long _lastPoll;
 
     /// <summary>Starts watching <paramref name="sourceFolder"/> and everything below it.</summary>
     /// <param name="sourceFolder">The game source folder.</param>
@@ -41,8 +43,25 @@ public sealed class SourceWatcher : IDisposable
             }
         };
         _watcher.Error += (_, _) => Touch();
-        _watcher.EnableRaisingEvents = true;
+        try
+        {
+            _watcher.EnableRaisingEvents = true;
+        }
+        catch (IOException)
+        {
+            // No file-system notifications to be had (the system's limit on watches is reached): compare
+            // snapshots of the folder a few times a second instead.
+            IsPolling = true;
+            _polled = SourceSnapshot.Take(Source);
+            _lastPoll = _now();
+        }
     }
+
+    /// <summary>True when the system gave no file-system notifications and the folder is compared every <see cref="PollInterval"/> instead.</summary>
+    public bool IsPolling { get; }
+
+    /// <summary>How often a polling watcher compares the folder.</summary>
+    public TimeSpan PollInterval { get; init; } = TimeSpan.FromMilliseconds(250);
 
     /// <summary>How long the folder must stay quiet before a change counts.</summary>
     public TimeSpan Quiet { get; init; } = TimeSpan.FromMilliseconds(100);
@@ -68,6 +87,7 @@ public sealed class SourceWatcher : IDisposable
     /// <summary>True once after a burst of changes has settled; false while none is pending or the burst goes on.</summary>
     public bool TakeSettled()
     {
+        Poll();
         lock (_gate)
         {
             if (_lastEvent < 0)
@@ -88,6 +108,23 @@ public sealed class SourceWatcher : IDisposable
 
     /// <inheritdoc />
     public void Dispose() => _watcher.Dispose();
+
+    private void Poll()
+    {
+        if (_polled == null || Stopwatch.GetElapsedTime(_lastPoll, _now()) < PollInterval)
+        {
+            return;
+        }
+
+        _lastPoll = _now();
+        var now = SourceSnapshot.Take(Source);
+        if (!now.Since(_polled).IsEmpty)
+        {
+            Touch();
+        }
+
+        _polled = now;
+    }
 
     private void OnEvent(object sender, FileSystemEventArgs e)
     {
