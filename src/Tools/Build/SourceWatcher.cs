@@ -21,7 +21,8 @@ public sealed class SourceWatcher : IDisposable
     /// <summary>Starts watching <paramref name="sourceFolder"/> and everything below it.</summary>
     /// <param name="sourceFolder">The game source folder.</param>
     /// <param name="now">The clock in <see cref="Stopwatch"/> ticks (default: <see cref="Stopwatch.GetTimestamp"/>).</param>
-    public SourceWatcher(string sourceFolder, Func<long>? now = null)
+    /// <param name="notifications">False compares snapshots every <see cref="PollInterval"/> even where the system gives notifications.</param>
+    public SourceWatcher(string sourceFolder, Func<long>? now = null, bool notifications = true)
     {
         Source = Path.GetFullPath(sourceFolder);
         _now = now ?? Stopwatch.GetTimestamp;
@@ -45,12 +46,17 @@ public sealed class SourceWatcher : IDisposable
         _watcher.Error += (_, _) => Touch();
         try
         {
-            _watcher.EnableRaisingEvents = true;
+            _watcher.EnableRaisingEvents = notifications;
         }
         catch (IOException)
         {
             // No file-system notifications to be had (the system's limit on watches is reached): compare
             // snapshots of the folder a few times a second instead.
+            notifications = false;
+        }
+
+        if (!notifications)
+        {
             IsPolling = true;
             _polled = SourceSnapshot.Take(Source);
             _lastPoll = _now();

@@ -53,6 +53,30 @@ public sealed class SourceWatcherTests : IDisposable
         Assert.True(watcher.TakeSettled());
     }
 
+    [Fact]
+    public void WithoutNotificationsTheFolderIsComparedAtEachPollInterval()
+    {
+        var file = Path.Combine(_source, "lua", "Main.lua");
+        File.WriteAllText(file, "return 1");
+        using var watcher = new SourceWatcher(_source, () => Volatile.Read(ref _now), notifications: false) { PollInterval = TimeSpan.FromMilliseconds(250) };
+        Assert.True(watcher.IsPolling);
+
+        File.WriteAllText(file, "return 22");
+        File.WriteAllText(Path.Combine(_source, "lua", ".Main.lua.swp"), "x");
+        Assert.False(watcher.TakeSettled(), "compared before the poll interval was over");
+        Advance(TimeSpan.FromMilliseconds(300));
+        Assert.False(watcher.TakeSettled(), "the change seen at this poll must first stay quiet");
+        Assert.True(watcher.Pending);
+        Advance(TimeSpan.FromMilliseconds(300));
+        Assert.True(watcher.TakeSettled());
+
+        // Only an editor's file changes: nothing to rebuild.
+        File.WriteAllText(Path.Combine(_source, "lua", ".Main.lua.swp"), "yy");
+        Advance(TimeSpan.FromMilliseconds(300));
+        Assert.False(watcher.TakeSettled());
+        Assert.False(watcher.Pending);
+    }
+
     [Theory]
     [InlineData("lua/.Main.lua.swp", true)]
     [InlineData("lua/Main.lua~", true)]
