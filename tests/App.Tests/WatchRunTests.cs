@@ -75,6 +75,28 @@ public sealed class WatchRunTests : IDisposable
     }
 
     [Fact]
+    public void AnEditedSettingsFileRebuildsThePackageAndTheRestartedBootReadsIt()
+    {
+        Write("lua/Main.lua", """
+            function Main()
+                print("[Watch] app version " .. AppSetting.AppVersion)
+                if AppSetting.AppVersion == "2.0.0" then
+                    Engine.Application.Quit()
+                end
+            end
+            """);
+        using var app = new LiveApp(_app.Work, "run", _source, "--watch", "--headless", "--frames", "100000", "--data", _app.DataFolder);
+        app.WaitFor(l => l == "[Watch] app version 1.0.0", TimeSpan.Zero, Boot, "the first boot");
+
+        var saved = Save("settings/AppSetting.json", """{"appName": "Watched", "appVersion": "2.0.0"}""", app);
+
+        app.WaitFor(l => l == "[Watch] app version 2.0.0", saved, TimeSpan.FromSeconds(30), "the boot with the edited settings");
+        Assert.Single(app.LinesSince(saved), l => l.StartsWith("[Rebuild] settings/AppSetting.json changed: package rebuilt in ", StringComparison.Ordinal));
+        Assert.True(app.WaitForExit(TimeSpan.FromSeconds(30)), app.Output);
+        Assert.True(app.ExitCode == 0, app.Output);
+    }
+
+    [Fact]
     public void TheSpaceBarRestartPicksUpAnEditedScriptWithoutWatching()
     {
         // Real time: the space bar comes 4 s after the first frame, the edit as soon as v1 runs (well before).
