@@ -11,20 +11,7 @@ public sealed class LiveApp : IDisposable
 
     public LiveApp(string work, params string[] args)
     {
-        var psi = new ProcessStartInfo("dotnet")
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rookery-app.dll"));
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(work, "cache");
-        _process = new Process { StartInfo = psi };
+        _process = new Process { StartInfo = AppRunner.StartInfo(work, args) };
         _process.OutputDataReceived += (_, e) => Add(e.Data);
         _process.ErrorDataReceived += (_, e) => Add(e.Data);
         _process.Start();
