@@ -1,3 +1,5 @@
+using System.Diagnostics;
+using System.Globalization;
 using Rookery.Engine.Logging;
 using Rookery.Tools.Build;
 
@@ -58,8 +60,9 @@ public static class Commands
     {
         try
         {
+            var clock = Stopwatch.StartNew();
             var report = PackageBuilder.Build(source, output);
-            Log.Info($"[Build] {report}");
+            Log.Info($"[Build] {report}: {Counted(output)} in {clock.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s");
             return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
@@ -67,5 +70,23 @@ public static class Commands
             Log.Error($"[Build] {source} could not be built: {e.Message}");
             return false;
         }
+    }
+
+    // What a package holds, for the build's report line: "15 scripts, 4 bundles".
+    private static string Counted(string package)
+    {
+        var resources = Path.Combine(package, "StreamingAssets");
+        if (!Directory.Exists(resources))
+        {
+            return "0 scripts, 0 bundles";
+        }
+
+        var lua = Path.Combine(resources, "lua");
+        var scripts = Directory.Exists(lua) ? Directory.EnumerateFiles(lua, "*.lua", SearchOption.AllDirectories).Count() : 0;
+
+        // Bundle files sit at the top of the resource folder beside the manifest; the manifest bundle itself is not counted.
+        var bundles = Directory.EnumerateFiles(resources).Select(Path.GetFileName)
+            .Count(name => name != PackageManifest.FILE_NAME && name != Rookery.Tools.Bundles.BundleBuilder.ManifestBundleName);
+        return $"{scripts} scripts, {bundles} bundles";
     }
 }

@@ -21,6 +21,7 @@ public static class Program
                 "run" => Run(rest, play: false),
                 "play" => Run(rest, play: true),
                 "build" => Commands.Build(rest),
+                "new" => Rookery.Tools.New.NewCommand.Run(rest),
                 "lua-api" => Commands.LuaApi(rest),
                 "publish" => Rookery.Tools.Publish.PublishCommand.Run(rest),
                 "serve" => Rookery.Tools.Serve.ServeCommand.Run(rest),
@@ -64,19 +65,25 @@ public static class Program
                 return PlayCommand.Run(options, target);
             }
 
-            var package = target;
-            if (PackageLocator.IsSource(target))
+            if (!PackageLocator.IsSource(target))
             {
-                package = PackageLocator.BuildCacheFor(target);
-                if (!Commands.BuildPackage(target, package))
+                if (options.Watch)
                 {
+                    Log.Error($"[Rookery] --watch needs a game source folder; {target} is a built package");
                     return 2;
                 }
 
-                options.SourceFolder = target;
+                return new GameHost(target, options).Run();
             }
 
-            return new GameHost(package, options).Run();
+            options.SourceFolder = target;
+            using var reloader = SourceReloader.BuildAndWatch(target, PackageLocator.BuildCacheFor(target), options.Watch);
+            if (reloader == null)
+            {
+                return 2;
+            }
+
+            return new GameHost(reloader.Package, options) { BetweenFrames = reloader.BetweenFrames }.Run();
         }
         finally
         {

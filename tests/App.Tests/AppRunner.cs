@@ -34,8 +34,8 @@ public sealed class AppRunner : IDisposable
 
     public static string TestPackage(string name) => Path.Combine(RepoRoot, "tests", "packages", name);
 
-    /// <summary>Runs "rookery-app ARGS" and waits (at most two minutes).</summary>
-    public (int ExitCode, string Output) Run(params string[] args)
+    /// <summary>How "rookery-app ARGS" is started: output captured, the build cache under <paramref name="work"/>.</summary>
+    public static ProcessStartInfo StartInfo(string work, IEnumerable<string> args)
     {
         var psi = new ProcessStartInfo("dotnet")
         {
@@ -49,9 +49,15 @@ public sealed class AppRunner : IDisposable
             psi.ArgumentList.Add(a);
         }
 
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(Work, "cache");
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(work, "cache");
         psi.Environment["ROOKERY_NO_BROWSER"] = "1";
-        using var p = Process.Start(psi)!;
+        return psi;
+    }
+
+    /// <summary>Runs "rookery-app ARGS" and waits (at most two minutes).</summary>
+    public (int ExitCode, string Output) Run(params string[] args)
+    {
+        using var p = Process.Start(StartInfo(Work, args))!;
         var stdout = p.StandardOutput.ReadToEndAsync();
         var stderr = p.StandardError.ReadToEndAsync();
         if (!p.WaitForExit(120_000))

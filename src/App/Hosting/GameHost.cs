@@ -30,6 +30,9 @@ public sealed class GameHost
         _options = options;
     }
 
+    /// <summary>Called after every frame, outside the frame's work (a source run rebuilds and restarts from here).</summary>
+    public Action? BetweenFrames { get; init; }
+
     /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
     public int Run()
     {
@@ -197,6 +200,7 @@ public sealed class GameHost
             world.Step(delta);
             backend.EndFrame();
             Preferences.Save();
+            BetweenFrames?.Invoke();
             frames++;
             if (frames == 1)
             {

@@ -15,22 +15,48 @@ public static class PlayCommand
     public static int Run(RunOptions options, string source)
     {
         var package = PackageLocator.BuildCacheFor(source);
-        if (!Commands.BuildPackage(source, package))
+        var serverRoot = package + ".server";
+        DevServer? server = null;
+        string? gameServer = null;
+
+        // A rebuild replaces the package's settings (a whole build) or its scripts: the local servers are pointed
+        // at again and the server tree follows the package, so the next boot's update finds nothing stale.
+        using var reloader = SourceReloader.BuildAndWatch(source, package, options.Watch, result =>
+        {
+            if (server == null || gameServer == null)
+            {
+                return;
+            }
+
+            try
+            {
+                if (result.Full)
+                {
+                    LocalServerSettings.PointAt(package, server.BaseUrl, gameServer);
+                }
+
+                new ServerPublisher { PackageFolder = package, ServerFolder = serverRoot }.Publish();
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
+            {
+                Log.Error($"[Rebuild] the rebuilt package could not be published to the local server: {e.Message}");
+            }
+        });
+        if (reloader == null)
         {
             return 2;
         }
 
         options.SourceFolder = source;
 
-        var serverRoot = package + ".server";
         Directory.CreateDirectory(serverRoot);
-        var server = new DevServer(serverRoot);
+        server = new DevServer(serverRoot);
 
         // The game runs on this thread; only starting and stopping the server wait here, outside any frame.
         server.StartAsync(0).GetAwaiter().GetResult();
         try
         {
-            return RunAgainst(server, serverRoot, package, options);
+            return RunAgainst(server, serverRoot, package, options, reloader, address => gameServer = address);
         }
         finally
         {
@@ -38,7 +64,7 @@ public static class PlayCommand
         }
     }
 
-    private static int RunAgainst(DevServer server, string serverRoot, string package, RunOptions options)
+    private static int RunAgainst(DevServer server, string serverRoot, string package, RunOptions options, SourceReloader reloader, Action<string> gameServerStarted)
     {
         server.RequestLogged += Log.Info;
         Log.Info($"[Rookery] resource server on {server.BaseUrl}");
@@ -46,6 +72,7 @@ public static class PlayCommand
         var gameServer = new SampleGameServer(0);
         gameServer.Start();
         Log.Info($"[Rookery] game server on 127.0.0.1:{gameServer.Port}");
+        gameServerStarted("127.0.0.1:" + gameServer.Port);
         LocalServerSettings.PointAt(package, server.BaseUrl, "127.0.0.1:" + gameServer.Port);
         File.WriteAllText(Path.Combine(serverRoot, "news.txt"), "今日新闻：新赛季开始了！Season 1 has begun.");
         // The local server is a test server: a development storage key is fine there.
@@ -57,7 +84,7 @@ public static class PlayCommand
 
         try
         {
-            return new GameHost(package, options).Run();
+            return new GameHost(package, options) { BetweenFrames = reloader.BetweenFrames }.Run();
         }
         finally
         {

@@ -35,6 +35,9 @@ public sealed class RunOptions
     /// <summary>The game source the package was built from for this run (not an option: set when a SOURCE folder is run); errors then come up on screen and name its files.</summary>
     public string? SourceFolder { get; set; }
 
+    /// <summary>Rebuild and restart the game when a file of its source folder is saved.</summary>
+    public bool Watch { get; set; }
+
     /// <summary>Window size in pixels (default: the backend's 540×960).</summary>
     public (int Width, int Height)? WindowSize { get; set; }
 
@@ -61,6 +64,9 @@ public sealed class RunOptions
                     break;
                 case "--headless":
                     o.Headless = true;
+                    break;
+                case "--watch":
+                    o.Watch = true;
                     break;
                 case "--frames":
                     o.Frames = int.TryParse(Value(), NumberStyles.Integer, CultureInfo.InvariantCulture, out var n) && n > 0

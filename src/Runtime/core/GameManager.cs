@@ -51,6 +51,13 @@ public sealed class GameManager : Behaviour
     [LuaHide]
     public LuaManager? LuaHost => m_LuaManager;
 
+    /// <summary>
+    /// Runs at the start of every restart, after its one-frame wait and before anything is torn down: a game run
+    /// from its source folder brings edited files into the package here. Null (nothing to do) in a package run.
+    /// </summary>
+    [LuaHide]
+    public static Action? BeforeRestart { get; set; }
+
     /// <summary>Adds the managers in order, finds the SDK facade and starts its initialisation.</summary>
     public void Init()
     {
@@ -189,6 +196,7 @@ public sealed class GameManager : Behaviour
     private IEnumerator Restart()
     {
         yield return null;
+        BeforeRestart?.Invoke();
         foreach (var obj in World.Current.AllActiveObjects())
         {
             if (obj.Parent == null && !obj.IsDestroyed && obj.Name != "SDKManager" && obj.Name != TWEEN_ROOT_NAME)

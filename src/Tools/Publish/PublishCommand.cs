@@ -77,6 +77,7 @@ public static class PublishCommand
                 return 1;
             }
 
+            var clock = System.Diagnostics.Stopwatch.StartNew();
             using ECDsa? key = sign != null ? UpdateKeys.LoadPrivate(sign) : null;
             long? sequence = sign != null ? UpdateKeys.NextSequence(sign) : null;
             var result = new ServerPublisher
@@ -92,7 +93,8 @@ public static class PublishCommand
             }.Publish();
             Console.WriteLine($"[Publish] {result.Record.appName} app {result.Record.appVersion} resources {result.Record.resVersion}"
                 + (result.Record.channelName.Length > 0 ? " channel " + result.Record.channelName : string.Empty)
-                + $": {result.FileCount} files, {result.Bytes} bytes, {(key != null ? $"signed, release {sequence}" : "unsigned")}");
+                + $": {result.FileCount} files, {result.Bytes} bytes, {(key != null ? $"signed, release {sequence}" : "unsigned")}"
+                + $", in {clock.Elapsed.TotalSeconds.ToString("0.00", System.Globalization.CultureInfo.InvariantCulture)} s");
             Console.WriteLine($"[Publish] manifest {result.ManifestPath}");
             return 0;
         }
