@@ -13,4 +13,7 @@ public interface IInputTargets
 
     /// <summary>The window-pixel centre of a named scene object's rectangle as it is on screen now; false when there is no such object.</summary>
     bool TryFindCentre(string nameOrPath, out Vector2 window);
+
+    /// <summary>True when a named scene object is there (active), whether or not it has a rectangle on screen.</summary>
+    bool Exists(string nameOrPath);
 }

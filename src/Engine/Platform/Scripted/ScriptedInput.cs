@@ -92,7 +92,7 @@ public sealed class ScriptedInput : IInputSource
             if (step.Action == InputAction.Wait)
             {
                 // Steps after a wait neither run nor count until its object is there.
-                if (!due || !_targets.TryFindCentre(step.Target.ObjectName!, out _))
+                if (!due || !_targets.Exists(step.Target.ObjectName!))
                 {
                     break;
                 }

@@ -52,6 +52,9 @@ public sealed class CanvasInputTargets : IInputTargets
         return true;
     }
 
+    /// <inheritdoc/>
+    public bool Exists(string nameOrPath) => SceneObject.Find(nameOrPath) != null;
+
     private static (Vector2 Design, float Scale, Vector2 Window) Frame()
     {
         var window = WindowSize();

@@ -12,6 +12,9 @@ public sealed class ScriptedInputTests
     {
         public Dictionary<string, (Vector2 Centre, int From)> Objects { get; } = new();
 
+        /// <summary>Objects with no rectangle on screen (a manager object): they can be waited on, not pointed at.</summary>
+        public Dictionary<string, int> Plain { get; } = new();
+
         public int Frame { get; set; }
 
         public Vector2 DesignToWindow(Vector2 design) => design / 2;
@@ -29,6 +32,9 @@ public sealed class ScriptedInputTests
 
             return false;
         }
+
+        public bool Exists(string nameOrPath) =>
+            Objects.TryGetValue(nameOrPath, out var o) && Frame >= o.From || Plain.TryGetValue(nameOrPath, out var from) && Frame >= from;
     }
 
     /// <summary>Polls frame by frame (1/10 s each) and writes what each frame showed: pointer, held button 0, events, text.</summary>
@@ -96,6 +102,16 @@ public sealed class ScriptedInputTests
         var seen = Play("""[ { "frame": 1, "click": "Start" }, { "wait": "Start" }, { "frame": 1, "click": "Start" }, { "time": 0.15, "down": 1 } ]""", 7, targets);
         // Frame 1: no object yet, the click is skipped. The wait is met in frame 4; later steps count from there.
         Assert.Equal(new[] { "1 (0,0)", "2 (0,0)", "3 (0,0)", "4 (0,0)", "5 (7,9) ButtonDown0,ButtonUp0", "6 (7,9) ButtonDown1", "7 (7,9)" }, seen);
+    }
+
+    [Fact]
+    public void AWaitIsMetByAnObjectWithoutARectangleThatAClickCannotUse()
+    {
+        var targets = new Targets();
+        targets.Plain["GameManager"] = 3;
+        var seen = Play("""[ { "wait": "GameManager" }, { "frame": 1, "down": 0 }, { "frame": 2, "click": "GameManager" } ]""", 6, targets);
+        // Met in frame 3; the press lands a frame later; the click has nothing to point at and is skipped.
+        Assert.Equal(new[] { "1 (0,0)", "2 (0,0)", "3 (0,0)", "4 (0,0) held ButtonDown0", "5 (0,0) held", "6 (0,0) held" }, seen);
     }
 
     [Fact]
