@@ -62,6 +62,17 @@ public static class Commands
             Log.Info($"[Build] {report}");
             return true;
         }
+        catch (BuildFailedException e)
+        {
+            // One line per error, so that each names its own file and field.
+            foreach (var error in e.Errors)
+            {
+                Log.Error("[Build] " + error);
+            }
+
+            Log.Error($"[Build] {source} could not be built: {e.Errors.Count} error{(e.Errors.Count == 1 ? "" : "s")}");
+            return false;
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {
             Log.Error($"[Build] {source} could not be built: {e.Message}");
