@@ -384,7 +384,7 @@ public sealed class UpdateOverDevServerTests : IAsyncLifetime
     {
         var names = Enumerable.Range(1, 4).Select(i => $"lua/four/f{i}.lua").ToArray();
         _h.Build();
-        _h.Publish(s => { Directory.CreateDirectory(Path.Combine(s, "lua/four")); foreach (var n in names) { Change(s, n, n); } }, resVersion: "1.0.0.2");
+        _h.Publish(s => { Directory.CreateDirectory(Path.Combine(s, "lua/four")); foreach (var n in names) { Change(s, n, "-- " + n); } }, resVersion: "1.0.0.2");
         var seen = new List<float>();
         void OnLog(string message, string stack, Rookery.Engine.Logging.LogType type)
         {
