@@ -196,8 +196,9 @@ public static class ScriptApi
         state.MemberFilter = EngineSurface.Filter;
         state.SetDestroyedTest<EngineObject>(static o => o.IsDestroyed);
         RegisterComponentTypes();
-        state.RegisterExports(typeof(RuntimeAssembly).Assembly);
+        // Value types first: the class plans built below name them as scripts see them (Rect, not RectF).
         RegisterValueTypes();
+        state.RegisterExports(typeof(RuntimeAssembly).Assembly);
         foreach (var (type, name, lazy) in RegisteredEngineTypes)
         {
             // Scripts create scene objects themselves (Engine.SceneObject.New(name)); the other engine types come from the engine.
