@@ -53,6 +53,16 @@ public static class Commands
         return 0;
     }
 
+    /// <summary>scene-docs [FILE]: regenerates the component list of the scene format reference (default docs/scenes.md).</summary>
+    public static int SceneDocs(string[] args)
+    {
+        var file = args.Length > 0 ? args[0] : Path.Combine(Environment.CurrentDirectory, "docs", "scenes.md");
+        var text = File.Exists(file) ? File.ReadAllText(file) : "# Scenes and prefabs\n";
+        File.WriteAllText(file, SceneFormatReference.Update(text));
+        Console.WriteLine($"rookery: wrote {file}");
+        return 0;
+    }
+
     /// <summary>Builds a source folder into a package folder; false (logged) on failure.</summary>
     public static bool BuildPackage(string source, string output)
     {

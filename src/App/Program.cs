@@ -22,6 +22,7 @@ public static class Program
                 "play" => Run(rest, play: true),
                 "build" => Commands.Build(rest),
                 "lua-api" => Commands.LuaApi(rest),
+                "scene-docs" => Commands.SceneDocs(rest),
                 "publish" => Rookery.Tools.Publish.PublishCommand.Run(rest),
                 "serve" => Rookery.Tools.Serve.ServeCommand.Run(rest),
                 "gameserver" => Rookery.Tools.GameServer.GameServerCommand.Run(rest),
