@@ -103,7 +103,7 @@ public static class SceneFormatReference
 
         if (type.IsEnum)
         {
-            return "one of " + string.Join(", ", Enum.GetNames(type).Select(n => $"`\"{n}\"`")) + " (or its number)";
+            return "one of " + string.Join(", ", Enum.GetNames(type).Select(n => $"`{n}`"));
         }
 
         if (type == typeof(float) || type == typeof(double) || type == typeof(decimal))
@@ -138,22 +138,22 @@ public static class SceneFormatReference
 
         if (type == typeof(Color))
         {
-            return "colour: `\"#RRGGBB\"`, `\"#RRGGBBAA\"` or `[r, g, b]` / `[r, g, b, a]` from 0 to 1";
+            return "colour";
         }
 
         if (type == typeof(SceneObject) || type == typeof(EngineObject))
         {
-            return "an object of the file: `{\"ref\": \"Root/Child\"}`";
+            return "an object of the file (`ref`)";
         }
 
         if (typeof(Component).IsAssignableFrom(type))
         {
-            return $"a `{type.Name}` of the file: `{{\"ref\": \"Root/Child\"}}`, optionally with `\"component\"`";
+            return $"a `{type.Name}` of the file (`ref`)";
         }
 
         if (typeof(EngineObject).IsAssignableFrom(type))
         {
-            return $"a `{type.Name}` asset (prefabs only): `{{\"asset\": \"name\"}}`, optionally with `\"bundle\"`";
+            return $"a `{type.Name}` asset (`asset`, prefabs only)";
         }
 
         var element = type.IsArray ? type.GetElementType()
@@ -169,6 +169,6 @@ public static class SceneFormatReference
             return null;
         }
 
-        return $"object of `{type.Name}` fields: `{{\"Name\": value, ...}}`";
+        return $"an object of `{type.Name}` fields";
     }
 }
