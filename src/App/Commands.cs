@@ -55,6 +55,16 @@ public static class Commands
         return 0;
     }
 
+    /// <summary>scene-docs [FILE]: regenerates the component list of the scene format reference (default docs/scenes.md).</summary>
+    public static int SceneDocs(string[] args)
+    {
+        var file = args.Length > 0 ? args[0] : Path.Combine(Environment.CurrentDirectory, "docs", "scenes.md");
+        var text = File.Exists(file) ? File.ReadAllText(file) : "# Scenes and prefabs\n";
+        File.WriteAllText(file, SceneFormatReference.Update(text));
+        Console.WriteLine($"rookery: wrote {file}");
+        return 0;
+    }
+
     /// <summary>Builds a source folder into a package folder; false (logged) on failure.</summary>
     public static bool BuildPackage(string source, string output)
     {
@@ -64,6 +74,17 @@ public static class Commands
             var report = PackageBuilder.Build(source, output);
             Log.Info($"[Build] {report}: {Counted(output)} in {clock.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture)} s");
             return true;
+        }
+        catch (BuildFailedException e)
+        {
+            // One line per error, so that each names its own file and field.
+            foreach (var error in e.Errors)
+            {
+                Log.Error("[Build] " + error);
+            }
+
+            Log.Error($"[Build] {source} could not be built: {e.Errors.Count} error{(e.Errors.Count == 1 ? "" : "s")}");
+            return false;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
         {

@@ -23,6 +23,7 @@ public static class Program
                 "build" => Commands.Build(rest),
                 "new" => Rookery.Tools.New.NewCommand.Run(rest),
                 "lua-api" => Commands.LuaApi(rest),
+                "scene-docs" => Commands.SceneDocs(rest),
                 "publish" => Rookery.Tools.Publish.PublishCommand.Run(rest),
                 "serve" => Rookery.Tools.Serve.ServeCommand.Run(rest),
                 "gameserver" => Rookery.Tools.GameServer.GameServerCommand.Run(rest),

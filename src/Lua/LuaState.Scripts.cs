@@ -87,7 +87,7 @@ public sealed unsafe partial class LuaState
     }
 
     /// <summary>Loads source or bytecode; pushes the chunk and returns null, or returns the error text.</summary>
-    private static string? LoadBuffer(IntPtr l, ReadOnlySpan<byte> bytes, string chunkName)
+    internal static string? LoadBuffer(IntPtr l, ReadOnlySpan<byte> bytes, string chunkName)
     {
         if (bytes.StartsWith(s_bom))
         {

@@ -50,7 +50,8 @@ public class BootTests
     [Fact]
     public void AMainScriptThatFailsIsLoggedAndTheLoadingScreenStays()
     {
-        using var f = new BootFixture("function Main( end");
+        // A syntax error would stop the build, so this script fails while its chunk runs.
+        using var f = new BootFixture("error('broken while loading')\nfunction Main() print('[Test] Main called') end");
         f.RunUntil(() => f.Logged("[AssetBundleManager] Initialize StreamingAssets"), "manifest load");
         f.RunUntil(() => f.Lines.Any(l => l.Contains("Main.lua")), "the load error");
         f.World.RunFrames(20);

@@ -74,6 +74,10 @@ public class RunCommandTests : IDisposable
         Assert.Equal(4, code);
         Assert.Contains("the app cannot start", output);
         Assert.Contains(mention, output);
+
+        // The hot-update guide gives the same code.
+        var guide = File.ReadAllText(Path.Combine(AppRunner.RepoRoot, "docs", "hot-update.md")).Replace("\n", " ", StringComparison.Ordinal);
+        Assert.Contains($"exits with code {code} and", guide);
     }
 
     [Fact]

@@ -76,7 +76,13 @@ public static class ComponentTypes
             }
         }
 
-        problem = $"component type '{name}' does not exist";
+        problem = $"component type '{name}' does not exist{NearNames.Hint(name, ShortNames)}";
         return null;
     }
+
+    /// <summary>Every registered component type, in full-name order.</summary>
+    public static IReadOnlyList<Type> All => ByFullName.Values.Distinct().OrderBy(t => t.FullName, StringComparer.Ordinal).ToList();
+
+    /// <summary>The short class names scene files can write.</summary>
+    public static IEnumerable<string> ShortNames => ByShortName.Keys;
 }

@@ -44,7 +44,10 @@ internal sealed class ClassPlan
                 var declared = group.Select(m => Overload.For(m, first)).ToArray();
                 methods.Add(new MethodPlan(group.Key.Name, group.Key.IsStatic, declared.OrderByDescending(o => o.Total).ToArray()));
                 members.Add(new LuaMemberInfo(group.Key.Name, group.Key.IsStatic ? "static method" : "method",
-                    string.Join("; ", declared.Select(o => o.Signature(group.Key.Name)))));
+                    string.Join("; ", declared.Select(o => o.Signature(group.Key.Name))))
+                {
+                    Results = group.Select(m => m.ReturnType).Where(r => r != typeof(void)).Distinct().ToArray(),
+                });
             }
 
             foreach (var p in type.GetProperties(Flags))
@@ -59,7 +62,10 @@ internal sealed class ClassPlan
                 var isStatic = (get ?? set)?.IsStatic ?? false;
                 accessors.Add(new AccessorPlan(p.Name, isStatic, get != null ? new LazyInvoker(() => InvokerCompiler.ForGetter(p)) : null, set != null ? new LazyInvoker(() => InvokerCompiler.ForSetter(p)) : null));
                 members.Add(new LuaMemberInfo(p.Name, isStatic ? "static property" : "property",
-                    $"{LuaTypeNames.Of(p.PropertyType)}, {(set == null ? "read-only" : get == null ? "write-only" : "read-write")}"));
+                    $"{LuaTypeNames.Of(p.PropertyType)}, {(set == null ? "read-only" : get == null ? "write-only" : "read-write")}")
+                {
+                    Results = get != null ? [p.PropertyType] : [],
+                });
             }
 
             foreach (var f in type.GetFields(Flags))
@@ -78,7 +84,10 @@ internal sealed class ClassPlan
 
                 accessors.Add(new AccessorPlan(f.Name, f.IsStatic, new LazyInvoker(() => InvokerCompiler.ForGetter(f)), f.IsInitOnly ? null : new LazyInvoker(() => InvokerCompiler.ForSetter(f))));
                 members.Add(new LuaMemberInfo(f.Name, f.IsStatic ? "static field" : "field",
-                    $"{LuaTypeNames.Of(f.FieldType)}, {(f.IsInitOnly ? "read-only" : "read-write")}"));
+                    $"{LuaTypeNames.Of(f.FieldType)}, {(f.IsInitOnly ? "read-only" : "read-write")}")
+                {
+                    Results = [f.FieldType],
+                });
             }
 
             if (constructible)

@@ -3,6 +3,7 @@ namespace Rookery.Lua.Binding;
 /// <summary>Short names of .NET types as scripts see them, for messages and the API document.</summary>
 internal static class LuaTypeNames
 {
+    /// <summary>The name of a type in signatures: Lua's names for values that cross as Lua values, else the class name with generic arguments.</summary>
     public static string Of(Type type)
     {
         type = Nullable.GetUnderlyingType(type) ?? type;
@@ -54,6 +55,20 @@ internal static class LuaTypeNames
         if (type == typeof(object))
         {
             return "any";
+        }
+
+        if (type.IsValueType && LuaValueTypes.TryGet(type, out var value))
+        {
+            // Value types cross as tables of their Lua class: RectF reads Rect.
+            return value.LuaClass;
+        }
+
+        if (type.IsGenericType)
+        {
+            // ValueEvent`1 reads ValueEvent<string>: the arguments in the names scripts know.
+            var name = type.Name;
+            var tick = name.IndexOf('`', StringComparison.Ordinal);
+            return (tick < 0 ? name : name[..tick]) + "<" + string.Join(", ", type.GetGenericArguments().Select(Of)) + ">";
         }
 
         return type.Name;

@@ -14,7 +14,7 @@ public static class LuaApiReference
         using var state = new LuaState();
         ScriptApi.Register(state);
         LuaManager.RaiseStateCreated(state);
-        return LuaApiDocument.Markdown(state.Registrations);
+        return LuaApiDocument.Markdown(state);
     }
 
     /// <summary>The document with its generated part replaced (the marker is appended when missing).</summary>

@@ -182,18 +182,26 @@ public static class ScriptApi
             static f => new RectF((float)f[0], (float)f[1], (float)f[2], (float)f[3]));
     }
 
+    /// <summary>Registers every component type a game's scene and prefab files can name (and the asset kinds of their libraries); idempotent.</summary>
+    public static void RegisterComponentTypes()
+    {
+        ComponentTypes.Register(typeof(RuntimeAssembly).Assembly);
+        Rookery.Animation.Assets.AnimationAssets.Register();
+        Rookery.Particles.Assets.ParticleAssets.Register();
+        ComponentTypes.Register(typeof(Rookery.Physics.Rigidbody).Assembly);
+        ComponentTypes.Register(typeof(Rookery.Skeleton.Graphics.SkeletonGraphic).Assembly);
+    }
+
     /// <summary>Registers the script-facing API on a new state.</summary>
     public static void Register(LuaState state)
     {
         // Engine types bind only the members chosen for scripts, also when reached through a returned object.
         state.MemberFilter = EngineSurface.Filter;
         state.SetDestroyedTest<EngineObject>(static o => o.IsDestroyed);
-        ComponentTypes.Register(typeof(RuntimeAssembly).Assembly);
-        Rookery.Animation.Assets.AnimationAssets.Register();
-        Rookery.Particles.Assets.ParticleAssets.Register();
-        ComponentTypes.Register(typeof(Rookery.Physics.Rigidbody).Assembly);
-        state.RegisterExports(typeof(RuntimeAssembly).Assembly);
+        RegisterComponentTypes();
+        // Value types first: the class plans built below name them as scripts see them (Rect, not RectF).
         RegisterValueTypes();
+        state.RegisterExports(typeof(RuntimeAssembly).Assembly);
         foreach (var (type, name, lazy) in RegisteredEngineTypes)
         {
             // Scripts create scene objects themselves (Engine.SceneObject.New(name)); the other engine types come from the engine.
@@ -203,7 +211,6 @@ public static class ScriptApi
         state.RegisterFunction("Engine.Debug.Log", (Action<object?>)(m => Log.Info(m?.ToString() ?? "nil")));
         state.RegisterFunction("Engine.Debug.LogWarning", (Action<object?>)(m => Log.Warning(m?.ToString() ?? "nil")));
         state.RegisterFunction("Engine.Debug.LogError", (Action<object?>)(m => Log.Error(m?.ToString() ?? "nil")));
-        ComponentTypes.Register(typeof(Rookery.Skeleton.Graphics.SkeletonGraphic).Assembly);
         state.RegisterDelegateConstructor("Skeleton.SkeletonUpdateDelegate", typeof(Rookery.Skeleton.Graphics.SkeletonUpdateDelegate));
         state.RegisterDelegateConstructor("Skeleton.SkeletonMeshGeneratorDelegate", typeof(Rookery.Skeleton.Graphics.SkeletonMeshGeneratorDelegate));
         state.RegisterDelegateConstructor("Skeleton.SkeletonRendererDelegate", typeof(Rookery.Skeleton.Graphics.SkeletonRendererDelegate));

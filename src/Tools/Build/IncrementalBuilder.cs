@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Rookery.Lua;
 
 namespace Rookery.Tools.Build;
 
@@ -74,9 +75,10 @@ public sealed class IncrementalBuilder : IDisposable
         foreach (var path in changes.Added.Concat(changes.Changed).Where(p => p.StartsWith(ScriptFolder, StringComparison.Ordinal)))
         {
             var bytes = File.ReadAllBytes(Path.Combine(Source, path));
-            if (path.EndsWith(".lua", StringComparison.Ordinal) && _lua.Check(bytes, DisplayPath(path)) is { } error)
+            if (path.EndsWith(".lua", StringComparison.Ordinal) && _lua.Check(bytes) is { } error)
             {
-                errors.Add(error);
+                // The compiler says "LINE: text"; the file goes in front, as the build names it.
+                errors.Add(DisplayPath(path) + ":" + error);
             }
 
             scripts.Add((path, bytes));

@@ -21,11 +21,15 @@ public static partial class BundleBuilder
     private static readonly string[] Reserved = { "lua", "files.txt", "streamingassets" };
 
     /// <summary>Builds every bundle folder under <paramref name="assetsFolder"/> into <paramref name="outputFolder"/>; returns the number of files written (0 when there is no assets folder).</summary>
-    public static int BuildAll(string assetsFolder, string outputFolder)
+    public static int BuildAll(string assetsFolder, string outputFolder) =>
+        ReadAll(assetsFolder) is { } bundles ? BuildAll(bundles, outputFolder) : 0;
+
+    /// <summary>Reads and checks every bundle folder's assets, by bundle name; null when there is no assets folder.</summary>
+    public static SortedDictionary<string, List<(BundleSource Source, string File)>>? ReadAll(string assetsFolder)
     {
         if (!Directory.Exists(assetsFolder))
         {
-            return 0;
+            return null;
         }
 
         var bundles = new SortedDictionary<string, List<(BundleSource Source, string File)>>(StringComparer.Ordinal);
@@ -46,6 +50,12 @@ public static partial class BundleBuilder
             Build.AnimationSources.CheckControllers(bundles[name]);
         }
 
+        return bundles;
+    }
+
+    /// <summary>Writes bundles read by <see cref="ReadAll"/> and their manifest into <paramref name="outputFolder"/>; returns the number of files written.</summary>
+    public static int BuildAll(SortedDictionary<string, List<(BundleSource Source, string File)>> bundles, string outputFolder)
+    {
         var direct = new SortedDictionary<string, string[]>(StringComparer.Ordinal);
         foreach (var (name, assets) in bundles)
         {

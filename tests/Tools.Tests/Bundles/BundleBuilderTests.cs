@@ -40,8 +40,8 @@ public class BundleBuilderTests : IDisposable
         Put("assets/Art/bg.png", Png(2, 2));
         Put("assets/art/readme.txt", "art");
         Put("assets/fx/Glow.mat.json", """{"shader":"UI/Grey","properties":{"_MainTex":{"asset":"bg","bundle":"art"},"_Rate":0.5}}""");
-        Put("assets/ui/Shop.prefab.json", """{"objects":[{"name":"Shop","components":[{"type":"SoundSource"}],"children":[]}], "icon": {"asset":"sword","bundle":"art"}}""");
-        Put("assets/ui/Hud.prefab.json", """{"objects":[{"name":"Hud","mat":{"asset":"Glow","bundle":"FX"}}]}""");
+        Put("assets/ui/Shop.prefab.json", """{"objects":[{"name":"Shop","components":[{"type":"SoundSource"},{"type":"Image","settings":{"Sprite":{"asset":"sword","bundle":"art"}}}],"children":[]}]}""");
+        Put("assets/ui/Hud.prefab.json", """{"objects":[{"name":"Hud","components":[{"type":"Image","settings":{"Material":{"asset":"Glow","bundle":"FX"}}}]}]}""");
         Put("assets/ui/strings.json", """{"hello":"你好"}""");
     }
 

@@ -397,7 +397,7 @@ public sealed class UpdateOverDevServerTests : IAsyncLifetime
         var names = Enumerable.Range(1, 4).Select(i => $"lua/four/f{i}.lua").ToArray();
         _h.Settings(s => s["resServer"] = slow.BaseUrl);
         _h.Build();
-        var release = _h.Publish(s => { Directory.CreateDirectory(Path.Combine(s, "lua/four")); foreach (var n in names) { Change(s, n, n); } }, resVersion: "1.0.0.2");
+        var release = _h.Publish(s => { Directory.CreateDirectory(Path.Combine(s, "lua/four")); foreach (var n in names) { Change(s, n, "-- " + n); } }, resVersion: "1.0.0.2");
         foreach (var n in names)
         {
             slow.Rule(_h.FilePath(release, n), Misbehaviour.Trickle, 150);
