@@ -41,11 +41,14 @@ public static class PlayCommand
         server.RequestLogged += Log.Info;
         Log.Info($"[Rookery] resource server on {server.BaseUrl}");
 
-        var gameServer = new SampleGameServer(0);
+        // The players live beside the package build, so a second launch finds its profile and trophies; test builds
+        // get the debug panel's gold.
+        var players = new PlayerBook(package + ".players.json");
+        var gameServer = new SampleGameServer(0, null, new GameService(players, allowDebugRewards: IsTestBuild(package)));
+        gameServer.Report += line => Log.Info("[GameServer] " + line);
         gameServer.Start();
         Log.Info($"[Rookery] game server on 127.0.0.1:{gameServer.Port}");
         LocalServerSettings.PointAt(package, server.BaseUrl, "127.0.0.1:" + gameServer.Port);
-        File.WriteAllText(Path.Combine(serverRoot, "news.txt"), "今日新闻：新赛季开始了！Season 1 has begun.");
         if (PublishCommand.Run(new[] { package, "--out", serverRoot }) != 0)
         {
             Log.Error("[Rookery] the sample could not be published to the local server");
@@ -59,6 +62,19 @@ public static class PlayCommand
         finally
         {
             gameServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static bool IsTestBuild(string package)
+    {
+        try
+        {
+            var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(package, "Resources", "AppSetting.json")));
+            return settings?["isTest"]?.GetValue<bool>() == true;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            return false;
         }
     }
 }

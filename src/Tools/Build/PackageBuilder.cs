@@ -2,11 +2,15 @@ namespace Rookery.Tools.Build;
 
 /// <summary>
 /// Turns a game source folder into an installed package: settings/AppSetting.json → Resources/,
-/// scenes/*.scene.json → Scenes/, lua/** → StreamingAssets/lua/**, then StreamingAssets/files.txt listing every
+/// scenes/*.scene.json → Scenes/, lua/** → StreamingAssets/lua/**, web/** → Web/ (pages for the server, not
+/// installed), then StreamingAssets/files.txt listing every
 /// packed resource as "path|sha256|size". The output is replaced whole.
 /// </summary>
 public static class PackageBuilder
 {
+    /// <summary>The package folder of static pages the publisher puts on the server beside the release (source folder "web").</summary>
+    public const string WebFolder = "Web";
+
     /// <summary>Builds and returns a one-line report.</summary>
     public static string Build(string sourceFolder, string packageFolder)
     {
@@ -51,14 +55,27 @@ public static class PackageBuilder
             files += CopyTree(lua, Path.Combine(staging, "StreamingAssets", "lua"), "*");
         }
 
+        // Static pages for the server (news): not installed resources, so outside StreamingAssets and files.txt.
+        var web = Path.Combine(source, "web");
+        if (Directory.Exists(web))
+        {
+            files += CopyTree(web, Path.Combine(staging, WebFolder), "*");
+        }
+
         // Bundles go in before files.txt is written, so publish and hot update carry them too.
-        // Skeleton sources are compiled into a staged copy of the assets first; the source folder stays untouched.
+        // Skeleton sources are compiled and tone sources rendered into staged copies of the assets first; the source
+        // folder stays untouched.
         var assetsStaging = output + ".assets";
         var assets = SkeletonAssetCompiler.Stage(Path.Combine(source, "assets"), assetsStaging);
+        var tonesStaging = output + ".tones";
+        assets = ToneCompiler.Stage(assets, tonesStaging);
         files += Bundles.BundleBuilder.BuildAll(assets, Path.Combine(staging, "StreamingAssets"));
-        if (Directory.Exists(assetsStaging))
+        foreach (var folder in new[] { assetsStaging, tonesStaging })
         {
-            Directory.Delete(assetsStaging, true);
+            if (Directory.Exists(folder))
+            {
+                Directory.Delete(folder, true);
+            }
         }
 
         PackageManifest.Write(Path.Combine(staging, "StreamingAssets"));
