@@ -64,6 +64,8 @@ function lobby.SetOnline(status, isOnline)
     if label then
         label.Color = isOnline and palette.good or palette.bad
     end
+    -- The dot is there only while the session is logged in (scripted runs wait for it).
+    util.Find(frame, "PlayerCard/OnlineDot"):SetActive(isOnline)
     util.Find(frame, "VideoBtn", "Button").Interactable = isOnline
     util.Find(frame, "DailyBtn", "Button").Interactable = isOnline
 end
