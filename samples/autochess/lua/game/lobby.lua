@@ -93,6 +93,7 @@ end
 
 function lobby.ShowHistory()
     local recent, total = profile.History()
+    print("[Sample] history: " .. total .. " matches" .. (recent[1] and (", last placement " .. recent[1].placement) or ""))
     text("HistoryPanel/Summary", total > 0 and ("共 " .. total .. " 局") or "")
     for i = 1, 3 do
         local row = "HistoryPanel/Row" .. i
