@@ -82,7 +82,7 @@ public sealed partial class SampleMatchRunTests : IDisposable
             """);
         Assert.True(code == 0, output);
         // The video granted what its button promises.
-        Assert.Contains("[Sample] reward video granted: gold +50 = 150", output);
+        Assert.Contains("[Sample] reward video granted: gold +5 = 105", output);
         // Each round's opponent came from the server, and each round's result went back.
         for (int round = 1; round <= 3; round++)
         {

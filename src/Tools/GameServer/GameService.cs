@@ -14,10 +14,10 @@ public sealed class GameService
     public const int OpponentCount = 7;
 
     /// <summary>Gold of the daily reward.</summary>
-    public const int DailyGold = 100;
+    public const int DailyGold = 20;
 
-    /// <summary>Gold a watched rewarded video grants (what the game's video button promises).</summary>
-    public const int VideoGold = 50;
+    /// <summary>Gold a watched rewarded video grants: what the video itself shows ("金币 ×5", set by the SDK adapter) and the game's button promises.</summary>
+    public const int VideoGold = 5;
 
     /// <summary>Gold of the test builds' debug reward.</summary>
     public const int DebugGold = 1000;

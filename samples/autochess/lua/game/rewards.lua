@@ -6,8 +6,8 @@ local proto = require "game.proto"
 local sound = require "game.sound"
 local rewards = {}
 
--- What the video button promises; the game server grants the same.
-rewards.VIDEO_GOLD = 50
+-- What the video itself shows ("金币 ×5") and the button promises; the game server grants the same.
+rewards.VIDEO_GOLD = 5
 
 local gm
 
