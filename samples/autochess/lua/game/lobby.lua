@@ -101,7 +101,7 @@ function lobby.ShowHistory()
         if r then
             local result = text(row .. "/Result", string.format("第 %d 名 · %d 回合 · 奖杯 %+d", r.placement, r.rounds or 0, r.trophies or 0))
             result.Color = r.placement == 1 and palette.gold or (r.placement <= 4 and palette.good or palette.bad)
-            text(row .. "/When", os.date("!%m-%d %H:%M", math.floor((r.at or 0) / 1000)))
+            text(row .. "/When", util.DateTime(r.at))
         else
             local result = text(row .. "/Result", (i == 1 and total == 0) and "还没有对战记录，开始第一局吧" or "")
             result.Color = palette.muted
