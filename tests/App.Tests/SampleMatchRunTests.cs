@@ -95,26 +95,28 @@ public sealed partial class SampleMatchRunTests : IDisposable
         AssertTheResultReachedTheServerAndTheStore(source, output);
     }
 
+    // The match screen's objects as the match module names them (names only: they lie somewhere below MatchRoot).
+    private const string ShopOffer = "Offer1", BenchSlot = "Slot1", BoardCell = "Cell_3_0", StartBattle = "StartBattleBtn";
+
     [MatchModuleFact]
     public void AWholeMatchIsPlayedByTheObjectNamesOfTheMatchScreen()
     {
-        // Buy from the shop, place on the board, start each battle, until the match ends. The names are the ones
-        // the match screen gives its objects.
+        // Every two seconds of game time: buy the first offer, drag the first bench unit onto the board, start the
+        // battle, and leave the result panel once it is there. Steps naming an object that is not there (during a
+        // battle, after the match) are skipped with an error line, so the script needs no knowledge of the rounds.
         SampleSource.SkipTutorial(_app.DataFolder);
-        var rounds = string.Concat(Enumerable.Range(0, 40).Select(_ => """
-              { "wait": "StartBattleBtn" },
-              { "frame": 5, "click": "ShopPanel/Offer1" },
-              { "frame": 10, "drag": { "from": "Bench/Slot1", "to": "Board/Cell_3_0", "frames": 8 } },
-              { "frame": 25, "click": "StartBattleBtn" },
-              { "frame": 30, "move": [375, 667] },
+        var cycles = string.Concat(Enumerable.Range(0, 300).Select(k => $$"""
+              { "time": {{2 * k + 0.2}}, "click": "{{ShopOffer}}" },
+              { "time": {{2 * k + 0.5}}, "drag": { "from": "{{BenchSlot}}", "to": "{{BoardCell}}", "frames": 8 } },
+              { "time": {{2 * k + 1.2}}, "click": "{{StartBattle}}" },
+              { "time": {{2 * k + 1.6}}, "click": "UICanvas/MatchResultPanel(Clone)/Card/BackToLobbyBtn" },
             """));
         var (code, output) = Play(SampleSource.Folder, $$"""
             [
             {{LobbySteps}}
-            {{rounds}}
-              { "wait": "UICanvas/MatchResultPanel(Clone)/Card/BackToLobbyBtn" },
-              { "frame": 10, "click": "UICanvas/MatchResultPanel(Clone)/Card/BackToLobbyBtn" },
-              { "frame": 30, "quit": true }
+              { "wait": "{{StartBattle}}" },
+            {{cycles}}
+              { "time": 601, "quit": true }
             ]
             """);
         Assert.True(code == 0, output);

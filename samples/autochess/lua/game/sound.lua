@@ -8,7 +8,7 @@ local sources = {}
 local EFFECTS = { "Click", "Reward", "Win", "Lose" }
 
 function sound.Start(resources)
-    local root = Engine.SceneObject.Find("GameSound")
+    local root = Engine.SceneObject.Find("GameSound" .. Engine.Assets.ObjectInstantiator.CloneSuffix)
     if root == nil then
         local templates = resources:LoadPrefab("sound", { "Sound" })
         root = Engine.Assets.ObjectInstantiator.Instantiate(templates[1], nil)
