@@ -120,8 +120,15 @@ public sealed class GameService
     {
         var match = MatchOf(uid, request);
         int round = Round(request);
-        int who = match.OpponentFor(round);
-        var board = AiBoardBuilder.Build(match.Seed, round, who, match.Opponents[who], Math.Max(1, match.OpponentHp[who]));
+        int who, hp;
+        lock (match)
+        {
+            // One player may have two sessions; a match's state changes under its own lock.
+            who = match.OpponentFor(round);
+            hp = Math.Max(1, match.OpponentHp[who]);
+        }
+
+        var board = AiBoardBuilder.Build(match.Seed, round, who, match.Opponents[who], hp);
         Report?.Invoke($"match {match.Id} round {round}: {match.Opponents[who]} with {((List<object>)board["units"]).Count} units");
         return new Dictionary<string, object> { ["matchId"] = match.Id, ["round"] = (long)round, ["board"] = board };
     }
@@ -132,10 +139,13 @@ public sealed class GameService
         var match = MatchOf(uid, result);
         int round = Round(result);
         bool won = result.TryGetValue("won", out var w) && w is true;
-        match.Rounds[round] = won;
-        if (match.OpponentOfRound.TryGetValue(round, out var who) && result.TryGetValue("opponentHp", out var hp) && hp is long left)
+        lock (match)
         {
-            match.OpponentHp[who] = (int)Math.Clamp(left, 0, ActiveMatch.StartHp);
+            match.Rounds[round] = won;
+            if (match.OpponentOfRound.TryGetValue(round, out var who) && result.TryGetValue("opponentHp", out var hp) && hp is long left)
+            {
+                match.OpponentHp[who] = (int)Math.Clamp(left, 0, ActiveMatch.StartHp);
+            }
         }
 
         Report?.Invoke($"match {match.Id} round {round} result: {(won ? "won" : "lost")}, player hp {Get(result, "playerHp")}, opponent hp {Get(result, "opponentHp")}");

@@ -245,6 +245,14 @@ public sealed class GameServerTests : IAsyncDisposable
     [InlineData("--script", "/nonexistent/script.txt")]
     public void BadArgumentsExitWithTwo(params string[] args) => Assert.Equal(2, GameServerCommand.Run(args));
 
+    [Fact]
+    public void AStateFileThatIsNotAPlayerListExitsWithTwo()
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory("state").FullName, "players.json");
+        File.WriteAllText(file, "{ not json");
+        Assert.Equal(2, GameServerCommand.Run(["--state", file, "--port", "0"]));
+    }
+
     private static void StepUntil(World world, Func<bool> condition)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);

@@ -82,7 +82,7 @@ local function onFinished(summary)
     local used = {}
     for _, id in ipairs(summary.unitsUsed or {}) do used[#used + 1] = tostring(id) end
     local record = { placement = int(summary.placement), rounds = int(summary.rounds), won = summary.won == true, trophies = 0, gold = 0 }
-    local sent = online.Request(ids.MATCH_RESULT, "MatchResult", {
+    online.Request(ids.MATCH_RESULT, "MatchResult", {
         matchId = match.id, won = summary.won == true, rounds = int(summary.rounds), placement = int(summary.placement),
         goldEarned = int(summary.goldEarned), unitsUsed = used,
     }, function(reward)
@@ -96,7 +96,6 @@ local function onFinished(summary)
         profile.AddMatch(record)
         showResult(summary, nil, "未能上传战绩：" .. reason)
     end)
-    if not sent then return end
 end
 
 local function begin(start)
