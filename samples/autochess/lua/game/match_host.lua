@@ -105,6 +105,10 @@ local function begin(start)
     local rect = root:AddComponent("RectTransform")
     rect.AnchorMin, rect.AnchorMax = Vector2(0, 0), Vector2(1, 1)
     rect.SizeDelta, rect.AnchoredPosition = Vector2(0, 0), Vector2(0, 0)
+    -- The whole window in the background colour, so nothing of the screens below shows through the match.
+    local background = root:AddComponent("Image")
+    background.Color = require("game.palette").background
+    background.RaycastTarget = true
     NativeTool.SetLayer(root, "UI")
     lobby().panel:SetActive(false)
     local p = profile.data.server
