@@ -12,7 +12,7 @@ namespace Rookery.App.Tests;
 /// <summary>
 /// The sample's screens, designed for 750×1334, on the start scene's own UI canvas in windows of other sizes:
 /// the whole design stays in the window at one scale, centred (pillarboxed when the window is wide), nothing
-/// overlaps that does not overlap in the design, and every fixed text fits its box.
+/// overlaps that does not overlap in the design, every fixed text fits its box and keeps to the type scale.
 /// </summary>
 public class LobbyLayoutTests
 {
@@ -109,6 +109,12 @@ public class LobbyLayoutTests
         {
             var corners = ((RectTransform)o.Transform).GetWorldCorners();
             rects[path] = (new Vector2(corners.Min(c => c.X), corners.Min(c => c.Y)), new Vector2(corners.Max(c => c.X), corners.Max(c => c.Y)));
+            if (o.GetComponent<RichText>() is { } label)
+            {
+                // The game's type scale: title, heading, body, small.
+                Assert.True(label.FontSize is 44 or 32 or 26 or 20, $"{path} has text of size {label.FontSize}, outside the type scale");
+            }
+
             if (o.GetComponent<RichText>() is { Content.Length: > 0 } text)
             {
                 found.Add((path, text.PreferredSize, new Vector2(((RectTransform)o.Transform).Rect.Width, ((RectTransform)o.Transform).Rect.Height)));
