@@ -131,8 +131,9 @@ function lobby.RefreshFromServer()
         lobby.ShowProfile()
     end, function(reason) print("[Sample] profile unavailable: " .. reason) end)
     online.Request(ids.LEADERBOARD_REQUEST, "LeaderboardRequest", { count = LEADERBOARD_ROWS - 1 }, function(board)
-        print("[Sample] leaderboard: " .. #board.entries .. " rows")
-        lobby.ShowLeaderboard(board.entries)
+        local entries = board.entries or {}
+        print("[Sample] leaderboard: " .. #entries .. " rows")
+        lobby.ShowLeaderboard(entries)
     end, function(reason) print("[Sample] leaderboard unavailable: " .. reason) end)
 end
 

@@ -29,6 +29,7 @@ local function fetchOpponent(round, myBoard, done)
     local match = current
     online.Request(ids.OPPONENT_REQUEST, "OpponentRequest", { matchId = match.id, round = round, board = boardMessage(myBoard) },
         function(reply)
+            reply.board.units = reply.board.units or {}
             print(string.format("[Sample] round %d opponent: %s, %d units", round, reply.board.name, #reply.board.units))
             if current == match then done(reply.board) end
         end,

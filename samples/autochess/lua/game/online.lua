@@ -58,7 +58,8 @@ local function deliver(replyId, buffer)
         return
     end
     if waiter then
-        waiter.ok(message)
+        -- A failing reply handler is logged; the session does not deliver the message again.
+        util.Try("reply " .. replyId, waiter.ok, message)
     elseif listener.onPush then
         listener.onPush(replyId, message)
     end
