@@ -20,6 +20,8 @@ public sealed class SampleCodecTests : IDisposable
         Assert.Contains("[Sample] leaderboard: 6 rows", output);
         Assert.Contains("[Sample] news: 3 items", output);
         Assert.DoesNotContain("unreadable", output);
+        // The music the build rendered plays, and its sound marker keeps it across scene loads.
+        Assert.Contains("[Sample] music playing: true, kept across scene loads: true", output);
     }
 
     public void Dispose() => _app.Dispose();

@@ -21,7 +21,7 @@ function sound.Start(resources)
     if sources.Music and not sources.Music.IsPlaying then
         sources.Music:Play()
     end
-    print("[Sample] music playing: " .. tostring(sources.Music and sources.Music.IsPlaying))
+    print("[Sample] music playing: " .. tostring(sources.Music and sources.Music.IsPlaying) .. ", kept across scene loads: " .. tostring(root.SurvivesSceneLoad))
 end
 
 -- Sets every source's volume from the settings.
