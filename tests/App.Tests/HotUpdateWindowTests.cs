@@ -23,7 +23,7 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
         Directory.CreateDirectory(_serverRoot);
         _server = new DevServer(_serverRoot);
 
-        // The sample's first-run tutorial dims the screen; these runs look at the title screen itself.
+        // The sample's first-run tutorial dims the screen; these runs look at the lobby itself.
         Directory.CreateDirectory(_app.DataFolder);
         File.WriteAllText(Path.Combine(_app.DataFolder, "prefs.json"), """{ "tutorial_done": 1 }""");
     }
@@ -42,7 +42,7 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
         _app.Dispose();
     }
 
-    // Publishes a second resource version whose board texture is solid red; the installed app keeps version 1.
+    // Publishes a second resource version whose board texture (the lobby's emblem) is solid red; the installed app keeps version 1.
     private void PublishRedBoard()
     {
         File.WriteAllBytes(Path.Combine(_source, "assets", "art", "board.png"), Rookery.Engine.Platform.Headless.PngImage.Encode(8, 8, Enumerable.Range(0, 64).SelectMany(_ => new byte[] { 210, 30, 30, 255 }).ToArray()));
@@ -59,24 +59,42 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
     private (int Code, string Output) RunWindow(string screenshot, int frames) =>
         _app.Run("run", _installed, "--frames", frames.ToString(), "--screenshot", screenshot, "--data", _app.DataFolder, "--log", _app.LogFile, "--consent", "agree");
 
+    // Pixels of the emblem beside the player's name (window 540x960: about x 66..102, y 114..150) that are green / red.
+    private static (int Green, int Red) Emblem(string png)
+    {
+        var image = PngPixels.Read(png);
+        int green = 0, red = 0;
+        for (int y = 114; y < 150; y++)
+        {
+            for (int x = 66; x < 102; x++)
+            {
+                var (r, g, b) = image.Rgb(x, y);
+                green += g > r + 15 && g > b + 30 ? 1 : 0;
+                red += r > 150 && g < 80 && b < 80 ? 1 : 0;
+            }
+        }
+
+        return (green, red);
+    }
+
     [Fact]
-    public void ANewTextureReachesTheTitleScreenThroughTheHotUpdate()
+    public void ANewTextureReachesTheLobbyThroughTheHotUpdate()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
         var before = Path.Combine(_app.Work, "before.png");
         var (code, output) = RunWindow(before, 240);
-        Assert.True(code == 0 && output.Contains("[Sample] title screen shown"), output);
-        var (r0, g0, b0) = PngPixels.Read(before).Rgb(270, 240);
-        Assert.True(g0 > r0, $"the first board is green and cream, got ({r0},{g0},{b0})");
+        Assert.True(code == 0 && output.Contains("[Sample] lobby shown"), output);
+        var (green0, red0) = Emblem(before);
+        Assert.True(green0 > 200 && red0 == 0, $"the first emblem is a green and cream board, got {green0} green and {red0} red pixels");
 
         PublishRedBoard();
         var after = Path.Combine(_app.Work, "after.png");
         (code, output) = RunWindow(after, 300);
-        Assert.True(code == 0 && output.Contains("[Sample] title screen shown"), output);
+        Assert.True(code == 0 && output.Contains("[Sample] lobby shown"), output);
         Assert.Contains("remoteResVersion:1.0.0.2", output);
         Assert.True(File.Exists(Path.Combine(_app.DataFolder, "autochess", "art")), "the changed bundle is saved in the data folder under its plain name");
-        var (r, g, b) = PngPixels.Read(after).Rgb(270, 240);
-        Assert.True(r > 150 && g < 80 && b < 80, $"the board should be red after the update, got ({r},{g},{b})");
+        var (green, red) = Emblem(after);
+        Assert.True(red > 1000 && green == 0, $"the emblem should be red after the update, got {green} green and {red} red pixels");
     }
 
     [Fact]
@@ -96,12 +114,12 @@ public sealed class HotUpdateWindowTests : IAsyncLifetime
         Assert.Contains("更新失败，是否重试", output + File.ReadAllText(_app.LogFile));
         var png = PngPixels.Read(shot);
 
-        // The loading screen is up (not the title screen): one changed file, so the bar reads 1 as its request
+        // The loading screen is up (not the lobby): one changed file, so the bar reads 1 as its request
         // starts and stays full behind the retry popup.
         var row = (int)(png.Height - 190 * 0.72);
         int filled = Enumerable.Range(0, png.Width).Count(x => png.Rgb(x, row) is var (r, g, b) && r > 200 && g > 150 && b < 120);
         Assert.True(filled > png.Width * 0.7, $"expected the full bar, {filled} px lit");
-        Assert.DoesNotContain("[Sample] title screen shown", output);
+        Assert.DoesNotContain("[Sample] lobby shown", output);
     }
 
     private static void CopyTree(string from, string to)

@@ -2,7 +2,8 @@ using Rookery.Tools.Build;
 
 namespace Rookery.App.Tests;
 
-/// <summary>The sample's skeleton units, built from the committed sources, animating in a real window.</summary>
+/// <summary>The sample's skeleton units, built from the committed sources, animating in a real window (a test game
+/// on the sample's units bundle puts them on a board).</summary>
 public sealed class SkeletonUnitsWindowTests : IDisposable
 {
     private readonly AppRunner _app = new();
@@ -33,16 +34,15 @@ public sealed class SkeletonUnitsWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
         var package = Path.Combine(_app.Work, "pkg");
-        PackageBuilder.Build(Path.Combine(AppRunner.RepoRoot, "samples", "autochess"), package);
-        // A player who finished the first-run tutorial: its dim layer would cover the board.
-        Directory.CreateDirectory(_app.DataFolder);
-        File.WriteAllText(Path.Combine(_app.DataFolder, "prefs.json"), """{ "tutorial_done": 1 }""");
+        var source = SampleSource.Copy(_app.Work);
+        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "units_main.lua"), Path.Combine(source, "lua", "Main.lua"), overwrite: true);
+        PackageBuilder.Build(source, package);
         var shot = Path.Combine(_app.Work, "units.png");
         var (code, output) = _app.Run("run", package, "--frames", "420", "--fixed-dt", "0.0222", "--screenshot", shot, "--data", _app.DataFolder, "--consent", "agree");
         Assert.True(code == 0, output);
-        Assert.Contains("[Sample] units on the board: 4", output);
+        Assert.Contains("[Units] on the board: 4", output);
         // The first attack's completion reached its Lua function through the skeleton manager.
-        Assert.Contains("[Sample] Knight1 attack done (1)", output);
+        Assert.Contains("[Units] Knight1 attack done (1)", output);
         Assert.DoesNotContain("SkeletonGraphic '", output);
         var png = PngPixels.Read(shot);
         // The two knights stand on the board's second row from the bottom (window 540x960: the board spans

@@ -1,44 +1,62 @@
 namespace Rookery.App.Tests;
 
-/// <summary>The sample's first-run tutorial, played headless by scripted input: typed story, mask holes, touches caught outside them.</summary>
+/// <summary>
+/// The sample's first-run tutorial, played headless by scripted input: the typed story, then the mask's hole over
+/// the lobby's start button and, in the first match, over the shop, the bench and the battle button; touches
+/// outside the hole are caught, and the next launch has no tutorial.
+/// </summary>
 public class TutorialRunTests : IDisposable
 {
     private readonly AppRunner _app = new();
 
     public void Dispose() => _app.Dispose();
 
-    private static string Sample => Path.Combine(AppRunner.RepoRoot, "samples", "autochess");
+    private const string Lobby = "UICanvas/LobbyPanel(Clone)/Frame";
+    private const string Hint = "UICanvas/TutorialPanel(Clone)/HintBox";
 
     [Fact]
-    public void TheTutorialLetsTouchesThroughOnlyWhereItPointsAndRunsOnce()
+    public void TheTutorialPointsFromTheLobbyIntoTheMatchAndRunsOnce()
     {
+        var source = SampleSource.WithMatchStub(_app.Work);
         var script = Path.Combine(_app.Work, "tutorial.json");
-        File.WriteAllText(script, """
+        File.WriteAllText(script, $$"""
             [
-              { "wait": "UICanvas/TutorialPanel(Clone)/Hint" },
-              { "time": 6, "click": "UICanvas/TitlePanel(Clone)/RestartBtn" },
-              { "time": 6.5, "click": "UICanvas/TitlePanel(Clone)/VideoBtn" },
-              { "wait": "[BrinSDK] RewardVideo/Close" },
-              { "frame": 2, "click": "[BrinSDK] RewardVideo/Close" },
-              { "frame": 10, "click": "UICanvas/TitlePanel(Clone)/Board" },
-              { "frame": 20, "quit": true }
+              { "wait": "{{Lobby}}/PlayerCard/OnlineDot" },
+              { "wait": "{{Hint}}" },
+              { "frame": 5, "click": "{{Lobby}}/SettingsBtn" },
+              { "frame": 10, "click": "{{Lobby}}/StartMatchBtn" },
+              { "frame": 11, "wait": "{{Hint}}" },
+              { "frame": 5, "click": "ShopPanel" },
+              { "frame": 6, "wait": "{{Hint}}" },
+              { "frame": 5, "click": "Bench" },
+              { "frame": 6, "wait": "{{Hint}}" },
+              { "frame": 5, "click": "StartBattleBtn" },
+              { "frame": 60, "quit": true }
             ]
             """);
-        var (code, output) = _app.RunHeadless(Sample, 20000, "--fixed-dt", "0.033", "--input", script);
+        var (code, output) = _app.Run("play", source, "--headless", "--frames", "60000", "--fixed-dt", "0.033", "--input", script,
+            "--data", _app.DataFolder, "--log", _app.LogFile, "--consent", "agree");
         Assert.True(code == 0, output);
         var lines = _app.LogLines();
         int At(string line) => Array.FindIndex(lines, l => l.StartsWith(line, StringComparison.Ordinal));
-        var order = new[] { "[Tutorial] started", "[Tutorial] story shown", "[Tutorial] pointing at the first button", "[Tutorial] first button clicked", "[Tutorial] pointing at the board", "[Tutorial] board clicked", "[Tutorial] done" }.Select(At).ToArray();
+        var order = new[]
+        {
+            "[Tutorial] started", "[Tutorial] story shown", "[Tutorial] pointing at StartMatchBtn", "[Tutorial] StartMatchBtn pressed",
+            "[Sample] match 1 started", "[Tutorial] pointing at ShopPanel", "[Tutorial] ShopPanel pressed", "[Tutorial] pointing at Bench",
+            "[Tutorial] Bench pressed", "[Tutorial] pointing at StartBattleBtn", "[Tutorial] StartBattleBtn pressed", "[Tutorial] done",
+        }.Select(At).ToArray();
         Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), string.Join("\n", lines.Where(l => l.StartsWith('['))));
-        // The restart button lies under the dim layer, outside the hole: its click is caught.
-        Assert.DoesNotContain("[Sample] restart pressed", lines);
+        // The settings button lies under the dim layer, outside the hole: its click is caught.
+        Assert.DoesNotContain("[Sample] settings opened", lines);
+        // The press on the battle button went through the hole to the match.
+        Assert.Contains(lines, l => l.StartsWith("[MatchStub] round 1 against", StringComparison.Ordinal));
 
-        // The next launch with the same data folder shows the title screen without the tutorial.
-        var titleOnly = Path.Combine(_app.Work, "title.json");
-        File.WriteAllText(titleOnly, """[ { "wait": "UICanvas/TitlePanel(Clone)/Board" }, { "frame": 30, "quit": true } ]""");
-        var (again, output2) = _app.RunHeadless(Sample, 20000, "--fixed-dt", "0.033", "--input", titleOnly);
+        // The next launch with the same data folder shows the lobby without the tutorial.
+        File.WriteAllText(script, $$"""[ { "wait": "{{Lobby}}/PlayerCard/OnlineDot" }, { "frame": 30, "quit": true } ]""");
+        var (again, output2) = _app.Run("play", source, "--headless", "--frames", "60000", "--fixed-dt", "0.033", "--input", script,
+            "--data", _app.DataFolder, "--log", _app.LogFile, "--consent", "agree");
         Assert.True(again == 0, output2);
-        Assert.Contains("[Sample] title screen shown", _app.LogLines());
+        Assert.Contains("[Sample] lobby shown", _app.LogLines());
         Assert.DoesNotContain("[Tutorial] started", _app.LogLines());
     }
 }

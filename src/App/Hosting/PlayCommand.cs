@@ -69,7 +69,11 @@ public static class PlayCommand
         server.RequestLogged += Log.Info;
         Log.Info($"[Rookery] resource server on {server.BaseUrl}");
 
-        var gameServer = new SampleGameServer(0);
+        // The players live beside the package build, so a second launch finds its profile and trophies; test builds
+        // get the debug panel's gold.
+        var players = new PlayerBook(package + ".players.json");
+        var gameServer = new SampleGameServer(0, null, new GameService(players, allowDebugRewards: IsTestBuild(package)));
+        gameServer.Report += line => Log.Info("[GameServer] " + line);
         gameServer.Start();
         Log.Info($"[Rookery] game server on 127.0.0.1:{gameServer.Port}");
         gameServerStarted("127.0.0.1:" + gameServer.Port);
@@ -89,6 +93,19 @@ public static class PlayCommand
         finally
         {
             gameServer.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        }
+    }
+
+    private static bool IsTestBuild(string package)
+    {
+        try
+        {
+            var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(Path.Combine(package, "Resources", "AppSetting.json")));
+            return settings?["isTest"]?.GetValue<bool>() == true;
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or InvalidOperationException)
+        {
+            return false;
         }
     }
 }

@@ -4,13 +4,17 @@ namespace Rookery.Tools.Build;
 
 /// <summary>
 /// Turns a game source folder into an installed package: settings/AppSetting.json → Resources/,
-/// scenes/*.scene.json → Scenes/, lua/** → StreamingAssets/lua/**, then StreamingAssets/files.txt listing every
-/// packed resource as "path|sha256|size". The source is checked first (<see cref="SourceChecker"/>): any error
-/// stops the build with every error listed, and the package folder is left as it was. The new package is written
-/// in a sibling folder and renamed over the old one, so no reader ever sees half a package.
+/// scenes/*.scene.json → Scenes/, lua/** → StreamingAssets/lua/**, web/** → Web/ (pages for the server, not
+/// installed), then StreamingAssets/files.txt listing every packed resource as "path|sha256|size". The source is
+/// checked first (<see cref="SourceChecker"/>): any error stops the build with every error listed, and the package
+/// folder is left as it was. The new package is written in a sibling folder and renamed over the old one, so no
+/// reader ever sees half a package.
 /// </summary>
 public static class PackageBuilder
 {
+    /// <summary>The package folder of static pages the publisher puts on the server beside the release (source folder "web").</summary>
+    public const string WebFolder = "Web";
+
     /// <summary>Builds and returns a one-line report; throws <see cref="BuildFailedException"/> listing every error found.</summary>
     public static string Build(string sourceFolder, string packageFolder)
     {
@@ -30,6 +34,7 @@ public static class PackageBuilder
         var assetUses = SourceChecker.CheckFiles(source, problems);
         var staging = output + ".building";
         var assetsStaging = output + ".assets";
+        var tonesStaging = output + ".tones";
         var replaced = output + ".old";
         try
         {
@@ -59,12 +64,21 @@ public static class PackageBuilder
                 files += CopyTree(lua, Path.Combine(staging, "StreamingAssets", "lua"), "*");
             }
 
+            // Static pages for the server (news): not installed resources, so outside StreamingAssets and files.txt.
+            var web = Path.Combine(source, "web");
+            if (Directory.Exists(web))
+            {
+                files += CopyTree(web, Path.Combine(staging, WebFolder), "*");
+            }
+
             // Bundles go in before files.txt is written, so publish and hot update carry them too.
-            // Skeleton sources are compiled into a staged copy of the assets first; the source folder stays untouched.
+            // Skeleton sources are compiled and tone sources rendered into staged copies of the assets first; the
+            // source folder stays untouched.
             SortedDictionary<string, List<(Engine.Assets.BundleSource Source, string File)>>? bundles = null;
             try
             {
                 var assets = SkeletonAssetCompiler.Stage(Path.Combine(source, "assets"), assetsStaging);
+                assets = ToneCompiler.Stage(assets, tonesStaging);
                 bundles = Bundles.BundleBuilder.ReadAll(assets);
             }
             catch (InvalidDataException e)
@@ -114,6 +128,7 @@ public static class PackageBuilder
         {
             Clear(staging);
             Clear(assetsStaging);
+            Clear(tonesStaging);
             Clear(replaced);
         }
     }

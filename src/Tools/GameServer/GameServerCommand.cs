@@ -3,7 +3,10 @@ using System.Runtime.InteropServices;
 
 namespace Rookery.Tools.GameServer;
 
-/// <summary>gameserver [--port P] [--script FILE]: runs the sample game server on 127.0.0.1 until interrupted.</summary>
+/// <summary>
+/// gameserver [--port P] [--script FILE] [--state FILE] [--debug-rewards]: runs the sample game server on 127.0.0.1
+/// until interrupted; --state keeps the players in a JSON file, --debug-rewards serves the test builds' debug gold.
+/// </summary>
 public static class GameServerCommand
 {
     /// <summary>The port used when none is given.</summary>
@@ -13,7 +16,8 @@ public static class GameServerCommand
     public static int Run(string[] args)
     {
         int port = DefaultPort;
-        string? scriptFile = null;
+        string? scriptFile = null, stateFile = null;
+        bool debugRewards = false;
         for (int i = 0; i < args.Length; i++)
         {
             if (args[i] == "--port" && i + 1 < args.Length && int.TryParse(args[i + 1], NumberStyles.None, CultureInfo.InvariantCulture, out port) && port <= 65535)
@@ -24,9 +28,17 @@ public static class GameServerCommand
             {
                 scriptFile = args[++i];
             }
+            else if (args[i] == "--state" && i + 1 < args.Length)
+            {
+                stateFile = args[++i];
+            }
+            else if (args[i] == "--debug-rewards")
+            {
+                debugRewards = true;
+            }
             else
             {
-                Console.Error.WriteLine("usage: gameserver [--port P] [--script FILE]");
+                Console.Error.WriteLine("usage: gameserver [--port P] [--script FILE] [--state FILE] [--debug-rewards]");
                 return 2;
             }
         }
@@ -45,7 +57,18 @@ public static class GameServerCommand
             }
         }
 
-        var server = new SampleGameServer(port, script);
+        PlayerBook players;
+        try
+        {
+            players = new PlayerBook(stateFile);
+        }
+        catch (Exception e) when (e is IOException or System.Text.Json.JsonException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine($"gameserver: {stateFile}: {e.Message}");
+            return 2;
+        }
+
+        var server = new SampleGameServer(port, script, new GameService(players, allowDebugRewards: debugRewards));
         server.Report += line => Console.WriteLine("[GameServer] " + line);
         server.Start();
         Console.WriteLine($"[GameServer] listening on 127.0.0.1:{server.Port}");

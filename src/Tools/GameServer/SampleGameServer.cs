@@ -5,30 +5,34 @@ using System.Net.Sockets;
 using System.Text;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Rookery.Tools.GameServer.Sproto;
 
 namespace Rookery.Tools.GameServer;
 
 /// <summary>
 /// A sample game server on 127.0.0.1 speaking the game session's frames: it answers logins with a user id
-/// derived from the session text, heartbeats with its time, and the sample's JSON messages (see
-/// <see cref="GameMessages"/>); an optional script sends chosen frames to every new session.
+/// derived from the session text, heartbeats with its time, and the sample game's sproto messages (see
+/// <see cref="GameMessages"/>, served by <see cref="GameService"/>); an optional script sends chosen frames to every new session.
 /// </summary>
 public sealed class SampleGameServer : IAsyncDisposable
 {
-    private static readonly string[] Names = ["白起", "Knight", "Rook", "韩信", "Bishop", "Pawn", "诸葛亮", "Queen", "Castle", "Ranger"];
-
     private readonly TcpListener _listener;
     private readonly ServerScript? _script;
     private readonly CancellationTokenSource _stop = new();
     private readonly ConcurrentDictionary<Task, bool> _sessions = new();
     private Task? _accepting;
 
-    /// <summary>Makes a server for a port (0 picks a free one) and an optional script.</summary>
-    public SampleGameServer(int port = 0, ServerScript? script = null)
+    /// <summary>Makes a server for a port (0 picks a free one), an optional script and the game's rules (a fresh in-memory game by default).</summary>
+    public SampleGameServer(int port = 0, ServerScript? script = null, GameService? game = null)
     {
         _listener = new TcpListener(IPAddress.Loopback, port);
         _script = script;
+        Game = game ?? new GameService(new PlayerBook());
+        Game.Report += line => Report?.Invoke(line);
     }
+
+    /// <summary>The game's rules and players behind the messages.</summary>
+    public GameService Game { get; }
 
     /// <summary>The port listened on (after <see cref="Start"/>).</summary>
     public int Port => ((IPEndPoint)_listener.LocalEndpoint).Port;
@@ -200,57 +204,86 @@ public sealed class SampleGameServer : IAsyncDisposable
                 return FrameCodec.Pack(GameMessages.HeartBeat, reply);
             }
 
-            case GameMessages.ProfileRequest:
-                return uid is { } who ? Json(GameMessages.ProfileReply, Profile(who)) : Error(id, "not logged in");
-            case GameMessages.LeaderboardRequest:
-                return Leaderboard(payload) is { } board ? Json(GameMessages.LeaderboardReply, board) : Error(id, "bad leaderboard request");
             case GameMessages.EchoRequest:
                 return FrameCodec.Pack(GameMessages.EchoReply, payload);
+            case GameMessages.LeaderboardRequest:
+            {
+                ulong? viewer = uid;
+                return Serve(id, payload, "LeaderboardRequest", r => (GameMessages.LeaderboardReply, "Leaderboard",
+                    Game.Leaderboard(viewer, r.TryGetValue("count", out var c) && c is long count ? (int)Math.Clamp(count, -1, 1000) : 10)));
+            }
+
+            case GameMessages.ProfileRequest or GameMessages.MatchRequest or GameMessages.OpponentRequest or GameMessages.RoundResult
+                or GameMessages.MatchResult or GameMessages.RewardRequest when uid == null:
+                return Error(id, "not logged in");
+            case GameMessages.ProfileRequest:
+            {
+                ulong who = uid!.Value;
+                return Serve(id, payload, "ProfileRequest", r => (GameMessages.ProfileReply, "Profile", Game.Profile(who, r.GetValueOrDefault("name") as string)));
+            }
+
+            case GameMessages.MatchRequest:
+            {
+                ulong who = uid!.Value;
+                return Serve(id, payload, "MatchRequest", _ => (GameMessages.MatchStart, "MatchStart", Game.StartMatch(who)));
+            }
+
+            case GameMessages.OpponentRequest:
+            {
+                ulong who = uid!.Value;
+                return Serve(id, payload, "OpponentRequest", r => (GameMessages.OpponentReply, "Opponent", Game.Opponent(who, r)));
+            }
+
+            case GameMessages.RoundResult:
+            {
+                ulong who = uid!.Value;
+                return Serve(id, payload, "RoundResult", r =>
+                {
+                    Game.RoundResult(who, r);
+                    return (0, string.Empty, null);
+                });
+            }
+
+            case GameMessages.MatchResult:
+            {
+                ulong who = uid!.Value;
+                return Serve(id, payload, "MatchResult", r => (GameMessages.MatchReward, "MatchReward", Game.FinishMatch(who, r)));
+            }
+
+            case GameMessages.RewardRequest:
+            {
+                ulong who = uid!.Value;
+                return Serve(id, payload, "RewardRequest", r => (GameMessages.RewardReply, "RewardReply", Game.Reward(who, r.GetValueOrDefault("kind") as string)));
+            }
+
             default:
                 return Error(id, "unknown message");
         }
     }
 
-    private static JsonObject Profile(ulong uid) => new()
+    // Decodes a request of the schema, runs it and encodes its answer (none when the handler gives no type).
+    private static byte[]? Serve(int id, byte[] payload, string requestType, Func<Dictionary<string, object>, (int Id, string Type, Dictionary<string, object>? Message)> handle)
     {
-        ["uid"] = uid.ToString(System.Globalization.CultureInfo.InvariantCulture),
-        ["name"] = Names[(int)(uid % (ulong)Names.Length)] + "-" + (uid % 10000).ToString("D4", System.Globalization.CultureInfo.InvariantCulture),
-        ["level"] = (int)(uid % 30) + 1,
-        ["gold"] = (int)(uid % 5000) * 10,
-    };
-
-    private static JsonObject? Leaderboard(byte[] payload)
-    {
-        int count = 10;
-        if (payload.Length > 0)
+        Dictionary<string, object> request;
+        try
         {
-            try
-            {
-                count = JsonNode.Parse(payload)?["count"]?.GetValue<int>() ?? 10;
-            }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
-            {
-                return null;
-            }
+            // An empty payload is a request with every field left out.
+            request = payload.Length == 0 ? new Dictionary<string, object>() : SprotoCodec.UnpackDecode(MatchSchema.Schema, requestType, payload);
+        }
+        catch (InvalidDataException e)
+        {
+            return Error(id, "unreadable " + requestType + ": " + e.Message);
         }
 
-        if (count is < 1 or > 50)
+        try
         {
-            return null;
+            var (replyId, replyType, message) = handle(request);
+            return message == null ? null : FrameCodec.Pack(replyId, SprotoCodec.PackEncode(MatchSchema.Schema, replyType, message));
         }
-
-        var entries = new JsonArray();
-        for (int rank = 1; rank <= count; rank++)
+        catch (RequestRefusedException e)
         {
-            entries.Add(new JsonObject
-            {
-                ["rank"] = rank,
-                ["name"] = Names[(rank - 1) % Names.Length] + (rank > Names.Length ? "-" + rank : string.Empty),
-                ["score"] = 10000 - (rank - 1) * 250,
-            });
+            return Error(id, e.Message);
         }
-
-        return new JsonObject { ["entries"] = entries };
     }
 
     private static byte[] Json(int id, JsonNode node) => FrameCodec.Pack(id, Encoding.UTF8.GetBytes(node.ToJsonString()));

@@ -106,6 +106,18 @@ public sealed class ServerPublisher
             WriteSigned(path, Encoding.UTF8.GetBytes(json), written);
         }
 
+        // Static pages published with the release (the game's news): PACKAGE/Web/** as they are, under SERVER/web/.
+        var web = Path.Combine(PackageFolder, PackageBuilder.WebFolder);
+        if (Directory.Exists(web))
+        {
+            foreach (var file in Directory.EnumerateFiles(web, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+            {
+                var target = Path.Combine(ServerFolder, "web", Path.GetRelativePath(web, file));
+                AtomicFile.WriteAllBytes(target, File.ReadAllBytes(file));
+                written.Add(target);
+            }
+        }
+
         return new PublishResult(record, files.Count, bytes, manifestPath, written);
     }
 

@@ -5,6 +5,7 @@ using System.Text.Json;
 using Rookery.Engine;
 using Rookery.Runtime.Net;
 using Rookery.Tools.GameServer;
+using Rookery.Tools.GameServer.Sproto;
 
 namespace Rookery.Tools.Tests.GameServer;
 
@@ -78,6 +79,10 @@ public sealed class GameServerTests : IAsyncDisposable
         Assert.InRange(BinaryPrimitives.ReadInt32BigEndian(payload), before - 1, before + 5);
     }
 
+    private static Dictionary<string, object> Sproto(string type, byte[] payload) => SprotoCodec.UnpackDecode(MatchSchema.Schema, type, payload);
+
+    private static byte[] Packed(string type, Dictionary<string, object> message) => SprotoCodec.PackEncode(MatchSchema.Schema, type, message);
+
     [Fact]
     public void ProfileNeedsALoginAndThenNamesTheUser()
     {
@@ -86,38 +91,56 @@ public sealed class GameServerTests : IAsyncDisposable
         Assert.Equal(GameMessages.Error, id);
         Assert.Equal("not logged in", Json(payload).GetProperty("error").GetString());
         Ask(s, 0, "p1"u8.ToArray());
-        (id, payload) = Ask(s, GameMessages.ProfileRequest, []);
+        (id, payload) = Ask(s, GameMessages.ProfileRequest, Packed("ProfileRequest", new() { ["name"] = "  Ada 你好  " }));
         Assert.Equal(GameMessages.ProfileReply, id);
-        Assert.Equal(SampleGameServer.UserIdFor("p1").ToString(), Json(payload).GetProperty("uid").GetString());
-        Assert.InRange(Json(payload).GetProperty("level").GetInt32(), 1, 30);
+        var profile = Sproto("Profile", payload);
+        Assert.Equal(SampleGameServer.UserIdFor("p1").ToString(), profile["uid"]);
+        Assert.Equal("Ada 你好", profile["name"]);
+        Assert.Equal((1L, (long)PlayerRecord.StartGold, 0L), ((long)profile["level"], (long)profile["gold"], (long)profile["trophies"]));
     }
 
     [Theory]
-    [InlineData("", 10)]
-    [InlineData("{\"count\":3}", 3)]
-    [InlineData("{\"count\":50}", 50)]
-    public void LeaderboardListsTheAskedNumberBestFirst(string request, int count)
+    [InlineData(0, 10)]
+    [InlineData(3, 3)]
+    [InlineData(50, 16)]
+    public void LeaderboardListsTheAskedNumberBestFirst(int count, int expected)
     {
         using var s = Dial(Serve());
-        var (id, payload) = Ask(s, GameMessages.LeaderboardRequest, Encoding.UTF8.GetBytes(request));
+        var request = count == 0 ? [] : Packed("LeaderboardRequest", new() { ["count"] = (long)count });
+        var (id, payload) = Ask(s, GameMessages.LeaderboardRequest, request);
         Assert.Equal(GameMessages.LeaderboardReply, id);
-        var entries = Json(payload).GetProperty("entries").EnumerateArray().ToList();
-        Assert.Equal(count, entries.Count);
-        Assert.Equal(Enumerable.Range(1, count), entries.Select(e => e.GetProperty("rank").GetInt32()));
-        Assert.True(entries.Select(e => e.GetProperty("score").GetInt32()).SequenceEqual(entries.Select(e => e.GetProperty("score").GetInt32()).OrderDescending()));
+        var entries = ((List<object>)Sproto("Leaderboard", payload)["entries"]).Cast<Dictionary<string, object>>().ToList();
+        Assert.Equal(expected, entries.Count);
+        Assert.Equal(Enumerable.Range(1, expected).Select(i => (long)i), entries.Select(e => (long)e["rank"]));
+        var trophies = entries.Select(e => (long)e["trophies"]).ToList();
+        Assert.Equal(trophies.OrderDescending(), trophies);
     }
 
     [Theory]
-    [InlineData(GameMessages.LeaderboardRequest, "{\"count\":0}", "bad leaderboard request")]
-    [InlineData(GameMessages.LeaderboardRequest, "not json", "bad leaderboard request")]
-    [InlineData(999, "", "unknown message")]
-    public void RequestsThatCannotBeServedGetAnErrorNamingThem(int request, string payload, string error)
+    [InlineData(GameMessages.LeaderboardRequest, "count", 0L, "bad leaderboard request")]
+    [InlineData(GameMessages.LeaderboardRequest, "count", 51L, "bad leaderboard request")]
+    [InlineData(999, null, null, "unknown message")]
+    [InlineData(GameMessages.MatchRequest, null, null, "not logged in")]
+    [InlineData(GameMessages.RewardRequest, null, null, "not logged in")]
+    public void RequestsThatCannotBeServedGetAnErrorNamingThem(int request, string? field, object? value, string error)
     {
         using var s = Dial(Serve());
-        var (id, reply) = Ask(s, request, Encoding.UTF8.GetBytes(payload));
+        var payload = field == null ? [] : Packed("LeaderboardRequest", new() { [field] = value! });
+        var (id, reply) = Ask(s, request, payload);
         Assert.Equal(GameMessages.Error, id);
         Assert.Equal(error, Json(reply).GetProperty("error").GetString());
         Assert.Equal(request, Json(reply).GetProperty("id").GetInt32());
+    }
+
+    [Fact]
+    public void AnUnreadableRequestIsRefusedAndTheSessionGoesOn()
+    {
+        using var s = Dial(Serve());
+        Ask(s, 0, "p"u8.ToArray());
+        var (id, reply) = Ask(s, GameMessages.OpponentRequest, [0x05, 0xFF]);
+        Assert.Equal(GameMessages.Error, id);
+        Assert.StartsWith("unreadable OpponentRequest", Json(reply).GetProperty("error").GetString());
+        Assert.Equal(GameMessages.ProfileReply, Ask(s, GameMessages.ProfileRequest, []).Id);
     }
 
     [Fact]
@@ -194,7 +217,7 @@ public sealed class GameServerTests : IAsyncDisposable
     }
 
     [Fact]
-    public void TheClientSessionLogsInBeatsAndReadsJsonMessages()
+    public void TheClientSessionLogsInBeatsAndReadsTheServersMessages()
     {
         var server = Serve();
         using var world = new World();
@@ -211,7 +234,7 @@ public sealed class GameServerTests : IAsyncDisposable
         Assert.EndsWith("|" + SampleGameServer.UserIdFor("player-7"), events.Events[1]);
         Assert.StartsWith("heart_beat_event|", events.Events[2]);
         Assert.StartsWith($"message|{GameMessages.ProfileReply}|", events.Events[3]);
-        Assert.Equal(SampleGameServer.UserIdFor("player-7").ToString(), Json(events.Buffers[3]).GetProperty("uid").GetString());
+        Assert.Equal(SampleGameServer.UserIdFor("player-7").ToString(), Sproto("Profile", events.Buffers[3])["uid"]);
     }
 
     [Theory]
@@ -221,6 +244,14 @@ public sealed class GameServerTests : IAsyncDisposable
     [InlineData("--what")]
     [InlineData("--script", "/nonexistent/script.txt")]
     public void BadArgumentsExitWithTwo(params string[] args) => Assert.Equal(2, GameServerCommand.Run(args));
+
+    [Fact]
+    public void AStateFileThatIsNotAPlayerListExitsWithTwo()
+    {
+        var file = Path.Combine(Directory.CreateTempSubdirectory("state").FullName, "players.json");
+        File.WriteAllText(file, "{ not json");
+        Assert.Equal(2, GameServerCommand.Run(["--state", file, "--port", "0"]));
+    }
 
     private static void StepUntil(World world, Func<bool> condition)
     {

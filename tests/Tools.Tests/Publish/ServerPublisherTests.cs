@@ -69,6 +69,21 @@ public sealed class ServerPublisherTests : IDisposable
     }
 
     [Fact]
+    public void TheSourcesWebPagesArePublishedAsTheyAreOutsideTheInstalledResources()
+    {
+        Directory.CreateDirectory(Path.Combine(Source, "web", "notes"));
+        File.WriteAllText(Path.Combine(Source, "web", "news.json"), """{"items":[]}""");
+        File.WriteAllText(Path.Combine(Source, "web", "notes", "1.txt"), "今日");
+        PackageBuilder.Build(Source, Package);
+        Assert.DoesNotContain("news", File.ReadAllText(Path.Combine(Package, "StreamingAssets", "files.txt")));
+
+        var result = new ServerPublisher { PackageFolder = Package, ServerFolder = Server }.Publish();
+        Assert.Equal("""{"items":[]}""", File.ReadAllText(Path.Combine(Server, "web", "news.json")));
+        Assert.Equal("今日", File.ReadAllText(Path.Combine(Server, "web", "notes", "1.txt")));
+        Assert.Contains(Path.Combine(Server, "web", "news.json"), result.Written);
+    }
+
+    [Fact]
     public void SigningWritesVerifiableSignaturesBesideTheManifestAndConfigurations()
     {
         var keyFile = Path.Combine(_root, "keys", "update.pem");

@@ -1,27 +1,69 @@
--- "Watch a video for gold": a rewarded video through the publisher SDK; the gold is granted on its reward.
+-- The daily reward and "watch a video for gold": the game server grants both (it keeps the gold); the
+-- video's gold is asked for only when the publisher SDK reports the reward, and it is what the button promises.
+local online = require "game.online"
+local profile = require "game.profile"
+local proto = require "game.proto"
+local sound = require "game.sound"
 local rewards = {}
 
--- What the video itself promises the player ("金币 ×5" on its screen).
-local GOLD_PER_VIDEO = 5
-rewards.GOLD_PER_VIDEO = GOLD_PER_VIDEO
+-- What the video itself shows ("金币 ×5") and the button promises; the game server grants the same.
+rewards.VIDEO_GOLD = 5
 
-function rewards.Start(gm, title)
-    local sdk = gm.SDKManager
-    sdk:LoadRewardAd()
-    local button = util.Find(title.panel, "VideoBtn", "Button")
-    button.OnClick:AddListener(function()
-        print("[Sample] video requested")
-        sdk:ShowRewardAd(
-            function()
-                title.profile.AddGold(GOLD_PER_VIDEO)
-                title.SetGold(title.profile.data.gold)
-                print("[Sample] reward granted: gold " .. tostring(title.profile.data.gold))
-            end,
-            function(message) print("[Sample] video failed: " .. tostring(message)) end,
-            function() print("[Sample] video closed") end,
-            0, "shop",
-            function(text) print("[Sample] video log: " .. tostring(text)) end)
+local gm
+
+local function claim(kind, done)
+    local lobby = require "game.lobby"
+    online.Request(proto.ids.REWARD_REQUEST, "RewardRequest", { kind = kind }, function(reply)
+        profile.SetServer(reply.profile)
+        lobby.ShowProfile()
+        if reply.granted then
+            sound.Play("Reward")
+            lobby.Toast("获得 " .. reply.gold .. " 金币")
+            print("[Sample] reward " .. kind .. " granted: gold +" .. reply.gold .. " = " .. tostring(reply.profile.gold))
+        else
+            lobby.Toast(reply.reason)
+            print("[Sample] reward " .. kind .. " refused: " .. reply.reason)
+        end
+        if done then done(reply) end
+    end, function(reason)
+        lobby.Toast("领取失败：" .. reason)
+        print("[Sample] reward " .. kind .. " failed: " .. reason)
     end)
+end
+
+function rewards.Start(gameManager)
+    gm = gameManager
+    gm.SDKManager:LoadRewardAd()
+end
+
+function rewards.ClaimDaily()
+    if profile.data.server.dailyClaimed then
+        require("game.lobby").Toast("今日奖励已领取，明天再来")
+        return
+    end
+    claim("daily")
+end
+
+function rewards.WatchVideo()
+    print("[Sample] video requested")
+    local granted = false
+    gm.SDKManager:ShowRewardAd(
+        function()
+            granted = true
+            claim("video")
+        end,
+        function(message)
+            print("[Sample] video failed: " .. tostring(message))
+            require("game.lobby").Toast(tostring(message))
+        end,
+        function() print("[Sample] video closed" .. (granted and "" or " without a reward")) end,
+        0, "lobby_gold",
+        function(text) print("[Sample] video log: " .. tostring(text)) end)
+end
+
+-- The debug panel's gold (test builds only; the server refuses it otherwise).
+function rewards.DebugGold()
+    claim("debug")
 end
 
 return rewards

@@ -1,56 +1,135 @@
--- First-run tutorial: an intro story typed out, then a dimmed screen that lets touches through only where it
--- points: a rectangular hole over the first button, then a round one over the board.
+-- First run: the intro story typed out, then the screen dims and points, one at a time, at the start button
+-- of the lobby and, inside the first match, at the shop, the bench and the battle button. A press inside the
+-- hole goes through to what is under it and moves the tutorial on; presses elsewhere are caught. Done is
+-- saved in the preferences ("tutorial_done").
 local tutorial = {}
-local DONE_KEY = "tutorial_done"
-local STORY = "<b>鸦巢</b>的棋手，欢迎你。\n每一局，你都要招募棋子、摆好阵型，\n再看它们自己<color=#E8B04A>开战</color>。"
-local panel, guide, mask, story, hint
 
-local function showHoleOver(target, round)
-    -- The drawn hole comes from the target's corners; the touch hole is its screen rectangle.
-    guide.ShowRect = target.Transform
-    guide:updateShapeRect()
-    if round then
-        mask.Material:SetFloat("_Circle", 1)
-    end
-    local c = target.Transform:GetWorldCorners()
-    guide:SetRect(c[1].x, c[1].y, c[3].x - c[1].x, c[3].y - c[1].y)
-end
+local DONE_KEY = "tutorial_done"
+local STORY = "千年之前，群鸦在高塔上筑巢，守望着这片棋盘大陆。\n如今战火重燃，各路英雄等待你的召唤。\n"
+    .. "招募<color=#F2C14E>棋子</color>、排兵布阵，让它们替你出征吧！"
+-- The match's objects, by the names the match module gives them.
+local MATCH_STEPS = {
+    { name = "ShopPanel", hint = "这是商店：花金币招募棋子，点一张卡牌买下它" },
+    { name = "Bench", hint = "买来的棋子先坐在备战席，把它拖到棋盘上" },
+    { name = "StartBattleBtn", hint = "摆好阵型后，点这里开始战斗" },
+}
+local WAIT_SECONDS = 20
+
+local gm, panel, guide, mask, hint, hintBox, presses
+local step  -- { target = SceneObject, next = fn }
 
 local function finish()
     Engine.PlayerPrefs.SetInt(DONE_KEY, 1)
-    panel:SetActive(false)
+    Engine.PlayerPrefs.Save()
+    step = nil
+    if panel and not IsNull(panel) then panel:SetActive(false) end
     print("[Tutorial] done")
 end
 
-local function pointAtBoard(title)
-    local board = util.Find(title.panel, "Board")
+-- The hint goes above a target in the lower half of the screen and below one in the upper half.
+local function placeHint(target)
+    local _, y, _, h = util.ScreenRect(target)
+    local canvas = Engine.SceneObject.Find("UICanvas"):GetComponent("Canvas")
+    local scale = canvas.ScaleFactor
+    local rect = hintBox.Transform
+    local middle = Engine.Screen.Height / 2
+    if y + h / 2 < middle then
+        rect.AnchorMin, rect.AnchorMax = Vector2(0.5, 0), Vector2(0.5, 0)
+        rect.AnchoredPosition = Vector2(0, (y + h) / scale + 70)
+    else
+        rect.AnchorMin, rect.AnchorMax = Vector2(0.5, 0), Vector2(0.5, 0)
+        rect.AnchoredPosition = Vector2(0, y / scale - 70)
+    end
+end
+
+local function pointAt(target, text, nextStep)
+    panel:SetActive(true)
+    panel:SetSiblingIndex(9999)
     util.Find(panel, "StoryBox"):SetActive(false)
-    -- The board is a picture that never took touches; while the tutorial points at it, it does.
-    board:GetComponent("Image").RaycastTarget = true
-    hint.Content = "棋子就在这块棋盘上对战，点一下棋盘"
-    showHoleOver(board, true)
-    local events = board:AddComponent("UIEventHandler")
-    events:AddClickEvent(tutorial, function()
-        print("[Tutorial] board clicked")
+    hintBox:SetActive(true)
+    hint.Content = text
+    -- The drawn hole comes from the target's corners; the touch hole is its screen rectangle.
+    guide.ShowRect = target.Transform
+    guide:updateShapeRect()
+    guide:SetRect(util.ScreenRect(target))
+    placeHint(target)
+    step = { target = target, next = nextStep }
+    print("[Tutorial] pointing at " .. target.Name)
+end
+
+-- Presses inside the hole move the tutorial on (the press itself reaches the target through the hole).
+local function onPress(_, position)
+    if step == nil or IsNull(step.target) then return end
+    local x, y, w, h = util.ScreenRect(step.target)
+    if position.x >= x and position.x < x + w and position.y >= y and position.y < y + h then
+        print("[Tutorial] " .. step.target.Name .. " pressed")
+        local nextStep = step.next
+        step = nil
+        hintBox:SetActive(false)
+        guide:ResetRect()
+        panel:SetActive(false)
+        nextStep()
+    end
+end
+
+-- Waits for an active object of that name, then calls found(obj); gives up after a while.
+local function whenThere(name, found, missing)
+    local waited = 0
+    local id
+    id = gm.CoroutineManager:Loop(function()
+        local obj = util.FindActive(name)
+        waited = waited + 0.1
+        if obj or waited > WAIT_SECONDS then
+            gm.CoroutineManager:StopCoroutineById(id)
+            if obj then found(obj) else missing() end
+        end
+    end, 0.1)
+end
+
+local function matchStep(i)
+    local s = MATCH_STEPS[i]
+    if s == nil then
         finish()
+        return
+    end
+    whenThere(s.name, function(obj)
+        pointAt(obj, s.hint, function() matchStep(i + 1) end)
+    end, function()
+        print("[Tutorial] no " .. s.name .. " to point at; skipped")
+        matchStep(i + 1)
     end)
-    print("[Tutorial] pointing at the board")
 end
 
-local function pointAtFirstButton(title)
-    local button = util.Find(title.panel, "VideoBtn")
-    hint.Content = "先看一段视频，领取开局金币"
-    showHoleOver(button, false)
-    local events = button:AddComponent("UIEventHandler")
-    events:AddClickEvent(tutorial, function()
-        print("[Tutorial] first button clicked")
-        pointAtBoard(title)
+local function pointAtStart()
+    local lobby = require "game.lobby"
+    pointAt(util.Find(lobby.frame, "StartMatchBtn"), "准备好了吗？点击“开始对战”进入你的第一局", function()
+        tutorial.waitingForMatch = true
+        -- Without a match module (or a server) the match never starts: the tutorial ends here.
+        gm.CoroutineManager:WaitForSeconds(function()
+            if tutorial.waitingForMatch then
+                tutorial.waitingForMatch = false
+                print("[Tutorial] no match started")
+                finish()
+            end
+        end, 8)
     end)
-    print("[Tutorial] pointing at the first button")
 end
 
-function tutorial.Start(gm, title)
-    if Engine.PlayerPrefs.GetInt(DONE_KEY, 0) == 1 then
+-- The match host calls this when a match has started.
+function tutorial.OnMatchStarted()
+    if tutorial.waitingForMatch then
+        tutorial.waitingForMatch = false
+        matchStep(1)
+    end
+end
+
+function tutorial.IsDone()
+    return Engine.PlayerPrefs.GetInt(DONE_KEY, 0) == 1
+end
+
+function tutorial.Start(gameManager)
+    gm = gameManager
+    if tutorial.IsDone() then
         return
     end
     local templates = gm.ResourceManager:LoadPrefab("ui", { "Tutorial" })
@@ -59,12 +138,15 @@ function tutorial.Start(gm, title)
     guide = dim:GetComponent("Guide")
     mask = dim:GetComponent("Image")
     guide:ResetRect()
-    hint = util.Find(panel, "Hint", "RichText")
-    story = util.Find(panel, "StoryBox/Story", "CommonStoryTextEx")
-    hint.Content = ""
+    hintBox = util.Find(panel, "HintBox")
+    hint = util.Find(panel, "HintBox/Hint", "RichText")
+    hintBox:SetActive(false)
+    presses = panel:AddComponent("InputEventHandler")
+    presses:AddMouseButtonDownEvent(tutorial, onPress)
+    local story = util.Find(panel, "StoryBox/Story", "CommonStoryTextEx")
     story:playAni(STORY, tutorial, function()
         print("[Tutorial] story shown")
-        pointAtFirstButton(title)
+        gm.CoroutineManager:WaitForSeconds(pointAtStart, 1.2)
     end)
     print("[Tutorial] started")
 end
