@@ -40,7 +40,8 @@ internal static class AssetDecoder
             case AssetKind.Sprite:
                 {
                     var json = ParseJson(bytes);
-                    return new Func<EngineObject>(() => MakeSprite(bundle, entry.Name, json));
+                    var texture = json.ValueKind == JsonValueKind.Object && json.TryGetProperty("texture", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+                    return new LinkedAsset(() => MakeSprite(bundle, entry.Name, json), texture);
                 }
 
             case AssetKind.Material:
@@ -59,6 +60,7 @@ internal static class AssetDecoder
     public static EngineObject Complete(object prepared) => prepared switch
     {
         Func<EngineObject> f => f(),
+        LinkedAsset l => l.Finish(),
         EngineObject a => a,
         _ => throw new InvalidOperationException("not a prepared asset"),
     };

@@ -9,6 +9,9 @@ public sealed class Texture2D : Asset
     private readonly byte[] _png;
     private ITexture? _native;
 
+    // Pixels decoded on a load worker, waiting for the main thread to upload them; the device texture replaces them.
+    private volatile PngImage? _decoded;
+
     /// <summary>Wraps PNG bytes; throws <see cref="FormatException"/> when they are not a PNG.</summary>
     public Texture2D(string name, byte[] png)
     {
@@ -29,6 +32,21 @@ public sealed class Texture2D : Asset
     /// <summary>Height in pixels.</summary>
     public int Height { get; }
 
+    /// <summary>True while pixels decoded ahead wait for their upload.</summary>
+    internal bool IsDecodedAhead => _decoded != null;
+
+    /// <summary>
+    /// Decodes the PNG now, off the main thread, so that making the device texture later is an upload only;
+    /// PNGs this decoder cannot read are left to the backend's own decoder on first use.
+    /// </summary>
+    internal void DecodeAhead()
+    {
+        if (_native == null && _decoded == null && PngImage.Decode(_png) is { } image && image.Width == Width && image.Height == Height)
+        {
+            _decoded = image;
+        }
+    }
+
     /// <summary>The PNG bytes.</summary>
     public ReadOnlySpan<byte> PngBytes => _png;
 
@@ -40,6 +58,14 @@ public sealed class Texture2D : Asset
             if (IsDestroyed)
             {
                 return null;
+            }
+
+            if (_native == null && _decoded is { } ahead)
+            {
+                _decoded = null;
+                _native = World.HasCurrent && World.Current.Backend is { } device
+                    ? device.Graphics.CreateTexture(ahead.Width, ahead.Height, ahead.Rgba)
+                    : new HeadlessTexture(ahead.Width, ahead.Height, ahead.Rgba);
             }
 
             if (_native == null)
@@ -63,5 +89,6 @@ public sealed class Texture2D : Asset
     {
         _native?.Dispose();
         _native = null;
+        _decoded = null;
     }
 }
