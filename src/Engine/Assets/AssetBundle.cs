@@ -26,8 +26,7 @@ public sealed class AssetBundle : EngineObject
     /// By default a share of the pool half the cores wide: thousands of loads started at once then queue behind a
     /// few workers instead of waking a thread each and crowding the main thread off its cores.
     /// </remarks>
-    public static TaskScheduler WorkScheduler { get; set; } =
-        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 2)).ConcurrentScheduler;
+    public static TaskScheduler WorkScheduler { get; set; } = new BundleWorkScheduler(Math.Max(1, Environment.ProcessorCount / 2));
 
     /// <summary>The file the bundle was loaded from.</summary>
     public string Path { get; }

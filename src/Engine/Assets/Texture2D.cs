@@ -6,7 +6,7 @@ namespace Rookery.Engine.Assets;
 /// <summary>A PNG image; its device texture is made on first use through the current world's backend.</summary>
 public sealed class Texture2D : Asset
 {
-    private readonly byte[] _png;
+    private readonly ReadOnlyMemory<byte> _png;
     private ITexture? _native;
 
     // Pixels decoded on a load worker, waiting for the main thread to upload them; the device texture replaces them.
@@ -14,8 +14,14 @@ public sealed class Texture2D : Asset
 
     /// <summary>Wraps PNG bytes; throws <see cref="FormatException"/> when they are not a PNG.</summary>
     public Texture2D(string name, byte[] png)
+        : this(name, (ReadOnlyMemory<byte>)png)
     {
-        if (!PngImage.TryReadSize(png, out var width, out var height))
+    }
+
+    /// <summary>Wraps PNG bytes that stay unchanged (a slice of a bundle file).</summary>
+    internal Texture2D(string name, ReadOnlyMemory<byte> png)
+    {
+        if (!PngImage.TryReadSize(png.Span, out var width, out var height))
         {
             throw new FormatException($"texture '{name}' is not a PNG image");
         }
@@ -41,14 +47,14 @@ public sealed class Texture2D : Asset
     /// </summary>
     internal void DecodeAhead()
     {
-        if (_native == null && _decoded == null && PngImage.Decode(_png) is { } image && image.Width == Width && image.Height == Height)
+        if (_native == null && _decoded == null && PngImage.Decode(_png.Span, pinned: true) is { } image && image.Width == Width && image.Height == Height)
         {
             _decoded = image;
         }
     }
 
     /// <summary>The PNG bytes.</summary>
-    public ReadOnlySpan<byte> PngBytes => _png;
+    public ReadOnlySpan<byte> PngBytes => _png.Span;
 
     /// <summary>The device texture, made on the first call (decoded in memory when there is no backend); null once destroyed or when the bytes do not decode.</summary>
     public ITexture? Native
@@ -72,9 +78,9 @@ public sealed class Texture2D : Asset
             {
                 if (World.HasCurrent && World.Current.Backend is { } backend)
                 {
-                    _native = backend.Graphics.LoadTexture(_png);
+                    _native = backend.Graphics.LoadTexture(_png.Span);
                 }
-                else if (PngImage.Decode(_png) is { } image)
+                else if (PngImage.Decode(_png.Span) is { } image)
                 {
                     _native = new HeadlessTexture(image.Width, image.Height, image.Rgba);
                 }
