@@ -60,6 +60,9 @@ public sealed class SceneObject : EngineObject
 
     internal bool PendingDestroy { get; set; }
 
+    /// <summary>Bumped by every change of any tree's shape (parents, sibling order, activity, components): canvases compare their trees only after one.</summary>
+    internal static int StructureVersion { get; private set; }
+
     internal List<SceneObject> ChildList => _children;
 
     internal List<Component> ComponentList => _components;
@@ -85,6 +88,7 @@ public sealed class SceneObject : EngineObject
         }
 
         _activeSelf = value;
+        StructureVersion++;
         World.RefreshActive(this);
     }
 
@@ -107,6 +111,7 @@ public sealed class SceneObject : EngineObject
         var position = Transform.Position;
         var rotation = Transform.Rotation;
         var scale = Transform.LossyScale;
+        StructureVersion++;
         if (_parent != null)
         {
             _parent._children.Remove(this);
@@ -144,6 +149,7 @@ public sealed class SceneObject : EngineObject
     public void SetSiblingIndex(int index)
     {
         var list = _parent == null ? World.RootList : _parent._children;
+        StructureVersion++;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -177,6 +183,7 @@ public sealed class SceneObject : EngineObject
         }
 
         component.Attach(this);
+        StructureVersion++;
         if (component is Transform t)
         {
             // A transform subclass replaces the plain one and keeps its placement.
@@ -342,10 +349,18 @@ public sealed class SceneObject : EngineObject
     /// <summary>The active object with this name, or at this path from a root ("UICanvas/StartPanel"); null when none.</summary>
     public static SceneObject? Find(string nameOrPath) => World.Current.Find(nameOrPath);
 
-    internal void SetActiveInHierarchy(bool value) => ActiveInHierarchy = value;
+    internal void SetActiveInHierarchy(bool value)
+    {
+        if (ActiveInHierarchy != value)
+        {
+            ActiveInHierarchy = value;
+            StructureVersion++;
+        }
+    }
 
     internal void DetachFromParent()
     {
+        StructureVersion++;
         if (_parent != null)
         {
             _parent._children.Remove(this);
@@ -357,5 +372,9 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        StructureVersion++;
+        _components.Remove(c);
+    }
 }
