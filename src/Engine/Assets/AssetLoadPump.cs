@@ -83,13 +83,13 @@ internal static class AssetLoadPump
     public const long PaceBytes = 2 << 20;
 
     /// <summary>How long a frame may have run and still take a pacing collection.</summary>
-    public const double PaceBeforeMilliseconds = 10;
+    public const double PaceBeforeMilliseconds = 4;
 
     private static long _pacedAt = -1;
 
     // Bundle data is long-lived: a burst of loads makes every young collection copy megabytes of it, and the
     // collector's own timing lets that land anywhere in a frame, tens of milliseconds at once. While loads are in
-    // flight, a frame that ends with time to spare collects the young generations itself when a few megabytes
+    // flight, a frame that ends with time to spare collects the youngest generation itself when a few megabytes
     // have come since the last time, so each pause stays short and falls where the frame has room for it.
     private static void Pace(long frameEndStart)
     {
@@ -105,7 +105,7 @@ internal static class AssetLoadPump
             : Stopwatch.GetElapsedTime(frameEndStart).TotalMilliseconds;
         if (allocated - _pacedAt >= PaceBytes && frameSoFar <= PaceBeforeMilliseconds)
         {
-            GC.Collect(1, GCCollectionMode.Forced, blocking: true, compacting: false);
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
             _pacedAt = GC.GetTotalAllocatedBytes();
         }
     }
