@@ -80,7 +80,7 @@ internal static class AssetLoadPump
     }
 
     /// <summary>Young-generation bytes allocated while loads are in flight after which a frame with slack collects them.</summary>
-    public const long PaceBytes = 2 << 20;
+    public const long PaceBytes = 1 << 20;
 
     /// <summary>How long a frame may have run and still take a pacing collection.</summary>
     public const double PaceBeforeMilliseconds = 4;
