@@ -369,7 +369,7 @@ public class CanvasTests : IDisposable
     }
 
     [Fact]
-    public void A_steady_tree_is_not_walked_even_when_objects_elsewhere_change_shape()
+    public void ASteadyTreeIsNotWalkedEvenWhenObjectsElsewhereChangeShape()
     {
         var large = new Large(_ui);
         _ui.Frames(2);
