@@ -215,6 +215,16 @@ public class CanvasTests : IDisposable
                 Rows.Add(ui.AddImage("row" + i, Vector2.Zero, new Vector2(60, 8), column.SceneObject, Red));
             }
 
+            // A row of two cells (horizontal layout fitting its content) inside a column of its own (vertical, fitting).
+            var outer = ui.Add("outer", new Vector2(80, -120), new Vector2(40, 10));
+            outer.SceneObject.AddComponent<VerticalLayoutGroup>().FitContent = true;
+            var inner = ui.Add("inner", Vector2.Zero, new Vector2(40, 10), outer.SceneObject);
+            inner.SceneObject.AddComponent<HorizontalLayoutGroup>().FitContent = true;
+            for (int i = 0; i < 2; i++)
+            {
+                Cells.Add(ui.AddImage("cell" + i, Vector2.Zero, new Vector2(10, 10), inner.SceneObject, Green));
+            }
+
             var view = ui.AddImage("view", new Vector2(150, -120), new Vector2(40, 40), color: new Color(0.2f, 0.2f, 0.2f));
             View = view.SceneObject.AddComponent<RectMask>();
             Inside = ui.AddImage("inside", Vector2.Zero, new Vector2(10, 10), view.SceneObject, new Color(1, 1, 0));
@@ -230,9 +240,26 @@ public class CanvasTests : IDisposable
 
         public List<Image> Rows { get; } = new();
 
+        public List<Image> Cells { get; } = new();
+
         public RectMask View { get; }
 
         public Image Inside { get; }
+    }
+
+    // Groups that fit their content settle over a few frames (a row's new size reaches its column a frame later).
+    private void Settle()
+    {
+        for (int frame = 0; ; frame++)
+        {
+            Assert.True(frame < 10, "the layout does not settle");
+            int rebuilds = _ui.Canvas.BatchRebuildCount, partial = _ui.Canvas.PartialUpdateCount;
+            _ui.Frames();
+            if (frame > 0 && rebuilds == _ui.Canvas.BatchRebuildCount && partial == _ui.Canvas.PartialUpdateCount)
+            {
+                return;
+            }
+        }
     }
 
     [Theory]
@@ -244,12 +271,13 @@ public class CanvasTests : IDisposable
     [InlineData("image resized", 1, 1)]
     [InlineData("panel moved", 4, 4)] // the panel and its three children
     [InlineData("row of a fitting column resized", 4, 3)] // the column re-arranges all its rows and resizes itself
+    [InlineData("cell of a fitting row in a fitting column resized", 4, 2)] // up through both groups: column, row, two cells
     [InlineData("line inside a mask moved within it", 1, 1)]
     [InlineData("text, then an image moved, then the text back", 1, 2)]
     public void OneChangeInALargeTreeTouchesOnlyWhatItAffectsAndDrawsAsAFullRebuild(string change, int visited, int rewritten)
     {
         var large = new Large(_ui);
-        _ui.Frames(2);
+        Settle();
         int rebuilds = _ui.Canvas.BatchRebuildCount, partial = _ui.Canvas.PartialUpdateCount;
         int calls = _ui.Canvas.DrawCallCount;
         var before = _ui.Quads;
@@ -264,6 +292,7 @@ public class CanvasTests : IDisposable
             case "image resized": img.RectTransform.SizeDelta = new Vector2(5, 3); break;
             case "panel moved": large.Panel.RectTransform.AnchoredPosition += new Vector2(0, 5); break;
             case "row of a fitting column resized": large.Rows[1].RectTransform.SizeDelta = new Vector2(60, 20); break;
+            case "cell of a fitting row in a fitting column resized": large.Cells[0].RectTransform.SizeDelta = new Vector2(25, 18); break;
             case "line inside a mask moved within it": large.Inside.RectTransform.AnchoredPosition = new Vector2(5, 5); break;
             case "text, then an image moved, then the text back":
                 large.Labels[321].Content = "A much longer label";
@@ -278,14 +307,18 @@ public class CanvasTests : IDisposable
         Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
         Assert.Equal(partial + 1, _ui.Canvas.PartialUpdateCount);
         Assert.Equal((visited, rewritten), _ui.Canvas.LastPartialUpdate);
-        var after = _ui.Drawn;
         Assert.NotEqual(before, _ui.Quads);
+
+        // Groups fitting their content take a frame more to reach their size, in place too.
+        Settle();
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+        var after = _ui.Drawn;
 
         // A run that changed length draws in its own call, split out of its neighbours' call: a couple more calls at most.
         Assert.InRange(_ui.Canvas.DrawCallCount, calls, calls + 4);
 
         _ui.Canvas.Invalidate();
-        _ui.Frames();
+        Settle();
         Assert.Equal(after, _ui.Drawn);
         Assert.Equal(calls, _ui.Canvas.DrawCallCount);
     }
@@ -304,7 +337,7 @@ public class CanvasTests : IDisposable
             large.Inside.SceneObject.SetActive(false);
         }
 
-        _ui.Frames(2);
+        Settle();
         int rebuilds = _ui.Canvas.BatchRebuildCount;
         var before = _ui.Quads;
         switch (change)
@@ -318,10 +351,11 @@ public class CanvasTests : IDisposable
 
         _ui.Frames();
         Assert.Equal(rebuilds + 1, _ui.Canvas.BatchRebuildCount);
-        var after = _ui.Drawn;
         Assert.NotEqual(before, _ui.Quads);
+        Settle();
+        var after = _ui.Drawn;
         _ui.Canvas.Invalidate();
-        _ui.Frames();
+        Settle();
         Assert.Equal(after, _ui.Drawn);
     }
 
@@ -329,7 +363,7 @@ public class CanvasTests : IDisposable
     public void ManyLengthChangesStayInPlaceUntilTheSplitCallsPayForARebuildWhichMergesThemAgain()
     {
         var large = new Large(_ui);
-        _ui.Frames(2);
+        Settle();
         int rebuilds = _ui.Canvas.BatchRebuildCount, calls = _ui.Canvas.DrawCallCount;
         int frame = 0;
         while (_ui.Canvas.BatchRebuildCount == rebuilds)
@@ -372,7 +406,7 @@ public class CanvasTests : IDisposable
     public void ASteadyTreeIsNotWalkedEvenWhenObjectsElsewhereChangeShape()
     {
         var large = new Large(_ui);
-        _ui.Frames(2);
+        Settle();
         int rebuilds = _ui.Canvas.BatchRebuildCount, partial = _ui.Canvas.PartialUpdateCount;
         var before = _ui.Quads;
         var elsewhere = new SceneObject("elsewhere");
