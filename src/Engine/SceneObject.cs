@@ -69,6 +69,9 @@ public sealed class SceneObject : EngineObject
 
     internal bool PendingDestroy { get; set; }
 
+    /// <summary>Bumped by every change of any tree's shape (parents, sibling order, activity, components): canvases compare their trees only after one.</summary>
+    internal static int StructureVersion { get; private set; }
+
     internal List<SceneObject> ChildList => _children;
 
     internal List<Component> ComponentList => _components;
@@ -95,6 +98,7 @@ public sealed class SceneObject : EngineObject
 
         _activeSelf = value;
         Rendering.RenderState.Changed();
+        StructureVersion++;
         World.RefreshActive(this);
     }
 
@@ -118,6 +122,7 @@ public sealed class SceneObject : EngineObject
         var rotation = Transform.Rotation;
         var scale = Transform.LossyScale;
         Transform.Touch();
+        StructureVersion++;
         if (_parent != null)
         {
             _parent._children.Remove(this);
@@ -155,6 +160,7 @@ public sealed class SceneObject : EngineObject
     public void SetSiblingIndex(int index)
     {
         var list = _parent == null ? World.RootList : _parent._children;
+        StructureVersion++;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
     }
@@ -188,6 +194,7 @@ public sealed class SceneObject : EngineObject
         }
 
         component.Attach(this);
+        StructureVersion++;
         if (component is Transform t)
         {
             // A transform subclass replaces the plain one and keeps its placement.
@@ -353,10 +360,18 @@ public sealed class SceneObject : EngineObject
     /// <summary>The active object with this name, or at this path from a root ("UICanvas/StartPanel"); null when none.</summary>
     public static SceneObject? Find(string nameOrPath) => World.Current.Find(nameOrPath);
 
-    internal void SetActiveInHierarchy(bool value) => ActiveInHierarchy = value;
+    internal void SetActiveInHierarchy(bool value)
+    {
+        if (ActiveInHierarchy != value)
+        {
+            ActiveInHierarchy = value;
+            StructureVersion++;
+        }
+    }
 
     internal void DetachFromParent()
     {
+        StructureVersion++;
         if (_parent != null)
         {
             _parent._children.Remove(this);
@@ -368,5 +383,9 @@ public sealed class SceneObject : EngineObject
         }
     }
 
-    internal void RemoveComponent(Component c) => _components.Remove(c);
+    internal void RemoveComponent(Component c)
+    {
+        StructureVersion++;
+        _components.Remove(c);
+    }
 }

@@ -24,18 +24,7 @@ public class WindowInputTests : IDisposable
     public void QuickClicksAndKeyTapsFromTheXServerEachCountOnce()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
-        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "rookery-app.dll"), "run", AppRunner.TestPackage("ui-showcase"), "--data", _app.DataFolder, "--log", _app.LogFile, "--frames", "20000" })
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_app.Work, "cache");
-        _game = Process.Start(psi)!;
-        _game.OutputDataReceived += (_, _) => { };
-        _game.ErrorDataReceived += (_, _) => { };
-        _game.BeginOutputReadLine();
-        _game.BeginErrorReadLine();
+        StartGame(AppRunner.TestPackage("ui-showcase"));
         WaitFor("[Rookery] first frame");
         var window = WaitForWindow(_game.Id);
 
@@ -59,6 +48,98 @@ public class WindowInputTests : IDisposable
         var reports = Lines().Where(l => l.StartsWith("[Showcase] clicks", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "[Showcase] clicks: 1", "[Showcase] clicks: 2", "[Showcase] clicks: 3" }, reports);
         Assert.DoesNotContain(Lines(), l => l.Contains("come from the held state only", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AClickOnAnImageLoadedInTheBackgroundHitsItAndAClickBesideItDoesNot()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
+        var source = WriteBundleClickGame();
+        StartGame(source);
+        WaitFor("[BundleClick] shown");
+        var window = WaitForWindow(_game!.Id);
+
+        // 540×960 shows the 750×1334 design at 0.72: the 240-unit disc at the design's centre spans (184..356, 394..566).
+        XDoTool("mousemove", "--window", window, "270", "700");
+        XDoTool("click", "1");
+        XDoTool("mousemove", "--window", window, "300", "450");
+        XDoTool("click", "1");
+        WaitFor("[BundleClick] clicked at");
+        Thread.Sleep(300);
+        var clicks = Lines().Where(l => l.StartsWith("[BundleClick] clicked", StringComparison.Ordinal)).ToArray();
+        Assert.Single(clicks);
+        Assert.Contains("[BundleClick] shown: 3 assets, Target, texture disc 64x64, sprite disc 64x64", Lines());
+    }
+
+    // A game whose one image, its texture and sprite are loaded by an asynchronous request for the whole bundle:
+    // the texture's pixels are decoded on the load worker, the device texture is made from them on first use.
+    private string WriteBundleClickGame()
+    {
+        var source = Path.Combine(_app.Work, "bundle-click");
+        Directory.CreateDirectory(Path.Combine(source, "settings"));
+        Directory.CreateDirectory(Path.Combine(source, "lua"));
+        var bundle = Path.Combine(source, "assets", "clicks");
+        Directory.CreateDirectory(bundle);
+        File.WriteAllText(Path.Combine(source, "settings", "AppSetting.json"), """{"appName": "BundleClick"}""");
+        File.WriteAllBytes(Path.Combine(bundle, "disc.png"), DiscPng(64));
+        File.WriteAllText(Path.Combine(bundle, "Target.prefab.json"), """
+            { "objects": [ { "name": "Target", "layer": "UI", "components": [
+                { "type": "RectTransform", "settings": { "AnchorMin": [0.5, 0.5], "AnchorMax": [0.5, 0.5], "AnchoredPosition": [0, 0], "SizeDelta": [240, 240] } },
+                { "type": "Image", "settings": { "Sprite": { "asset": "disc" }, "RaycastTarget": true } },
+                { "type": "Button" } ] } ] }
+            """);
+        File.WriteAllText(Path.Combine(source, "lua", "Main.lua"), """
+            Game = {}
+            function Main()
+                local gm = Engine.SceneObject.Find("GameManager"):GetComponent("GameManager")
+                local canvas = Engine.SceneObject.Find("UICanvas")
+                gm.ResourceManager:LoadPrefabAsync("clicks", nil, function(objects, param)
+                    -- Every asset, in the bundle's order (by name, then kind): the template, the texture, its sprite.
+                    local template, texture, sprite = objects[1], objects[2], objects[3]
+                    local target = Engine.Assets.ObjectInstantiator.Instantiate(template, canvas)
+                    target:GetComponent("Button").OnClick:AddListener(function()
+                        print("[BundleClick] clicked at frame " .. tostring(Engine.Time.FrameCount))
+                    end)
+                    print("[BundleClick] shown: " .. tostring(#objects) .. " assets, " .. template.Name .. ", texture " .. texture.Name .. " " ..
+                        texture.Width .. "x" .. texture.Height .. ", sprite " .. sprite.Name .. " " .. tostring(sprite.Size.x) .. "x" .. tostring(sprite.Size.y))
+                end, "")
+            end
+            """);
+        return source;
+    }
+
+    // An opaque disc on a transparent square.
+    private static byte[] DiscPng(int size)
+    {
+        var rgba = new byte[size * size * 4];
+        for (int y = 0; y < size; y++)
+        {
+            for (int x = 0; x < size; x++)
+            {
+                float dx = x + 0.5f - (size / 2f), dy = y + 0.5f - (size / 2f);
+                bool inside = (dx * dx) + (dy * dy) <= size * size / 4f;
+                int i = ((y * size) + x) * 4;
+                (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = inside ? ((byte)240, (byte)160, (byte)40, (byte)255) : ((byte)0, (byte)0, (byte)0, (byte)0);
+            }
+        }
+
+        return Rookery.Engine.Platform.Headless.PngImage.Encode(size, size, rgba);
+    }
+
+    private void StartGame(string package)
+    {
+        var psi = new ProcessStartInfo("dotnet") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "rookery-app.dll"), "run", package, "--data", _app.DataFolder, "--log", _app.LogFile, "--frames", "20000" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_app.Work, "cache");
+        _game = Process.Start(psi)!;
+        _game.OutputDataReceived += (_, _) => { };
+        _game.ErrorDataReceived += (_, _) => { };
+        _game.BeginOutputReadLine();
+        _game.BeginErrorReadLine();
     }
 
     private string[] Lines()

@@ -14,7 +14,8 @@ namespace Rookery.Bench.Bundles;
 /// asynchronously, against two floors measured in the same run on the same files: reading the bytes raw, and
 /// reading them and decoding every asset with the same decoders (index and asset CRCs, PNG, template, sprite
 /// JSON) without the manager. Repeated at 50, 200, 800 and 3,200 bundles for the cost per bundle, with the
-/// longest frame while the asynchronous loads run (the frame that makes the requests included).
+/// longest frame while the asynchronous loads run (the frame that makes the requests included), how many frames
+/// ran over 16 ms, and the collections, their pauses and the bytes allocated per bundle during those loads.
 /// </summary>
 public static class BundlesBench
 {
@@ -65,7 +66,9 @@ public static class BundlesBench
             var floor = new List<double>();
             var sync = new List<double>();
             var async = new List<double>();
-            double longest = 0, requests = 0;
+            double longest = 0, requests = 0, pauses = 0;
+            int over = 0, gcs = 0, frames = 0;
+            double bytes = 0, mainBytes = 0;
 
             // Interleaved rounds, so a burst of load on the machine hits the floors and the loads alike.
             for (int r = 0; r < rounds; r++)
@@ -77,6 +80,12 @@ public static class BundlesBench
                 async.Add(a.Total);
                 longest = Math.Max(longest, a.LongestFrame);
                 requests = Math.Max(requests, a.Requests);
+                over += a.FramesOver;
+                frames += a.Frames;
+                gcs += a.Collections;
+                pauses += a.PauseMs;
+                bytes = a.BytesPerBundle;
+                mainBytes = a.MainBytesPerBundle;
             }
 
             if (!report)
@@ -99,6 +108,12 @@ public static class BundlesBench
             Report.Figure("bundles", $"{p}.read_decode_us_per_bundle", floorMs * 1000 / count, "us");
             Report.Figure("bundles", $"{p}.async_longest_frame_ms", longest, "ms");
             Report.Figure("bundles", $"{p}.async_request_frame_ms", requests, "ms");
+            Report.Figure("bundles", $"{p}.async_frames_per_round", (double)frames / rounds, "frames");
+            Report.Figure("bundles", $"{p}.async_frames_over_16ms_per_round", (double)over / rounds, "frames");
+            Report.Figure("bundles", $"{p}.async_collections_per_round", (double)gcs / rounds, "collections");
+            Report.Figure("bundles", $"{p}.async_gc_pause_ms_per_round", pauses / rounds, "ms");
+            Report.Figure("bundles", $"{p}.async_allocated_per_bundle", bytes / 1024, "KB");
+            Report.Figure("bundles", $"{p}.async_main_thread_allocated_per_bundle", mainBytes / 1024, "KB");
             return (syncMs / count, asyncMs / count, floorMs / count);
         }
         finally
@@ -177,11 +192,15 @@ public static class BundlesBench
         return ms;
     }
 
-    private static (double Total, double LongestFrame, double Requests) Async(string[] names)
+    private static (double Total, double LongestFrame, double Requests, int Frames, int FramesOver, int Collections, double PauseMs, double BytesPerBundle, double MainBytesPerBundle) Async(string[] names)
     {
         using var world = new World();
         var manager = Initialized(world);
         int served = 0;
+        int collections = GC.CollectionCount(0);
+        var paused = GC.GetTotalPauseDuration();
+        int frames = 1, over = 0;
+        long allocated = GC.GetTotalAllocatedBytes(true), mainAllocated = GC.GetAllocatedBytesForCurrentThread();
         var sw = Stopwatch.StartNew();
         foreach (var name in names)
         {
@@ -191,21 +210,29 @@ public static class BundlesBench
         // The requests are made inside a frame of the game, so their cost belongs to the longest frame too.
         double requests = sw.Elapsed.TotalMilliseconds;
         double longest = requests;
+        over += requests > 16 ? 1 : 0;
         var frame = Stopwatch.StartNew();
         while (served < names.Length)
         {
             frame.Restart();
             world.Step(1f / 45);
-            longest = Math.Max(longest, frame.Elapsed.TotalMilliseconds);
+            double ms = frame.Elapsed.TotalMilliseconds;
+            longest = Math.Max(longest, ms);
+            frames++;
+            over += ms > 16 ? 1 : 0;
             if (sw.Elapsed.TotalSeconds > 120)
             {
                 throw new TimeoutException($"only {served} of {names.Length} bundles served");
             }
         }
 
-        double ms = sw.Elapsed.TotalMilliseconds;
+        double total = sw.Elapsed.TotalMilliseconds;
+        collections = GC.CollectionCount(0) - collections;
+        double pauseMs = (GC.GetTotalPauseDuration() - paused).TotalMilliseconds;
+        mainAllocated = GC.GetAllocatedBytesForCurrentThread() - mainAllocated;
+        allocated = GC.GetTotalAllocatedBytes(true) - allocated;
         manager.Clear();
-        return (ms, longest, requests);
+        return (total, longest, requests, frames, over, collections, pauseMs, allocated / (double)names.Length, mainAllocated / (double)names.Length);
     }
 
     private static AssetBundleManager Initialized(World world)

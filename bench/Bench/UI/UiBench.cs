@@ -12,7 +12,8 @@ namespace Rookery.Bench.UI;
 /// submission with nothing changing, next to drawing the same rectangles and strings straight through the
 /// backend in the same run (one call per rectangle and string, as a plain game draws them; the UI merges
 /// neighbours that share texture, material and clip into few calls); then the cost when one text changes every
-/// frame (its mesh is rebuilt and the canvas walks its tree again). With a display (the virtual one under Xvfb
+/// frame (to another length: its mesh is rebuilt and rewritten in place, no walk of the tree), when one image moves
+/// every frame (laid out again in place), and when 200 texts change every frame. With a display (the virtual one under Xvfb
 /// and Mesa in the test set-up) the same frames run again in the window backend, figures prefixed "window.",
 /// so the comparison covers real drawing and not only recording.
 /// </summary>
@@ -20,17 +21,23 @@ public static class UiBench
 {
     private const int Images = 2000;
     private const int Texts = 500;
+
+    // The larger tree, headless only: four times the elements, for how a change's cost grows with the tree.
+    private const int Scale = 4;
     private const int Rounds = 7;
     private const int FramesPerRound = 100;
+    private const int ManyTexts = 200;
 
     /// <summary>Runs the benchmark and prints its figures.</summary>
     public static void Run()
     {
         var headless = new HeadlessBackend();
-        RunOn(headless, string.Empty, headless.HeadlessGraphics);
+        RunOn(headless, string.Empty, headless.HeadlessGraphics, Images, Texts);
+        var larger = new HeadlessBackend();
+        RunOn(larger, $"n{(Images + Texts) * Scale}.", larger.HeadlessGraphics, Images * Scale, Texts * Scale);
         if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
         {
-            RunOn(new Rookery.Engine.Raylib.RaylibBackend(), "window.", null);
+            RunOn(new Rookery.Engine.Raylib.RaylibBackend(), "window.", null, Images, Texts);
         }
         else
         {
@@ -38,7 +45,7 @@ public static class UiBench
         }
     }
 
-    private static void RunOn(IBackend backend, string prefix, HeadlessGraphics? recorder)
+    private static void RunOn(IBackend backend, string prefix, HeadlessGraphics? recorder, int imageCount, int textCount)
     {
         backend.Open(new WindowOptions(Width: 750, Height: 1334, Resizable: false));
         using var world = new World(backend);
@@ -47,7 +54,7 @@ public static class UiBench
         canvas.ScaleMode = CanvasScaleMode.ConstantPixelSize;
         var rects = new List<(RectF Rect, Color Color)>();
         var strings = new List<(string Text, Vector2 Position)>();
-        for (int i = 0; i < Images; i++)
+        for (int i = 0; i < imageCount; i++)
         {
             var o = new SceneObject("img" + i);
             o.SetParent(canvasObject, worldPositionStays: false);
@@ -60,8 +67,8 @@ public static class UiBench
             rects.Add((new RectF(375 + x - 6, 667 - y - 6, 12, 12), color));
         }
 
-        var texts = new Text[Texts];
-        for (int i = 0; i < Texts; i++)
+        var texts = new Text[textCount];
+        for (int i = 0; i < textCount; i++)
         {
             var o = new SceneObject("txt" + i);
             o.SetParent(canvasObject, worldPositionStays: false);
@@ -101,11 +108,37 @@ public static class UiBench
             backend.EndFrame();
         }
 
+        // Texts built once (the figures are the UI's cost, not string formatting); each pass over the labels gives
+        // every one a text of another length than it had, so each change also changes the label's number of quads.
+        var longer = Enumerable.Range(0, textCount).Select(i => "Changed text " + i.ToString("D4")).ToArray();
+        var shorter = Enumerable.Range(0, textCount).Select(i => "Chg " + i).ToArray();
         int changed = 0;
+        string Next(int k) => (k / textCount % 2 == 0 ? longer : shorter)[k % textCount];
         void ChangingFrame()
         {
-            texts[changed % Texts].Content = "Changed " + (changed % 1000).ToString("D4");
+            texts[changed % textCount].Content = Next(changed);
             changed++;
+            UiFrame();
+        }
+
+        void ManyChangingFrame()
+        {
+            for (int i = 0; i < ManyTexts; i++)
+            {
+                texts[changed % textCount].Content = Next(changed);
+                changed++;
+            }
+
+            UiFrame();
+        }
+
+        var images = canvasObject.Children.Take(imageCount).Select(o => (RectTransform)o.Transform).ToArray();
+        int moved = 0;
+        void MovingFrame()
+        {
+            var rt = images[(moved * 37) % imageCount];
+            rt.AnchoredPosition += new Vector2((moved & 1) == 0 ? 3 : -3, 0);
+            moved++;
             UiFrame();
         }
 
@@ -114,11 +147,15 @@ public static class UiBench
             UiFrame();
             DirectFrame();
             ChangingFrame();
+            MovingFrame();
+            ManyChangingFrame();
         }
 
         var ui = new List<double>();
         var direct = new List<double>();
         var changing = new List<double>();
+        var moving = new List<double>();
+        var many = new List<double>();
         long uiBytes = 0, directBytes = 0;
         int uiCalls = 0, directCalls = 0;
         for (int r = 0; r < Rounds; r++)
@@ -128,6 +165,8 @@ public static class UiBench
             direct.Add(Measure(DirectFrame, out long b));
             directCalls = recorder?.Commands.Count ?? 0;
             changing.Add(Measure(ChangingFrame, out _));
+            moving.Add(Measure(MovingFrame, out _));
+            many.Add(Measure(ManyChangingFrame, out _));
             uiBytes += a;
             directBytes += b;
         }
@@ -138,7 +177,12 @@ public static class UiBench
         Report.Figure("ui", prefix + "steady_vs_direct", uiMedian / directMedian, "x");
         Report.Figure("ui", prefix + "one_text_changing_frame", changingMedian, "us");
         Report.Figure("ui", prefix + "one_text_changing_vs_steady", changingMedian / uiMedian, "x");
-        if (recorder != null)
+        double movingMedian = Median(moving), manyMedian = Median(many);
+        Report.Figure("ui", prefix + "one_image_moving_frame", movingMedian, "us");
+        Report.Figure("ui", prefix + "one_image_moving_vs_steady", movingMedian / uiMedian, "x");
+        Report.Figure("ui", prefix + $"{ManyTexts}_texts_changing_frame", manyMedian, "us");
+        Report.Figure("ui", prefix + $"{ManyTexts}_texts_changing_vs_steady", manyMedian / uiMedian, "x");
+        if (recorder != null && prefix.Length == 0)
         {
             // The headless recorder allocates one record per draw call; what the UI allocates beyond its own records is its own.
             double frames = Rounds * FramesPerRound;

@@ -26,8 +26,7 @@ public sealed class AssetBundle : EngineObject
     /// By default a share of the pool half the cores wide: thousands of loads started at once then queue behind a
     /// few workers instead of waking a thread each and crowding the main thread off its cores.
     /// </remarks>
-    public static TaskScheduler WorkScheduler { get; set; } =
-        new ConcurrentExclusiveSchedulerPair(TaskScheduler.Default, Math.Max(1, Environment.ProcessorCount / 2)).ConcurrentScheduler;
+    public static TaskScheduler WorkScheduler { get; set; } = new BundleWorkScheduler(Math.Max(1, Environment.ProcessorCount / 2));
 
     /// <summary>The file the bundle was loaded from.</summary>
     public string Path { get; }
@@ -274,6 +273,40 @@ public sealed class AssetBundle : EngineObject
         return asset;
     }
 
+    // On a worker: the texture a sprite is cut from, when this load does not read it itself and nothing has yet,
+    // is prepared and decoded beside the sprite, so finishing the sprite does not decode pixels on the main thread.
+    private void PrepareTextureAhead(BundleFile file, LinkedAsset linked, string textureName, int[] entries)
+    {
+        int j = -1;
+        for (int e = 0; e < file.Entries.Count && j < 0; e++)
+        {
+            var entry = file.Entries[e];
+            if (entry.Kind == AssetKind.Texture && string.Equals(entry.Name, textureName, StringComparison.OrdinalIgnoreCase))
+            {
+                j = e;
+            }
+        }
+
+        if (j < 0 || _cache[j] is { IsDestroyed: false } || Array.IndexOf(entries, j) >= 0)
+        {
+            return;
+        }
+
+        try
+        {
+            if (AssetDecoder.Prepare(this, file, file.Entries[j]) is Texture2D texture)
+            {
+                texture.DecodeAhead();
+                linked.TextureEntry = j;
+                linked.Texture = texture;
+            }
+        }
+        catch (Exception e) when (e is BundleFormatException or FormatException)
+        {
+            // The texture's own load reports it; the sprite then fails on the main thread naming it.
+        }
+    }
+
     private AssetBundleRequest LoadEntriesAsync(int[] entries)
     {
         var op = new AssetBundleRequest();
@@ -293,7 +326,16 @@ public sealed class AssetBundle : EngineObject
 
                     try
                     {
-                        prepared[k] = (AssetDecoder.Prepare(this, file, file.Entries[i]), null);
+                        var value = AssetDecoder.Prepare(this, file, file.Entries[i]);
+
+                        // Pixels too are decoded here: a burst of finished loads then costs the main thread uploads only.
+                        (value as Texture2D)?.DecodeAhead();
+                        if (value is LinkedAsset { TextureName: { } textureName } linked)
+                        {
+                            PrepareTextureAhead(file, linked, textureName, entries);
+                        }
+
+                        prepared[k] = (value, null);
                     }
                     catch (Exception e)
                     {
@@ -324,6 +366,11 @@ public sealed class AssetBundle : EngineObject
 
                     try
                     {
+                        if (value is LinkedAsset { Texture: { } ahead } linked && _cache[linked.TextureEntry] is not { IsDestroyed: false })
+                        {
+                            Keep(linked.TextureEntry, ahead);
+                        }
+
                         result.Add(Keep(i, AssetDecoder.Complete(value)));
                     }
                     catch (Exception e) when (e is FormatException or KeyNotFoundException or InvalidOperationException)

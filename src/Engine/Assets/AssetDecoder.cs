@@ -17,35 +17,37 @@ internal static class AssetDecoder
     /// <summary>Checks and parses one entry: an asset, or a step to finish on the main thread. Throws on bad bytes.</summary>
     public static object Prepare(AssetBundle bundle, BundleFile file, BundleEntry entry)
     {
-        var bytes = file.ReadAsset(entry).ToArray();
+        // Textures and text keep a slice of the file's bytes (which live on the pinned heap): no copy to collect later.
+        var bytes = file.ReadAsset(entry);
         switch (entry.Kind)
         {
             case AssetKind.Template:
                 {
                     var source = $"bundle '{bundle.Name}' template '{entry.Name}'";
-                    var data = SceneFile.Parse(Encoding.UTF8.GetString(bytes), entry.Name, source);
+                    var data = SceneFile.Parse(Encoding.UTF8.GetString(bytes.Span), entry.Name, source);
                     return new ObjectTemplate(entry.Name, data, bundle.ResolveReference);
                 }
 
             case AssetKind.Texture:
                 return new Texture2D(entry.Name, bytes);
             case AssetKind.Font:
-                return new FontAsset(entry.Name, bytes);
+                return new FontAsset(entry.Name, bytes.ToArray());
             case AssetKind.Audio:
-                return new AudioClip(entry.Name, bytes);
+                return new AudioClip(entry.Name, bytes.ToArray());
             case AssetKind.Text:
                 return new TextAsset(entry.Name, bytes);
             case AssetKind.Manifest:
                 return ReadManifest(bytes);
             case AssetKind.Mesh:
-                return Mesh.FromBinary(entry.Name, bytes);
+                return Mesh.FromBinary(entry.Name, bytes.Span);
             case AssetKind.Shader:
                 // Registered on the main thread, where materials look shaders up.
-                return new Func<EngineObject>(() => ShaderAsset.Read(entry.Name, bytes));
+                return new Func<EngineObject>(() => ShaderAsset.Read(entry.Name, bytes.Span));
             case AssetKind.Sprite:
                 {
                     var json = ParseJson(bytes);
-                    return new Func<EngineObject>(() => MakeSprite(bundle, entry.Name, json));
+                    var texture = json.ValueKind == JsonValueKind.Object && json.TryGetProperty("texture", out var t) && t.ValueKind == JsonValueKind.String ? t.GetString() : null;
+                    return new LinkedAsset(() => MakeSprite(bundle, entry.Name, json), texture);
                 }
 
             case AssetKind.Material:
@@ -55,7 +57,7 @@ internal static class AssetDecoder
                 }
 
             default:
-                return AssetKinds.Prepare(bundle, entry.Kind, entry.Name, bytes)
+                return AssetKinds.Prepare(bundle, entry.Kind, entry.Name, bytes.ToArray())
                     ?? throw new FormatException($"asset kind {entry.Kind} cannot be read");
         }
     }
@@ -64,17 +66,18 @@ internal static class AssetDecoder
     public static EngineObject Complete(object prepared) => prepared switch
     {
         Func<EngineObject> f => f(),
+        LinkedAsset l => l.Finish(),
         EngineObject a => a,
         _ => throw new InvalidOperationException("not a prepared asset"),
     };
 
-    private static JsonElement ParseJson(byte[] bytes)
+    private static JsonElement ParseJson(ReadOnlyMemory<byte> bytes)
     {
         using var doc = JsonDocument.Parse(bytes, JsonOptions);
         return doc.RootElement.Clone();
     }
 
-    private static AssetBundleManifest ReadManifest(byte[] bytes)
+    private static AssetBundleManifest ReadManifest(ReadOnlyMemory<byte> bytes)
     {
         var root = ParseJson(bytes);
         var list = new List<(string, string[], string[])>();

@@ -30,10 +30,11 @@ internal static class AssetLoadPump
     public const double FrameTargetMilliseconds = 12;
 
     // How many completions a frame may run. A completion is cheap here but wakes tasks that work in the next
-    // frame's update pass, which no budget here can see; so the count halves after a frame over the target
-    // and grows again while frames stay under it.
+    // frame's update pass, which no budget here can see; so the count halves after a frame (this one so far, or
+    // the last one whole, its pacing collection included) over the target and grows again while frames stay under it.
     private const int MaxAllowance = 4096;
     private static int _allowance = 64;
+    private static double _lastFrameMilliseconds;
 
     /// <summary>Completions the next frame may run at most (the adaptive share described above).</summary>
     internal static int Allowance => _allowance;
@@ -43,10 +44,10 @@ internal static class AssetLoadPump
     {
         // A frame budget is real time by definition: it keeps a burst of finished loads from stalling one frame.
         long start = Stopwatch.GetTimestamp();
-        double frameSoFar = _attached is { } world && world.FrameStartTimestamp != 0
-            ? Stopwatch.GetElapsedTime(world.FrameStartTimestamp, start).TotalMilliseconds
-            : 0;
-        if (frameSoFar > FrameTargetMilliseconds)
+        long frameStart = _attached is { } world && world.FrameStartTimestamp != 0 ? world.FrameStartTimestamp : start;
+        double frameSoFar = Stopwatch.GetElapsedTime(frameStart, start).TotalMilliseconds;
+        bool over = frameSoFar > FrameTargetMilliseconds || _lastFrameMilliseconds > FrameTargetMilliseconds;
+        if (over)
         {
             _allowance = Math.Max(1, _allowance / 2);
         }
@@ -63,9 +64,49 @@ internal static class AssetLoadPump
             }
         }
 
-        if (ran >= _allowance && frameSoFar <= FrameTargetMilliseconds)
+        if (ran >= _allowance && !over)
         {
             _allowance = Math.Min(MaxAllowance, _allowance + (_allowance / 4) + 1);
+        }
+
+        var work = AssetBundle.WorkScheduler as BundleWorkScheduler;
+        if (work != null && (work.InFlight || !Finished.IsEmpty))
+        {
+            Pace(start);
+        }
+
+        work?.FrameEnded();
+        _lastFrameMilliseconds = ran > 0 || work is { InFlight: true } ? Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds : 0;
+    }
+
+    /// <summary>Young-generation bytes allocated while loads are in flight after which a frame with slack collects them.</summary>
+    public const long PaceBytes = 1 << 20;
+
+    /// <summary>How long a frame may have run and still take a pacing collection.</summary>
+    public const double PaceBeforeMilliseconds = 4;
+
+    private static long _pacedAt = -1;
+
+    // Bundle data is long-lived: a burst of loads makes every young collection copy megabytes of it, and the
+    // collector's own timing lets that land anywhere in a frame, tens of milliseconds at once. While loads are in
+    // flight, a frame that ends with time to spare collects the youngest generation itself when a few megabytes
+    // have come since the last time, so each pause stays short and falls where the frame has room for it.
+    private static void Pace(long frameEndStart)
+    {
+        long allocated = GC.GetTotalAllocatedBytes();
+        if (_pacedAt < 0 || allocated < _pacedAt)
+        {
+            _pacedAt = allocated;
+            return;
+        }
+
+        double frameSoFar = _attached is { } world && world.FrameStartTimestamp != 0
+            ? Stopwatch.GetElapsedTime(world.FrameStartTimestamp).TotalMilliseconds
+            : Stopwatch.GetElapsedTime(frameEndStart).TotalMilliseconds;
+        if (allocated - _pacedAt >= PaceBytes && frameSoFar <= PaceBeforeMilliseconds)
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+            _pacedAt = GC.GetTotalAllocatedBytes();
         }
     }
 

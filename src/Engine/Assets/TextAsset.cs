@@ -5,7 +5,9 @@ namespace Rookery.Engine.Assets;
 /// <summary>Text or raw bytes from a bundle.</summary>
 public sealed class TextAsset : Asset
 {
-    private readonly byte[] _bytes;
+    // A bundle's text assets are slices of its file's bytes: no copy per asset, the array only when asked for.
+    private readonly ReadOnlyMemory<byte> _memory;
+    private byte[]? _bytes;
     private string? _text;
 
     /// <summary>Wraps the bytes.</summary>
@@ -13,11 +15,19 @@ public sealed class TextAsset : Asset
     {
         Name = name;
         _bytes = bytes;
+        _memory = bytes;
+    }
+
+    /// <summary>Wraps bytes that stay unchanged (a slice of a bundle file), copied only if <see cref="Bytes"/> is read.</summary>
+    internal TextAsset(string name, ReadOnlyMemory<byte> bytes)
+    {
+        Name = name;
+        _memory = bytes;
     }
 
     /// <summary>The bytes as UTF-8 text.</summary>
-    public string Text => _text ??= Encoding.UTF8.GetString(_bytes);
+    public string Text => _text ??= Encoding.UTF8.GetString(_memory.Span);
 
     /// <summary>The raw bytes.</summary>
-    public byte[] Bytes => _bytes;
+    public byte[] Bytes => _bytes ??= _memory.ToArray();
 }

@@ -11,6 +11,11 @@ namespace Rookery.Engine.UI;
 /// Layout (anchors, layout groups) is brought up to date in the same walk; meshes are rebuilt only when dirty.
 /// The walk runs only when something changed: it leaves window-space quads in one buffer, neighbours sharing
 /// texture, material and clip merged into one backend call, and frames with no change replay that buffer.
+/// Changes that stay inside one element are applied in place without a walk: a graphic whose own mesh, colour
+/// or tint changed is rewritten where it lies, and a rectangle that moved or resized is laid out again with its
+/// subtree (from the nearest ancestor whose layout group places it), each graphic in it rewritten where it lies.
+/// What cannot be done in place (a change of the tree's shape, a mask moved, a graphic that appears or vanishes)
+/// walks the tree as before.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -24,6 +29,11 @@ public sealed class Canvas : Behaviour
     private List<Graphic> _patches = new();
     private List<Graphic> _patching = new();
     private readonly List<Graphic> _followers = new();
+    private List<RectTransform> _layouts = new();
+    private List<RectTransform> _layingOut = new();
+    private int _builtStructure = -1;
+    private int _builtSteps;
+    private int _builtVertices;
     private static int _lastStamp;
     private int _buildStamp;
     private int _previousStamp;
@@ -107,6 +117,12 @@ public sealed class Canvas : Behaviour
     /// <summary>Backend calls for quads one frame of this canvas makes, as of the last rebuild.</summary>
     public int DrawCallCount => _batch.QuadCalls;
 
+    /// <summary>How many times changes were applied in place, without a walk.</summary>
+    internal int PartialUpdateCount { get; private set; }
+
+    /// <summary>Objects visited and graphics rewritten by the last update in place.</summary>
+    internal (int Visited, int Rewritten) LastPartialUpdate { get; private set; }
+
     /// <summary>Enabled root canvases, back to front.</summary>
     public static IReadOnlyList<Canvas> RootCanvases
     {
@@ -173,10 +189,21 @@ public sealed class Canvas : Behaviour
         _built = false;
         _buildStamp = ++_lastStamp;
         ClearPatches();
+        ClearLayouts();
     }
 
     /// <summary>True when <paramref name="stamp"/> names this canvas's current drawing.</summary>
     internal bool IsCurrentBuild(int stamp) => _built && stamp == _buildStamp;
+
+    /// <summary>Queues a rectangle of the current drawing that moved or resized, to be laid out again in place next frame.</summary>
+    internal void QueueLayout(RectTransform rt)
+    {
+        if (!rt.QueuedForLayout)
+        {
+            rt.QueuedForLayout = true;
+            _layouts.Add(rt);
+        }
+    }
 
     /// <summary>Queues a graphic of the current drawing whose own mesh, colour or tint changed, to be patched in place next frame.</summary>
     internal void QueuePatch(Graphic graphic)
@@ -263,17 +290,27 @@ public sealed class Canvas : Behaviour
             return;
         }
 
-        // The cheap checks first; the tree comparison last, as it visits every object.
+        // The cheap checks first; the tree comparison only after some tree changed shape, as it visits every object.
         bool unchanged = _built && _builtVersion == _changeVersion && width == _builtWidth && height == _builtHeight &&
-            ScaleFactor == _builtScale && _canvasToWindow.Equals(_builtCanvasToWindow) && !_batch.IsStale();
-        if (unchanged && _patches.Count > 0)
+            ScaleFactor == _builtScale && _canvasToWindow.Equals(_builtCanvasToWindow) && !_batch.IsStale() &&
+            !_batch.IsFragmented(_builtSteps, _builtVertices) && _snapshot.PlainTransformsMatch();
+        if (unchanged && _builtStructure != SceneObject.StructureVersion)
         {
-            // Only graphics' own looks changed: each is rewritten in its place, unless its runs or visibility changed.
-            // Before the tree comparison: a failed patch means a walk, and the comparison would be wasted.
-            unchanged = Patch() && !_batch.IsStale();
+            unchanged = _snapshot.Matches(SceneObject);
+            if (unchanged)
+            {
+                _builtStructure = SceneObject.StructureVersion;
+            }
         }
 
-        unchanged = unchanged && _snapshot.Matches(SceneObject);
+        if (unchanged && (_layouts.Count > 0 || _patches.Count > 0))
+        {
+            // Only elements' own places or looks changed: each is rewritten where it lies, unless it cannot be.
+            LastPartialUpdate = default;
+            unchanged = Relayout() && Patch() && !_batch.IsStale() && !_batch.IsFragmented(_builtSteps, _builtVertices);
+            PartialUpdateCount += unchanged ? 1 : 0;
+        }
+
         if (!unchanged)
         {
             Rebuild(rt, width, height);
@@ -291,7 +328,9 @@ public sealed class Canvas : Behaviour
     {
         // Read before the walk: a change made during it (a mesh modifier asking again) shows in the next frame.
         _builtVersion = _changeVersion;
+        _builtStructure = SceneObject.StructureVersion;
         ClearPatches();
+        ClearLayouts();
         _graphics.Clear();
         _followers.Clear();
         _batch.Clear();
@@ -306,7 +345,152 @@ public sealed class Canvas : Behaviour
         _builtHeight = height;
         _builtScale = ScaleFactor;
         _builtCanvasToWindow = _canvasToWindow;
+        _builtSteps = _batch.StepCount;
+        _builtVertices = _batch.VertexCount;
         BatchRebuildCount++;
+    }
+
+    // Lays queued rectangles out again where they lie, each with its subtree; false when one cannot be (then the tree is walked).
+    private bool Relayout()
+    {
+        if (_layouts.Count == 0)
+        {
+            return true;
+        }
+
+        // Taken off the queue first: rectangles a layout group moves meanwhile wait for the next frame.
+        (_layouts, _layingOut) = (_layingOut, _layouts);
+        foreach (var rt in _layingOut)
+        {
+            rt.QueuedForLayout = false;
+        }
+
+        bool ok = true;
+        for (int i = 0; i < _layingOut.Count && ok; i++)
+        {
+            var rt = _layingOut[i];
+            if (rt.IsDestroyed || !IsCurrentBuild(rt.DrawnStamp))
+            {
+                // Gone, or not drawn in this build (switched off): the tree comparison or a walk answers for it.
+                ok = rt.IsDestroyed;
+                continue;
+            }
+
+            // A group places its children by their sizes: a child's change re-arranges the group's whole content.
+            var root = rt;
+            while (root.ParentRectTransform is { } up && HasActiveLayoutGroup(up))
+            {
+                root = up;
+            }
+
+            if (root.ParentRectTransform is not { } parent || !IsCurrentBuild(parent.DrawnStamp) || ReferenceEquals(root, RectTransform))
+            {
+                ok = false;
+                continue;
+            }
+
+            var rect = root.UpdateLayout(parent.DrawnRect);
+            ok = Repatch(root.SceneObject, root, rect, Compose(root, parent.DrawnToWindow));
+        }
+
+        _layingOut.Clear();
+        return ok;
+    }
+
+    private static bool HasActiveLayoutGroup(RectTransform rt)
+    {
+        foreach (var c in rt.SceneObject.ComponentList)
+        {
+            if (c is LayoutGroup { IsActiveAndEnabled: true } && !c.IsDestroyed)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    // The walk of one subtree laid out again in place: the same layout as Visit, graphics rewritten where they lie.
+    private bool Repatch(SceneObject o, RectTransform rt, RectF rect, in Matrix4x4 toWindow)
+    {
+        var visits = LastPartialUpdate;
+        LastPartialUpdate = (visits.Visited + 1, visits.Rewritten);
+        Graphic? graphic = null;
+        LayoutGroup? layout = null;
+        var components = o.ComponentList;
+        for (int i = 1; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            switch (c)
+            {
+                case Graphic g when graphic == null:
+                    graphic = g;
+                    break;
+                case RectMask { IsActiveAndEnabled: true }:
+                    // Its clip and everything clipped by it would move: a walk redoes them.
+                    return false;
+                case LayoutGroup l when layout == null:
+                    layout = l;
+                    break;
+            }
+        }
+
+        if (layout != null && layout.IsActiveAndEnabled)
+        {
+            layout.Arrange(rt, rect);
+            rect = rt.Rect;
+        }
+
+        rt.DrawnToWindow = toWindow;
+        rt.DrawnRect = rect;
+        if (graphic != null && graphic.IsActiveAndEnabled)
+        {
+            if (!graphic.TryPatch(_batch, _buildStamp, rect, toWindow, ScaleFactor))
+            {
+                return false;
+            }
+
+            var counts = LastPartialUpdate;
+            LastPartialUpdate = (counts.Visited, counts.Rewritten + 1);
+        }
+
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (!child.ActiveInHierarchy || child.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (child.Transform is not RectTransform crt)
+            {
+                return false;
+            }
+
+            var childRect = crt.UpdateLayout(rect);
+            if (!Repatch(child, crt, childRect, Compose(crt, toWindow)))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void ClearLayouts()
+    {
+        foreach (var rt in _layouts)
+        {
+            rt.QueuedForLayout = false;
+        }
+
+        _layouts.Clear();
     }
 
     private bool Patch()
@@ -323,6 +507,9 @@ public sealed class Canvas : Behaviour
         {
             ok = _patching[i].IsDestroyed || _patching[i].TryPatch(_batch, _buildStamp);
         }
+
+        var counts = LastPartialUpdate;
+        LastPartialUpdate = (counts.Visited, counts.Rewritten + _patching.Count);
 
         // Graphics that follow others (a caret after its label) see whether what they follow was rebuilt.
         for (int i = 0; i < _followers.Count && ok; i++)
@@ -471,6 +658,15 @@ public sealed class Canvas : Behaviour
             layout.Arrange(rt, rect);
             // A group that fits its content may have resized itself.
             rect = rt.Rect;
+        }
+
+        if (build && rt != null)
+        {
+            // What laying this rectangle out again in place starts from.
+            rt.DrawnBy = this;
+            rt.DrawnStamp = _buildStamp;
+            rt.DrawnToWindow = toWindow;
+            rt.DrawnRect = rect;
         }
 
         if (graphic != null && graphic.IsActiveAndEnabled)

@@ -8,6 +8,9 @@ namespace Rookery.Engine.UI;
 /// A canvas's drawing as of its last rebuild: window-space vertices of every drawn graphic back to front in one
 /// buffer, and a list of steps over it (quads with one texture and material, clip pushes and pops). Neighbouring
 /// runs that share texture and material, with no clip change between them, are one step, so one backend call.
+/// A graphic whose run changes length is written over its own place (or, when it grows past it, at the end of the
+/// buffer) and the step holding it is split around it: the same vertices draw in the same order, in a few more
+/// calls, until the canvas rebuilds (see <see cref="IsFragmented"/>).
 /// </summary>
 internal sealed class CanvasBatch
 {
@@ -29,6 +32,55 @@ internal sealed class CanvasBatch
 
     /// <summary>Vertices in the buffer.</summary>
     public int VertexCount => _vertexCount;
+
+    /// <summary>Steps (quad runs and clip changes).</summary>
+    public int StepCount => _steps.Count;
+
+    /// <summary>True when resized runs have split the steps or grown the buffer so far past their size at <paramref name="builtSteps"/> steps and <paramref name="builtVertices"/> vertices that a rebuild pays.</summary>
+    public bool IsFragmented(int builtSteps, int builtVertices) => _steps.Count > (2 * builtSteps) + 32 || _vertexCount > (2 * builtVertices) + 4096;
+
+    /// <summary>
+    /// Writes a run that changed length: over its own place when it fits, else at the end of the buffer; the step
+    /// holding the run is split so that the run is a step of its own between what came before and after it.
+    /// False when no step holds the run (the caller then rebuilds).
+    /// </summary>
+    public bool Resize(ref BatchPlace place, ReadOnlySpan<Vertex> vertices)
+    {
+        int i = FindStep(place.Start, place.Count);
+        if (i < 0 || vertices.IsEmpty)
+        {
+            return false;
+        }
+
+        var step = _steps[i];
+        int start = place.Start, capacity = place.Capacity;
+        if (vertices.Length > capacity)
+        {
+            start = _vertexCount;
+            Reserve(vertices.Length);
+            _vertexCount += vertices.Length;
+            capacity = vertices.Length;
+        }
+
+        vertices.CopyTo(_vertices.AsSpan(start));
+        int before = place.Start - step.Start;
+        int afterStart = place.Start + place.Count, after = step.Start + step.Count - afterStart;
+        _steps[i] = new Step(StepKind.Quads, step.Texture, step.Material, start, vertices.Length, default);
+        if (after > 0)
+        {
+            _steps.Insert(i + 1, new Step(StepKind.Quads, step.Texture, step.Material, afterStart, after, default));
+            QuadCalls++;
+        }
+
+        if (before > 0)
+        {
+            _steps.Insert(i, new Step(StepKind.Quads, step.Texture, step.Material, step.Start, before, default));
+            QuadCalls++;
+        }
+
+        place = new BatchPlace(start, vertices.Length, capacity);
+        return true;
+    }
 
     /// <summary>Forgets everything for a rebuild (buffers are kept).</summary>
     public void Clear()
@@ -144,6 +196,22 @@ internal sealed class CanvasBatch
                     break;
             }
         }
+    }
+
+    // The quad step whose vertices include [start, start + count).
+    private int FindStep(int start, int count)
+    {
+        var steps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_steps);
+        for (int i = 0; i < steps.Length; i++)
+        {
+            ref readonly var s = ref steps[i];
+            if (s.Kind == StepKind.Quads && s.Start <= start && start + count <= s.Start + s.Count)
+            {
+                return i;
+            }
+        }
+
+        return -1;
     }
 
     // The mask's CPU fallback dims the bounds of what it is handed: two masks drawn as one would dim the box around both.

@@ -24,6 +24,7 @@ public abstract class Graphic : Behaviour
     private Vector2 _builtSize = new(float.NaN);
     private float _builtScale = float.NaN;
     private readonly List<MeshSegment> _added = new();
+    private readonly List<BatchPlace> _places = new();
     private int _batchStamp = -1;
     private int _batchStart = -1;
     private RectF? _batchClip;
@@ -227,6 +228,7 @@ public abstract class Graphic : Behaviour
         _batchClip = clip;
         _layoutRect = rect;
         _added.Clear();
+        _places.Clear();
         if (!PrepareWindow(localToWindow))
         {
             return;
@@ -239,6 +241,7 @@ public abstract class Graphic : Behaviour
         foreach (var segment in Segments)
         {
             _added.Add(segment);
+            _places.Add(new BatchPlace(batch.VertexCount, segment.Count, segment.Count));
             batch.Add(segment.Texture, material, _window.AsSpan(segment.Start, segment.Count), copy);
         }
 
@@ -249,15 +252,23 @@ public abstract class Graphic : Behaviour
     /// Brings the mesh up to date and writes it over its own place in the batch of build <paramref name="stamp"/>, with
     /// the same placement and clip; false when that cannot stand for a walk (its runs or visibility changed).
     /// </summary>
-    internal bool TryPatch(CanvasBatch batch, int stamp)
+    internal bool TryPatch(CanvasBatch batch, int stamp) => TryPatch(batch, stamp, _layoutRect, _windowMatrix, _builtScale);
+
+    /// <summary>
+    /// Brings the mesh up to date for a rectangle and placement (laid out again in place) and writes it over its place
+    /// in the batch of build <paramref name="stamp"/>, under the same clip; a run that changed length gets a step of its
+    /// own. False when that cannot stand for a walk: it was not in that build, or its textures or visibility changed.
+    /// </summary>
+    internal bool TryPatch(CanvasBatch batch, int stamp, in RectF rect, in Matrix4x4 localToWindow, float pixelScale)
     {
         if (_batchStamp != stamp)
         {
             return false;
         }
 
-        EnsureMesh(_layoutRect, _builtScale);
-        if (!PrepareWindow(_windowMatrix))
+        _layoutRect = rect;
+        EnsureMesh(rect, pixelScale);
+        if (!PrepareWindow(localToWindow))
         {
             // Not drawn before and not drawn now: nothing to patch.
             return _batchStart < 0;
@@ -270,21 +281,36 @@ public abstract class Graphic : Behaviour
 
         for (int i = 0; i < Segments.Count; i++)
         {
-            if (!ReferenceEquals(Segments[i].Texture, _added[i].Texture) || Segments[i].Count != _added[i].Count)
+            if (!ReferenceEquals(Segments[i].Texture, _added[i].Texture) || Segments[i].Count == 0)
             {
                 return false;
             }
         }
 
-        int at = _batchStart;
-        foreach (var segment in Segments)
+        bool moved = false;
+        for (int i = 0; i < Segments.Count; i++)
         {
-            batch.Overwrite(at, _window.AsSpan(segment.Start, segment.Count));
-            at += segment.Count;
+            var segment = Segments[i];
+            var place = _places[i];
+            var vertices = _window.AsSpan(segment.Start, segment.Count);
+            if (segment.Count == place.Count)
+            {
+                batch.Overwrite(place.Start, vertices);
+                continue;
+            }
+
+            if (!batch.Resize(ref place, vertices))
+            {
+                return false;
+            }
+
+            _places[i] = place;
+            _added[i] = segment;
+            moved = true;
         }
 
-        _batchedWindowVersion = _windowVersion;
-
+        // Runs no longer lie back to back where the next build puts them: that build copies them again.
+        _batchedWindowVersion = moved || _batchedWindowVersion < 0 ? -1 : _windowVersion;
         return true;
     }
 

@@ -7,12 +7,14 @@ namespace Rookery.Engine.UI;
 /// how many children it had, and the local values of plain (non-rectangle) transforms (a rectangle transform
 /// replacing a plain one tells the canvases itself). Comparing
 /// it with the live tree finds what changes no UI component hears of: a new parent, a sibling reorder, an object
-/// switched off or on, a destroyed object, a plain transform moved.
+/// switched off or on, a destroyed object, a plain transform moved. The whole comparison runs only after a
+/// change of some tree's shape (<see cref="SceneObject.StructureVersion"/>); every frame checks only the plain
+/// transforms, which no one tells of their moves.
 /// </summary>
 internal sealed class HierarchySnapshot
 {
     private Entry[] _entries = new Entry[256];
-    private readonly List<(Vector3 Position, Quaternion Rotation, Vector3 Scale)> _plain = new();
+    private readonly List<(Transform Transform, Vector3 Position, Quaternion Rotation, Vector3 Scale)> _plain = new();
     private int _count;
     private int _cursor;
 
@@ -31,7 +33,7 @@ internal sealed class HierarchySnapshot
         if (t is not RectTransform)
         {
             plain = _plain.Count;
-            _plain.Add((t.LocalPosition, t.LocalRotation, t.LocalScale));
+            _plain.Add((t, t.LocalPosition, t.LocalRotation, t.LocalScale));
         }
 
         Add(new Entry(o, o.ChildList.Count, true, plain));
@@ -45,6 +47,20 @@ internal sealed class HierarchySnapshot
     {
         _cursor = 0;
         return Check(root) && _cursor == _count;
+    }
+
+    /// <summary>True when every plain transform of the tree still has its recorded local values.</summary>
+    public bool PlainTransformsMatch()
+    {
+        foreach (var (t, position, rotation, scale) in _plain)
+        {
+            if (t.LocalPosition != position || t.LocalRotation != rotation || t.LocalScale != scale)
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private bool Check(SceneObject o)
@@ -74,7 +90,7 @@ internal sealed class HierarchySnapshot
         if (e.Plain >= 0)
         {
             var t = o.Transform;
-            var (position, rotation, scale) = _plain[e.Plain];
+            var (_, position, rotation, scale) = _plain[e.Plain];
             if (t.LocalPosition != position || t.LocalRotation != rotation || t.LocalScale != scale)
             {
                 return false;

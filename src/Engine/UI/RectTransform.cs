@@ -103,6 +103,21 @@ public class RectTransform : Transform
     /// <summary>Bumped on every change of this transform's own values.</summary>
     internal int Version { get; private set; }
 
+    /// <summary>The canvas whose drawing laid this rectangle out last, and the stamp of that drawing.</summary>
+    internal Canvas? DrawnBy { get; set; }
+
+    /// <summary>The stamp of <see cref="DrawnBy"/>'s drawing this rectangle was laid out in.</summary>
+    internal int DrawnStamp { get; set; } = -1;
+
+    /// <summary>Local units to window pixels, as of that layout.</summary>
+    internal Matrix4x4 DrawnToWindow { get; set; }
+
+    /// <summary>The rectangle (local units, after its own layout group ran) as of that layout.</summary>
+    internal RectF DrawnRect { get; set; }
+
+    /// <summary>True while it waits in its canvas's queue of rectangles to lay out again in place.</summary>
+    internal bool QueuedForLayout { get; set; }
+
     /// <summary>The parent's rectangle transform, or null.</summary>
     public RectTransform? ParentRectTransform => SceneObject.Parent?.Transform as RectTransform;
 
@@ -248,7 +263,7 @@ public class RectTransform : Transform
         }
 
         Version++;
-        Canvas.MarkChanged();
+        NoteChange();
     }
 
     /// <summary>Recomputes the local position from a known parent rectangle (the canvas walk); returns the own rectangle.</summary>
@@ -298,10 +313,24 @@ public class RectTransform : Transform
         Changed();
     }
 
+    // A rectangle laid out in its canvas's current drawing is laid out again in place with its subtree; anything
+    // else (not drawn yet, drawn by an older drawing) makes the canvases walk their trees.
+    private void NoteChange()
+    {
+        if (DrawnBy is { } canvas && canvas.IsCurrentBuild(DrawnStamp))
+        {
+            canvas.QueueLayout(this);
+        }
+        else
+        {
+            Canvas.MarkChanged();
+        }
+    }
+
     private void Changed()
     {
         Version++;
-        Canvas.MarkChanged();
+        NoteChange();
         var parent = ParentRect(out bool hasParent);
         SyncPosition(parent, hasParent);
     }

@@ -126,6 +126,45 @@ public class AssetBundleTests : IDisposable
         Assert.Contains(one.Asset, all.AllAssets);
     }
 
+    public static TheoryData<string> SpriteLoads => new() { "sync", "async sprite", "async all" };
+
+    [Theory]
+    [MemberData(nameof(SpriteLoads))]
+    public void Background_loads_decode_the_pixels_of_a_sprite_on_the_worker_and_give_the_same_texture(string how)
+    {
+        var backend = new Rookery.Engine.Platform.Headless.HeadlessBackend();
+        using var world = new World(backend);
+        var bundle = AssetBundle.LoadFromFile(TestFiles.WriteBundle(
+            _folder,
+            "pixels",
+            new BundleSource("Icon", AssetKind.Texture, PixelsPng()),
+            TestFiles.Text("Icon", """{"texture":"Icon","rect":[1,0,2,2]}""", AssetKind.Sprite)))!;
+        Sprite sprite;
+        if (how == "sync")
+        {
+            sprite = Assert.IsType<Sprite>(bundle.LoadAsset("Icon", AssetType.Sprite));
+        }
+        else
+        {
+            var request = how == "async sprite" ? bundle.LoadAssetAsync("Icon", AssetType.Sprite) : bundle.LoadAllAssetsAsync();
+            TestFiles.StepUntil(world, () => request.IsDone);
+            sprite = Assert.Single(request.AllAssets.OfType<Sprite>());
+        }
+
+        var texture = Assert.IsType<Rookery.Engine.Platform.Headless.HeadlessTexture>(sprite.Texture);
+        Assert.Equal(PngPixels(), texture.Pixels);
+        Assert.Equal(new RectF(1, 0, 2, 2), sprite.Rect);
+        Assert.Same(texture, ((Texture2D)bundle.LoadAsset("Icon", AssetType.Texture2D)!).Native);
+
+        // Only the synchronous path leaves decoding the PNG to the main thread's backend.
+        Assert.Equal(how == "sync" ? 1 : 0, backend.HeadlessGraphics.PngDecodes);
+        Assert.Empty(_warnings);
+    }
+
+    private static byte[] PngPixels() => Enumerable.Range(0, 3 * 2).SelectMany(i => new[] { (byte)(i * 40), (byte)(255 - (i * 30)), (byte)(i * 7), (byte)(100 + i) }).ToArray();
+
+    private static byte[] PixelsPng() => Rookery.Engine.Platform.Headless.PngImage.Encode(3, 2, PngPixels());
+
     public static TheoryData<string, byte[]> BadFiles() => new()
     {
         { "empty", Array.Empty<byte>() },

@@ -125,24 +125,25 @@ public class CanvasTests : IDisposable
 
         Apply(change, scene);
         _ui.Frames();
-        var after = _ui.Quads;
-        Assert.NotEqual(before, after);
+        var after = _ui.Drawn;
+        Assert.NotEqual(before, _ui.Quads);
 
         // What was drawn equals a walk from scratch.
         _ui.Canvas.Invalidate();
         _ui.Frames();
-        Assert.Equal(after, _ui.Quads);
+        Assert.Equal(after, _ui.Drawn);
     }
 
     [Theory]
     [InlineData("colour", false)]
     [InlineData("tint", false)]
     [InlineData("text of the same length", false)]
-    [InlineData("text", true)] // more quads: everything after it moves
+    [InlineData("text", false)] // more quads: written at the end of the buffer, drawn in a call of its own in its place
+    [InlineData("shorter text", false)] // fewer quads: the rest of its place is left out of the calls
     [InlineData("transparent", true)] // no longer drawn
     [InlineData("sprite", true)] // another texture: another call
     [InlineData("colour of a clipped-away line", false)] // not drawn before, not drawn now
-    [InlineData("colour, then a move", true)]
+    [InlineData("colour, then a move", true)] // a layout group's setting: its children move, a walk
     public void AGraphicsOwnLooksArePatchedInPlaceWithoutAWalk(string change, bool walks)
     {
         var scene = new Scene(_ui);
@@ -156,6 +157,7 @@ public class CanvasTests : IDisposable
             case "tint": scene.C.Tint = new Color(0.5f, 0.5f, 0.5f); break;
             case "text of the same length": scene.Label.Content = "a你c"; break; // as many quads, one wider
             case "text": scene.Label.Content = "abcd"; break;
+            case "shorter text": scene.Label.Content = "a"; break;
             case "transparent": scene.A.Color = new Color(1, 0, 0, 0); break;
             case "sprite": scene.A.Sprite = Sprite.Create(_ui.Backend.Graphics.CreateTexture(2, 2, new byte[16])); break;
             case "colour of a clipped-away line": line3.Color = new Color(1, 1, 1); break;
@@ -166,16 +168,253 @@ public class CanvasTests : IDisposable
         }
 
         _ui.Frames();
-        var after = _ui.Quads;
+        var after = _ui.Drawn;
         Assert.Equal(rebuilds + (walks ? 1 : 0), _ui.Canvas.BatchRebuildCount);
         if (change != "colour of a clipped-away line")
         {
-            Assert.NotEqual(before, after);
+            Assert.NotEqual(before, _ui.Quads);
         }
 
         _ui.Canvas.Invalidate();
         _ui.Frames();
-        Assert.Equal(after, _ui.Quads);
+        Assert.Equal(after, _ui.Drawn);
+    }
+
+    /// <summary>
+    /// 2,000 images and 500 labels, as a large screen has them, plus a panel with three children, a column (vertical
+    /// layout fitting its content) of three rows, and a masked view holding one line.
+    /// </summary>
+    private sealed class Large
+    {
+        public Large(UiFixture ui)
+        {
+            for (int i = 0; i < 2000; i++)
+            {
+                Images.Add(ui.AddImage("img" + i, new Vector2(-190 + (i % 50 * 7.5f), 140 - (i / 50 * 3f)), new Vector2(6, 2), color: new Color(i % 7 / 7f, 0.5f, 0.5f)));
+            }
+
+            for (int i = 0; i < 500; i++)
+            {
+                var label = ui.Add("txt" + i, new Vector2(-150 + (i % 5 * 70), -10 - (i / 5 * 1.2f)), new Vector2(70, 12)).SceneObject.AddComponent<Text>();
+                label.FontSize = 10;
+                label.Content = "Label " + i;
+                Labels.Add(label);
+            }
+
+            Panel = ui.AddImage("panel", new Vector2(-150, -140), new Vector2(60, 20), color: Blue);
+            for (int i = 0; i < 3; i++)
+            {
+                ui.AddImage("part" + i, new Vector2(-20 + (i * 20), 0), new Vector2(10, 10), Panel.SceneObject, Green);
+            }
+
+            var column = ui.Add("column", new Vector2(0, -120), new Vector2(60, 10));
+            Column = column.SceneObject.AddComponent<VerticalLayoutGroup>();
+            Column.FitContent = true;
+            for (int i = 0; i < 3; i++)
+            {
+                Rows.Add(ui.AddImage("row" + i, Vector2.Zero, new Vector2(60, 8), column.SceneObject, Red));
+            }
+
+            // A row of two cells (horizontal layout fitting its content) inside a column of its own (vertical, fitting).
+            var outer = ui.Add("outer", new Vector2(80, -120), new Vector2(40, 10));
+            outer.SceneObject.AddComponent<VerticalLayoutGroup>().FitContent = true;
+            var inner = ui.Add("inner", Vector2.Zero, new Vector2(40, 10), outer.SceneObject);
+            inner.SceneObject.AddComponent<HorizontalLayoutGroup>().FitContent = true;
+            for (int i = 0; i < 2; i++)
+            {
+                Cells.Add(ui.AddImage("cell" + i, Vector2.Zero, new Vector2(10, 10), inner.SceneObject, Green));
+            }
+
+            var view = ui.AddImage("view", new Vector2(150, -120), new Vector2(40, 40), color: new Color(0.2f, 0.2f, 0.2f));
+            View = view.SceneObject.AddComponent<RectMask>();
+            Inside = ui.AddImage("inside", Vector2.Zero, new Vector2(10, 10), view.SceneObject, new Color(1, 1, 0));
+        }
+
+        public List<Image> Images { get; } = new();
+
+        public List<Text> Labels { get; } = new();
+
+        public Image Panel { get; }
+
+        public VerticalLayoutGroup Column { get; }
+
+        public List<Image> Rows { get; } = new();
+
+        public List<Image> Cells { get; } = new();
+
+        public RectMask View { get; }
+
+        public Image Inside { get; }
+    }
+
+    // Groups that fit their content settle over a few frames (a row's new size reaches its column a frame later).
+    private void Settle()
+    {
+        for (int frame = 0; ; frame++)
+        {
+            Assert.True(frame < 10, "the layout does not settle");
+            int rebuilds = _ui.Canvas.BatchRebuildCount, partial = _ui.Canvas.PartialUpdateCount;
+            _ui.Frames();
+            if (frame > 0 && rebuilds == _ui.Canvas.BatchRebuildCount && partial == _ui.Canvas.PartialUpdateCount)
+            {
+                return;
+            }
+        }
+    }
+
+    [Theory]
+    [InlineData("longer text", 0, 1)] // its graphic only: a patch visits no rectangle
+    [InlineData("shorter text", 0, 1)]
+    [InlineData("text colour", 0, 1)]
+    [InlineData("image colour", 0, 1)]
+    [InlineData("image moved", 1, 1)]
+    [InlineData("image resized", 1, 1)]
+    [InlineData("panel moved", 4, 4)] // the panel and its three children
+    [InlineData("row of a fitting column resized", 4, 3)] // the column re-arranges all its rows and resizes itself
+    [InlineData("cell of a fitting row in a fitting column resized", 4, 2)] // up through both groups: column, row, two cells
+    [InlineData("line inside a mask moved within it", 1, 1)]
+    [InlineData("text, then an image moved, then the text back", 1, 2)]
+    public void OneChangeInALargeTreeTouchesOnlyWhatItAffectsAndDrawsAsAFullRebuild(string change, int visited, int rewritten)
+    {
+        var large = new Large(_ui);
+        Settle();
+        int rebuilds = _ui.Canvas.BatchRebuildCount, partial = _ui.Canvas.PartialUpdateCount;
+        int calls = _ui.Canvas.DrawCallCount;
+        var before = _ui.Quads;
+        var img = large.Images[1234];
+        switch (change)
+        {
+            case "longer text": large.Labels[321].Content = "A much longer label"; break;
+            case "shorter text": large.Labels[321].Content = "L"; break;
+            case "text colour": large.Labels[321].Color = Green; break;
+            case "image colour": img.Color = Red; break;
+            case "image moved": img.RectTransform.AnchoredPosition += new Vector2(1, -1); break;
+            case "image resized": img.RectTransform.SizeDelta = new Vector2(5, 3); break;
+            case "panel moved": large.Panel.RectTransform.AnchoredPosition += new Vector2(0, 5); break;
+            case "row of a fitting column resized": large.Rows[1].RectTransform.SizeDelta = new Vector2(60, 20); break;
+            case "cell of a fitting row in a fitting column resized": large.Cells[0].RectTransform.SizeDelta = new Vector2(25, 18); break;
+            case "line inside a mask moved within it": large.Inside.RectTransform.AnchoredPosition = new Vector2(5, 5); break;
+            case "text, then an image moved, then the text back":
+                large.Labels[321].Content = "A much longer label";
+                _ui.Frames();
+                large.Labels[321].Content = "Label 321";
+                img.RectTransform.AnchoredPosition += new Vector2(1, -1);
+                partial++;
+                break;
+        }
+
+        _ui.Frames();
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+        Assert.Equal(partial + 1, _ui.Canvas.PartialUpdateCount);
+        Assert.Equal((visited, rewritten), _ui.Canvas.LastPartialUpdate);
+        Assert.NotEqual(before, _ui.Quads);
+
+        // Groups fitting their content take a frame more to reach their size, in place too.
+        Settle();
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+        var after = _ui.Drawn;
+
+        // A run that changed length draws in its own call, split out of its neighbours' call: a couple more calls at most.
+        Assert.InRange(_ui.Canvas.DrawCallCount, calls, calls + 4);
+
+        _ui.Canvas.Invalidate();
+        Settle();
+        Assert.Equal(after, _ui.Drawn);
+        Assert.Equal(calls, _ui.Canvas.DrawCallCount);
+    }
+
+    [Theory]
+    [InlineData("line moved out of its mask's clip")] // it vanishes: its place cannot simply be rewritten
+    [InlineData("mask moved")] // its clip and all it clips move
+    [InlineData("line shown")]
+    [InlineData("line hidden")]
+    [InlineData("canvas child reordered")]
+    public void ChangesThatCannotBeMadeInPlaceWalkTheTreeAndDrawAsAFullRebuild(string change)
+    {
+        var large = new Large(_ui);
+        if (change == "line shown")
+        {
+            large.Inside.SceneObject.SetActive(false);
+        }
+
+        Settle();
+        int rebuilds = _ui.Canvas.BatchRebuildCount;
+        var before = _ui.Quads;
+        switch (change)
+        {
+            case "line moved out of its mask's clip": large.Inside.RectTransform.AnchoredPosition = new Vector2(100, 0); break;
+            case "mask moved": ((RectTransform)large.View.SceneObject.Transform).AnchoredPosition += new Vector2(-5, 0); break;
+            case "line shown": large.Inside.SceneObject.SetActive(true); break;
+            case "line hidden": large.Inside.SceneObject.SetActive(false); break;
+            case "canvas child reordered": large.Panel.SceneObject.SetSiblingIndex(0); break;
+        }
+
+        _ui.Frames();
+        Assert.Equal(rebuilds + 1, _ui.Canvas.BatchRebuildCount);
+        Assert.NotEqual(before, _ui.Quads);
+        Settle();
+        var after = _ui.Drawn;
+        _ui.Canvas.Invalidate();
+        Settle();
+        Assert.Equal(after, _ui.Drawn);
+    }
+
+    [Fact]
+    public void ManyLengthChangesStayInPlaceUntilTheSplitCallsPayForARebuildWhichMergesThemAgain()
+    {
+        var large = new Large(_ui);
+        Settle();
+        int rebuilds = _ui.Canvas.BatchRebuildCount, calls = _ui.Canvas.DrawCallCount;
+        int frame = 0;
+        while (_ui.Canvas.BatchRebuildCount == rebuilds)
+        {
+            Assert.True(++frame < 200, "the batch never compacts");
+            var label = large.Labels[(frame * 37) % 500];
+            label.Content = frame % 2 == 0 ? "Label" : "A longer label " + frame;
+            _ui.Frames();
+            if (_ui.Canvas.BatchRebuildCount == rebuilds)
+            {
+                var drawn = _ui.Drawn;
+                _ui.Canvas.Invalidate();
+                _ui.Frames();
+                Assert.Equal(drawn, _ui.Drawn);
+                rebuilds = _ui.Canvas.BatchRebuildCount;
+
+                // The comparison rebuilt from scratch: split the calls again to get back where the test was.
+                Assert.Equal(calls, _ui.Canvas.DrawCallCount);
+                break;
+            }
+        }
+
+        // Without the comparisons in between, a long run of changes splits calls until a rebuild merges them.
+        rebuilds = _ui.Canvas.BatchRebuildCount;
+        int most = calls;
+        for (frame = 0; frame < 200 && _ui.Canvas.BatchRebuildCount == rebuilds; frame++)
+        {
+            large.Labels[(frame * 37) % 500].Content = frame % 2 == 0 ? "Label" : "A longer label " + frame;
+            _ui.Frames();
+            most = Math.Max(most, _ui.Canvas.DrawCallCount);
+        }
+
+        Assert.Equal(rebuilds + 1, _ui.Canvas.BatchRebuildCount);
+        Assert.InRange(frame, 10, 199);
+        Assert.True(most > calls, "length changes drew in calls of their own");
+        Assert.Equal(calls, _ui.Canvas.DrawCallCount);
+    }
+
+    [Fact]
+    public void ASteadyTreeIsNotWalkedEvenWhenObjectsElsewhereChangeShape()
+    {
+        var large = new Large(_ui);
+        Settle();
+        int rebuilds = _ui.Canvas.BatchRebuildCount, partial = _ui.Canvas.PartialUpdateCount;
+        var before = _ui.Quads;
+        var elsewhere = new SceneObject("elsewhere");
+        new SceneObject("child").SetParent(elsewhere);
+        elsewhere.SetActive(false);
+        _ui.Frames(3);
+        Assert.Equal((rebuilds, partial), (_ui.Canvas.BatchRebuildCount, _ui.Canvas.PartialUpdateCount));
+        Assert.Equal(before, _ui.Quads);
     }
 
     [Fact]

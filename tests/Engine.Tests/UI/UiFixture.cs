@@ -44,6 +44,12 @@ public sealed class UiFixture : IDisposable
 
     public IReadOnlyList<(LogType Type, string Message)> LogLines => _log;
 
+    /// <summary>
+    /// What the last frame showed: every quad in drawing order with its texture, clip and shader, whichever call it
+    /// came in (an element updated in place may draw in a call of its own until the canvas next rebuilds).
+    /// </summary>
+    public List<DrawnQuad> Drawn => Quads.Select(q => q with { Call = 0 }).ToList();
+
     /// <summary>Every quad of the last frame's quads calls, in drawing order.</summary>
     public List<DrawnQuad> Quads
     {

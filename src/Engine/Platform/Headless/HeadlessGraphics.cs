@@ -56,9 +56,13 @@ public sealed class HeadlessGraphics : IGraphics, IBlendModes
         return image == null ? null : new HeadlessTexture(image.Width, image.Height, image.Rgba);
     }
 
+    /// <summary>PNG images this graphics decoded itself (<see cref="LoadTexture(ReadOnlySpan{byte})"/>); textures made from pixels decoded elsewhere do not count.</summary>
+    public int PngDecodes { get; private set; }
+
     /// <inheritdoc/>
     public ITexture? LoadTexture(ReadOnlySpan<byte> png)
     {
+        PngDecodes++;
         var image = PngImage.Decode(png);
         return image == null ? null : new HeadlessTexture(image.Width, image.Height, image.Rgba);
     }

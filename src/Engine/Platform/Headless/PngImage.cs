@@ -68,11 +68,17 @@ public sealed class PngImage
     }
 
     /// <summary>Decodes PNG bytes (every colour type and bit depth, interlaced or not); null when they do not decode.</summary>
-    public static PngImage? Decode(ReadOnlySpan<byte> png)
+    public static PngImage? Decode(ReadOnlySpan<byte> png) => Decode(png, pinned: false);
+
+    /// <summary>
+    /// Decodes PNG bytes; with <paramref name="pinned"/> the pixels go to the pinned-object heap, which collections
+    /// never copy: pixels decoded ahead of a burst of loads outlive several collections before they are uploaded.
+    /// </summary>
+    internal static PngImage? Decode(ReadOnlySpan<byte> png, bool pinned)
     {
         try
         {
-            return DecodeOrThrow(png);
+            return DecodeOrThrow(png, pinned);
         }
         catch (Exception e) when (e is InvalidDataException or IndexOutOfRangeException or ArgumentException or OverflowException)
         {
@@ -129,7 +135,7 @@ public sealed class PngImage
         output.Write(word);
     }
 
-    private static PngImage DecodeOrThrow(ReadOnlySpan<byte> png)
+    private static PngImage DecodeOrThrow(ReadOnlySpan<byte> png, bool pinned)
     {
         if (!TryReadSize(png, out int width, out int height)) throw new InvalidDataException("not a PNG");
         if ((long)width * height > MaxPixels) throw new InvalidDataException("image too large");
@@ -176,12 +182,16 @@ public sealed class PngImage
 
         idat.Position = 0;
         using var inflater = new ZLibStream(idat, CompressionMode.Decompress);
-        using var raw = new MemoryStream();
+
+        // The filtered size is known from the header (a row is its filter byte and its bytes, per pass): one buffer, no growing.
+        // Capped: a header may claim a size its data does not have.
+        long expected = FilteredLength(width, height, bitDepth * channels, interlace);
+        using var raw = new MemoryStream((int)Math.Min(expected + 1, 16 << 20));
         inflater.CopyTo(raw);
         byte[] filtered = raw.GetBuffer();
         int filteredLength = (int)raw.Length;
 
-        var rgba = new byte[width * height * 4];
+        var rgba = pinned ? GC.AllocateUninitializedArray<byte>(width * height * 4, pinned: true) : new byte[width * height * 4];
         var format = new PixelFormat(colorType, bitDepth, channels, palette, transparency);
         int offset = 0;
         if (interlace == 0)
@@ -198,6 +208,26 @@ public sealed class PngImage
             }
         }
         return new PngImage(width, height, rgba);
+    }
+
+    private static long FilteredLength(int width, int height, int bitsPerPixel, int interlace)
+    {
+        if (interlace == 0)
+        {
+            return height * (1 + ((((long)width * bitsPerPixel) + 7) / 8));
+        }
+
+        long total = 0;
+        foreach (var (x0, y0, dx, dy) in Adam7)
+        {
+            long passWidth = (width - x0 + dx - 1) / dx, passHeight = (height - y0 + dy - 1) / dy;
+            if (passWidth > 0 && passHeight > 0)
+            {
+                total += passHeight * (1 + (((passWidth * bitsPerPixel) + 7) / 8));
+            }
+        }
+
+        return total;
     }
 
     private readonly record struct PixelFormat(int ColorType, int BitDepth, int Channels, byte[]? Palette, byte[]? Transparency)
