@@ -51,6 +51,9 @@ public sealed class World : IDisposable
     /// <summary>The task scheduler.</summary>
     public Scheduler Scheduler { get; }
 
+    /// <summary>What moved or changed look since the world renderer last drew.</summary>
+    internal Rendering.RenderChanges RenderChanges { get; } = new();
+
     /// <summary>Per-frame input state.</summary>
     public InputState Input { get; }
 

@@ -134,7 +134,7 @@ public static class WorldBench
         var units = Units(world);
         var moving = new List<double>(rounds);
         long movingAllocated = 0;
-        int builds = renderer.RebuildCount;
+        int builds = renderer.RebuildCount, updates = renderer.UpdateCount;
         float phase = 0;
         void Move() => Nudge(units, ref phase);
 
@@ -161,7 +161,9 @@ public static class WorldBench
             moving.Add(sw.Elapsed.TotalMilliseconds * 1000 / framesPerRound);
         }
 
-        if (renderer.RebuildCount - builds != 2 * rounds * framesPerRound)
+        // Every frame must have brought the passes up to date, by a full build or in place.
+        int fullBuilds = renderer.RebuildCount - builds, inPlace = renderer.UpdateCount - updates;
+        if (fullBuilds + inPlace != 2 * rounds * framesPerRound)
         {
             throw new InvalidOperationException("the moving board did not rebuild every frame");
         }
@@ -178,6 +180,8 @@ public static class WorldBench
         Report.Figure("world", "moving_units_us_per_frame", Median(moving), "us");
         Report.Figure("world", "moving_ratio", Median(moving) / p, "x");
         Report.Figure("world", "moving_units_bytes_per_frame", movingAllocated / (double)(rounds * framesPerRound), "B");
+        Report.Figure("world", "moving_frames_built_in_place", inPlace, "");
+        Report.Figure("world", "moving_frames_built_from_start", fullBuilds, "");
     }
 
     private static Transform[] Units(Rookery.Engine.World world) =>

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Rookery.Engine.Platform;
 
@@ -20,7 +21,10 @@ public abstract class Renderer : Behaviour
     private int _cacheLooks = -1;
     private Material? _cacheMaterial;
     private int _cacheMaterialVersion = -1;
+    private long _cacheShape = -1;
     private int _looks;
+    private readonly Vector4[] _lifted = new Vector4[4];
+    private bool _liftedValid;
 
     /// <summary>The material as assigned (possibly shared with other renderers).</summary>
     public Material? SharedMaterial
@@ -83,6 +87,15 @@ public abstract class Renderer : Behaviour
 
     internal int DrawSerial { get; set; }
 
+    /// <summary>This renderer's index in its world renderer's per-renderer tables, or -1 while not drawn.</summary>
+    internal int Slot { get; set; } = -1;
+
+    /// <summary>The generation of its world's <see cref="RenderChanges"/> that logged it last.</summary>
+    internal int LoggedAt { get; set; }
+
+    /// <summary>The world renderer's update that last marked it as changed.</summary>
+    internal int MarkedAt { get; set; }
+
     /// <summary>Whether the last <see cref="Refresh"/> found anything to draw.</summary>
     internal bool CachedVisible { get; private set; }
 
@@ -101,7 +114,8 @@ public abstract class Renderer : Behaviour
     /// </summary>
     internal void Refresh(in CameraView view, List<Vertex> scratch)
     {
-        long placed = Transform.LatestChange;
+        var transform = Transform;
+        long placed = transform.LatestChange;
         var material = SharedMaterial;
         int materialVersion = material?.Version ?? 0;
         if (view.Id == _cacheView && placed == _cachePlaced && _looks == _cacheLooks && ReferenceEquals(material, _cacheMaterial)
@@ -111,6 +125,7 @@ public abstract class Renderer : Behaviour
         }
 
         scratch.Clear();
+        _liftedValid = false;
         CachedVisible = BuildQuads(view, scratch, out var texture);
         CachedTexture = texture;
         if (_cache.Length < scratch.Count)
@@ -120,12 +135,79 @@ public abstract class Renderer : Behaviour
 
         CollectionsMarshal.AsSpan(scratch).CopyTo(_cache);
         _cacheCount = scratch.Count;
-        CachedDepth = view.DepthOf(Transform.Position);
+        CachedDepth = view.DepthOf(transform.Position);
         _cacheView = view.Id;
         _cachePlaced = placed;
         _cacheLooks = _looks;
         _cacheMaterial = material;
         _cacheMaterialVersion = materialVersion;
+        _cacheShape = transform.ShapeChangedAt;
+    }
+
+    /// <summary>
+    /// Brings the cached quad up to date the cheap way when the renderer is a root whose position alone changed
+    /// since the quad was made for this view: the corners slide by the new position (one product for all four).
+    /// Material values cannot have changed unseen: a change to one rebuilds every pass, which refreshes in full.
+    /// </summary>
+    internal bool TrySlide(in CameraView view)
+    {
+        if (!_liftedValid || view.Id != _cacheView || _looks != _cacheLooks || Owner is not { Parent: null } owner)
+        {
+            return false;
+        }
+
+        var transform = owner.Transform;
+        if (transform.ShapeChangedAt != _cacheShape)
+        {
+            return false;
+        }
+
+        // Each corner is its lifted part (through rotation, scale and the view) plus the new position through the view.
+        var position = transform.LocalPosition;
+        var offset = position.X * view.ScreenRowX + position.Y * view.ScreenRowY + position.Z * view.ScreenRowZ + view.ScreenOrigin;
+        var corners = _cache.AsSpan(0, 4);
+        var lifted = _lifted.AsSpan(0, 4);
+        float height = view.Height;
+        if (view.Orthographic)
+        {
+            for (int i = 0; i < 4; i++)
+            {
+                var p = lifted[i] + offset;
+                corners[i].Position = new Vector2(p.X, height - p.Y);
+            }
+        }
+        else
+        {
+            float near = view.Near;
+            for (int i = 0; i < 4; i++)
+            {
+                var p = lifted[i] + offset;
+                if (p.W <= near)
+                {
+                    // Half moved and partly behind the camera: the next refresh builds it again.
+                    _cacheView = -1;
+                    return false;
+                }
+
+                float inverse = 1f / p.W;
+                corners[i].Position = new Vector2(p.X * inverse, height - p.Y * inverse);
+            }
+        }
+
+        CachedDepth = view.DepthOf(position);
+        _cachePlaced = transform.OwnChange;
+        return true;
+    }
+
+    /// <summary>Called by a renderer whose quad is one sprite-like quad of four corners: their parts through the
+    /// local-to-screen mapping without its translation, so a move alone can slide them (see <see cref="Refresh"/>).</summary>
+    private protected void Lifted(Vector4 tl, Vector4 bl, Vector4 br, Vector4 tr)
+    {
+        _lifted[0] = tl;
+        _lifted[1] = bl;
+        _lifted[2] = br;
+        _lifted[3] = tr;
+        _liftedValid = true;
     }
 
     /// <summary>Sets a field that changes how the renderer draws, and tells the world renderer.</summary>
@@ -138,7 +220,11 @@ public abstract class Renderer : Behaviour
     private void Looked()
     {
         _looks++;
-        RenderState.Changed();
+        RenderState.Logged();
+        if (Owner is { } owner)
+        {
+            owner.World.RenderChanges.Look(this);
+        }
     }
 
     /// <summary>Writes this renderer's quads (window pixels, y down) as one camera sees them; false when nothing shows.</summary>
