@@ -400,8 +400,8 @@ public sealed class WorldRendererTests : IDisposable
         var second = new HeadlessTexture(8, 8, new byte[8 * 8 * 4]);
         var third = new HeadlessTexture(8, 8, new byte[8 * 8 * 4]);
         var sprite = MakeSprite(new Vector3(0, 0, 1), Color.White, material: new Material(Shader.RateBlend));
-        sprite.Material.SetTexture("_SecondTex", second);
-        sprite.Material.SetTexture("_ThirdTex", third);
+        sprite.Material.SetNativeTexture("_SecondTex", second);
+        sprite.Material.SetNativeTexture("_ThirdTex", third);
         sprite.Material.SetFloat("_Rate", rate);
         sprite.Material.SetColor("_MainColor", new Color(1, 0.5f, 1, 0.8f));
         var passes = Frame();
