@@ -204,6 +204,8 @@ public sealed class SceneObject : EngineObject
             _components[_components.IndexOf(Transform)] = t;
             Transform.IsDestroyed = true;
             Transform = t;
+            // Renderers keep their transform for moves: a new one builds the passes again.
+            Rendering.RenderState.Changed();
             return t;
         }
 

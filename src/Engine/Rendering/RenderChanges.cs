@@ -10,7 +10,9 @@ internal sealed class RenderChanges
     /// <summary>Entries kept before the log gives up and asks for a full rebuild.</summary>
     public const int Limit = 4096;
 
-    private readonly List<Transform> _moved = new();
+    // Held in a struct so a store needs no array covariance check (these run for every move of every transform).
+    private Held<Transform>[] _moved = new Held<Transform>[64];
+    private int _movedCount;
     private readonly List<Renderer> _looked = new();
 
     /// <summary>Stamps entries so each is logged once between two clears (starts above a fresh object's 0).</summary>
@@ -19,11 +21,9 @@ internal sealed class RenderChanges
     /// <summary>True when more changed than the log keeps.</summary>
     public bool Overflowed { get; private set; }
 
-    public List<Transform> Moved => _moved;
+    public ReadOnlySpan<Held<Transform>> Moved => _moved.AsSpan(0, _movedCount);
 
     public List<Renderer> Looked => _looked;
-
-    public bool IsEmpty => _moved.Count == 0 && _looked.Count == 0 && !Overflowed;
 
     public void Move(Transform transform)
     {
@@ -33,13 +33,18 @@ internal sealed class RenderChanges
         }
 
         transform.LoggedAt = Generation;
-        if (_moved.Count + _looked.Count >= Limit)
+        if (_movedCount + _looked.Count >= Limit)
         {
             Overflowed = true;
             return;
         }
 
-        _moved.Add(transform);
+        if (_movedCount == _moved.Length)
+        {
+            Array.Resize(ref _moved, _moved.Length * 2);
+        }
+
+        _moved[_movedCount++].Item = transform;
     }
 
     public void Look(Renderer renderer)
@@ -50,7 +55,7 @@ internal sealed class RenderChanges
         }
 
         renderer.LoggedAt = Generation;
-        if (_moved.Count + _looked.Count >= Limit)
+        if (_movedCount + _looked.Count >= Limit)
         {
             Overflowed = true;
             return;
@@ -61,9 +66,17 @@ internal sealed class RenderChanges
 
     public void Clear()
     {
-        _moved.Clear();
+        _moved.AsSpan(0, _movedCount).Clear();
+        _movedCount = 0;
         _looked.Clear();
         Overflowed = false;
         Generation++;
+    }
+
+    /// <summary>A reference in a struct, for arrays written without covariance checks.</summary>
+    internal struct Held<T>
+        where T : class
+    {
+        public T Item;
     }
 }

@@ -23,8 +23,10 @@ public abstract class Renderer : Behaviour
     private int _cacheMaterialVersion = -1;
     private long _cacheShape = -1;
     private int _looks;
-    private readonly Vector4[] _lifted = new Vector4[4];
+    private Vector4 _liftedTl, _liftedBl, _liftedBr, _liftedTr;
     private bool _liftedValid;
+    private Transform? _cacheTransform;
+    private bool _cacheRoot;
 
     /// <summary>The material as assigned (possibly shared with other renderers).</summary>
     public Material? SharedMaterial
@@ -119,7 +121,7 @@ public abstract class Renderer : Behaviour
         var material = SharedMaterial;
         int materialVersion = material?.Version ?? 0;
         if (view.Id == _cacheView && placed == _cachePlaced && _looks == _cacheLooks && ReferenceEquals(material, _cacheMaterial)
-            && materialVersion == _cacheMaterialVersion)
+            && materialVersion == _cacheMaterialVersion && ReferenceEquals(transform, _cacheTransform))
         {
             return;
         }
@@ -142,6 +144,8 @@ public abstract class Renderer : Behaviour
         _cacheMaterial = material;
         _cacheMaterialVersion = materialVersion;
         _cacheShape = transform.ShapeChangedAt;
+        _cacheTransform = transform;
+        _cacheRoot = transform.Parent == null;
     }
 
     /// <summary>
@@ -151,13 +155,9 @@ public abstract class Renderer : Behaviour
     /// </summary>
     internal bool TrySlide(in CameraView view)
     {
-        if (!_liftedValid || view.Id != _cacheView || _looks != _cacheLooks || Owner is not { Parent: null } owner)
-        {
-            return false;
-        }
-
-        var transform = owner.Transform;
-        if (transform.ShapeChangedAt != _cacheShape)
+        // A new parent or transform builds the passes again, which refreshes in full: the kept ones hold meanwhile.
+        if (!_liftedValid || view.Id != _cacheView || _looks != _cacheLooks || !_cacheRoot || _cacheTransform is not { } transform
+            || transform.ShapeChangedAt != _cacheShape || _cacheCount != 4)
         {
             return false;
         }
@@ -165,33 +165,31 @@ public abstract class Renderer : Behaviour
         // Each corner is its lifted part (through rotation, scale and the view) plus the new position through the view.
         var position = transform.LocalPosition;
         var offset = position.X * view.ScreenRowX + position.Y * view.ScreenRowY + position.Z * view.ScreenRowZ + view.ScreenOrigin;
-        var corners = _cache.AsSpan(0, 4);
-        var lifted = _lifted.AsSpan(0, 4);
+        var corners = _cache;
+        Vector4 a = _liftedTl + offset, b = _liftedBl + offset, c = _liftedBr + offset, d = _liftedTr + offset;
         float height = view.Height;
         if (view.Orthographic)
         {
-            for (int i = 0; i < 4; i++)
-            {
-                var p = lifted[i] + offset;
-                corners[i].Position = new Vector2(p.X, height - p.Y);
-            }
+            corners[0].Position = new Vector2(a.X, height - a.Y);
+            corners[1].Position = new Vector2(b.X, height - b.Y);
+            corners[2].Position = new Vector2(c.X, height - c.Y);
+            corners[3].Position = new Vector2(d.X, height - d.Y);
         }
         else
         {
             float near = view.Near;
-            for (int i = 0; i < 4; i++)
+            if (a.W <= near || b.W <= near || c.W <= near || d.W <= near)
             {
-                var p = lifted[i] + offset;
-                if (p.W <= near)
-                {
-                    // Half moved and partly behind the camera: the next refresh builds it again.
-                    _cacheView = -1;
-                    return false;
-                }
-
-                float inverse = 1f / p.W;
-                corners[i].Position = new Vector2(p.X * inverse, height - p.Y * inverse);
+                // Partly behind the camera: built again, which gives up on the quad.
+                return false;
             }
+
+            // The four divisions at once.
+            var inverse = Vector4.One / new Vector4(a.W, b.W, c.W, d.W);
+            corners[0].Position = new Vector2(a.X * inverse.X, height - a.Y * inverse.X);
+            corners[1].Position = new Vector2(b.X * inverse.Y, height - b.Y * inverse.Y);
+            corners[2].Position = new Vector2(c.X * inverse.Z, height - c.Y * inverse.Z);
+            corners[3].Position = new Vector2(d.X * inverse.W, height - d.Y * inverse.W);
         }
 
         CachedDepth = view.DepthOf(position);
@@ -203,10 +201,10 @@ public abstract class Renderer : Behaviour
     /// local-to-screen mapping without its translation, so a move alone can slide them (see <see cref="Refresh"/>).</summary>
     private protected void Lifted(Vector4 tl, Vector4 bl, Vector4 br, Vector4 tr)
     {
-        _lifted[0] = tl;
-        _lifted[1] = bl;
-        _lifted[2] = br;
-        _lifted[3] = tr;
+        _liftedTl = tl;
+        _liftedBl = bl;
+        _liftedBr = br;
+        _liftedTr = tr;
         _liftedValid = true;
     }
 

@@ -428,9 +428,19 @@ public sealed class WorldRenderer
 
         _marked.Clear();
         _markStamp++;
-        foreach (var t in changes.Moved)
+        foreach (var held in changes.Moved)
         {
-            if (t.Owner is { IsDestroyed: false } owner)
+            if (held.Item.Owner is not { IsDestroyed: false } owner)
+            {
+                continue;
+            }
+
+            // Most moves are of a leaf with one renderer (a unit): no walk.
+            if (owner.ChildList.Count == 0 && owner.DrawnRenderers == 1)
+            {
+                Mark(owner.DrawnRenderer!);
+            }
+            else
             {
                 MarkTree(owner);
             }
@@ -477,6 +487,7 @@ public sealed class WorldRenderer
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Mark(Renderer r)
     {
         if (r.Slot >= 0 && r.MarkedAt != _markStamp)
