@@ -141,6 +141,11 @@ public sealed class World : IDisposable
                 Log.Exception(e);
             }
         }
+        else
+        {
+            // Nobody takes the log of moves this frame: it must not keep destroyed objects alive.
+            RenderChanges.Forget();
+        }
 
         if (Backend != null && Draw != null)
         {

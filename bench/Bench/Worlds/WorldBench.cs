@@ -12,7 +12,8 @@ namespace Rookery.Bench.Worlds;
 /// A battle board seen by a perspective camera: 64 unit sprites with their own materials, 200 background sprites
 /// and 20 cubes, drawn by the world renderer per frame, next to handing the same quads in the same calls straight
 /// to the graphics (the floor), same run; managed bytes per frame. A still board replays its last build; a second
-/// figure moves every unit each frame, so every frame rebuilds. Then 500 rigid bodies stepping at 50 Hz.
+/// figure moves every unit each frame, so every frame is brought up to date (the moves timed with it). Then 500
+/// rigid bodies stepping at 50 Hz.
 /// </summary>
 public static class WorldBench
 {
@@ -129,8 +130,8 @@ public static class WorldBench
             floor.Add(sw.Elapsed.TotalMilliseconds * 1000 / framesPerRound);
         }
 
-        // A battle moves its units every frame: each frame then rebuilds (projects, sorts, batches) instead of
-        // replaying the last build. Same quads through the same device, against the same floor.
+        // A battle moves its units every frame: each frame then brings the build up to date (projects, sorts, writes)
+        // instead of replaying it. Same quads through the same device, against the same floor.
         var units = Units(world);
         var moving = new List<double>(rounds);
         long movingAllocated = 0;

@@ -3,7 +3,8 @@ namespace Rookery.Engine.Rendering;
 /// <summary>
 /// The transforms that moved and the renderers whose own values changed in one world since its renderer last
 /// looked, so a frame with a few moving units updates those in place instead of building every pass again.
-/// Bounded: past <see cref="Limit"/> entries it only remembers that it overflowed (the next frame rebuilds).
+/// Bounded: past <see cref="Limit"/> entries, or in a frame the world draws nothing, it only remembers that it
+/// lost track (the next drawing builds from the start).
 /// </summary>
 internal sealed class RenderChanges
 {
@@ -18,7 +19,7 @@ internal sealed class RenderChanges
     /// <summary>Stamps entries so each is logged once between two clears (starts above a fresh object's 0).</summary>
     public int Generation { get; private set; } = 1;
 
-    /// <summary>True when more changed than the log keeps.</summary>
+    /// <summary>True when the log lost track (more changed than it keeps, or a frame went undrawn).</summary>
     public bool Overflowed { get; private set; }
 
     public ReadOnlySpan<Held<Transform>> Moved => _moved.AsSpan(0, _movedCount);
@@ -33,7 +34,7 @@ internal sealed class RenderChanges
         }
 
         transform.LoggedAt = Generation;
-        if (_movedCount + _looked.Count >= Limit)
+        if (Overflowed || _movedCount + _looked.Count >= Limit)
         {
             Overflowed = true;
             return;
@@ -55,13 +56,21 @@ internal sealed class RenderChanges
         }
 
         renderer.LoggedAt = Generation;
-        if (_movedCount + _looked.Count >= Limit)
+        if (Overflowed || _movedCount + _looked.Count >= Limit)
         {
             Overflowed = true;
             return;
         }
 
         _looked.Add(renderer);
+    }
+
+    /// <summary>Drops what is logged in a frame nobody draws (so destroyed objects are not kept), remembering
+    /// that the next drawing must build from the start.</summary>
+    public void Forget()
+    {
+        Clear();
+        Overflowed = true;
     }
 
     public void Clear()

@@ -355,6 +355,19 @@ public sealed class WorldRendererTests : IDisposable
     }
 
     [Fact]
+    public void A_world_that_draws_nothing_keeps_no_log_of_moves()
+    {
+        using var bare = new World();
+        var sprite = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Transform.Position = Vector3.One;
+        Assert.Equal(1, bare.RenderChanges.Moved.Length);
+        bare.Step(0.02f);
+        Assert.Equal(0, bare.RenderChanges.Moved.Length);
+        // It lost track instead: whoever draws next builds from the start.
+        Assert.True(bare.RenderChanges.Overflowed);
+    }
+
+    [Fact]
     public void A_sprite_moving_through_a_camera_canvas_plane_draws_on_its_new_side()
     {
         var red = new Color(1, 0, 0);
