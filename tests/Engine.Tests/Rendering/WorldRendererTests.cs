@@ -355,6 +355,31 @@ public sealed class WorldRendererTests : IDisposable
     }
 
     [Fact]
+    public void More_moves_between_two_drawings_than_the_log_keeps_build_from_the_start()
+    {
+        MakeCamera(true);
+        var sprite = MakeSprite(new Vector3(0, 0, 1), Color.White);
+        var renderer = WorldRenderer.For(_world);
+        var others = Enumerable.Range(0, RenderChanges.Limit).Select(i => new SceneObject("o" + i)).ToList();
+        Frame();
+        int builds = renderer.RebuildCount, updates = renderer.UpdateCount;
+        sprite.Transform.Position = new Vector3(1, 0, 1);
+        foreach (var o in others)
+        {
+            o.Transform.Position = Vector3.One;
+        }
+
+        var moved = Frame().Single().Bounds;
+        Assert.Equal(builds + 1, renderer.RebuildCount);
+        Assert.Equal(updates, renderer.UpdateCount);
+        // The sprite drawn where it went: one unit to the right is 10 pixels in a 10-unit-high view of 100 pixels.
+        sprite.Transform.Position = new Vector3(0, 0, 1);
+        var back = Frame().Single().Bounds;
+        Assert.Equal(updates + 1, renderer.UpdateCount);
+        Assert.Equal(10f, moved.X - back.X, 3);
+    }
+
+    [Fact]
     public void A_world_that_draws_nothing_keeps_no_log_of_moves()
     {
         using var bare = new World();
