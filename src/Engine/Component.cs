@@ -24,6 +24,9 @@ public abstract class Component : EngineObject
 
     internal void Attach(SceneObject owner) => _sceneObject = owner;
 
+    /// <summary>The object, or null before the component is attached.</summary>
+    internal SceneObject? Owner => _sceneObject;
+
     /// <summary>Gets a component of a type on the same object.</summary>
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

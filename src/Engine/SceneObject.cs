@@ -76,6 +76,13 @@ public sealed class SceneObject : EngineObject
 
     internal List<Component> ComponentList => _components;
 
+    /// <summary>How many of its renderers the world renderer draws, and one of them (the world renderer marks an
+    /// object's renderers when it moves without looking through its components).</summary>
+    internal int DrawnRenderers { get; set; }
+
+    /// <inheritdoc cref="DrawnRenderers"/>
+    internal Rendering.Renderer? DrawnRenderer { get; set; }
+
     /// <summary>Marks a root object (and so its subtree) to survive scene loads.</summary>
     public void KeepAcrossSceneLoads()
     {
@@ -123,6 +130,8 @@ public sealed class SceneObject : EngineObject
         var scale = Transform.LossyScale;
         Transform.Touch();
         StructureVersion++;
+        // A new parent changes which placements a renderer depends on: the passes are built again.
+        Rendering.RenderState.Changed();
         if (_parent != null)
         {
             _parent._children.Remove(this);
@@ -202,6 +211,8 @@ public sealed class SceneObject : EngineObject
             _components[_components.IndexOf(Transform)] = t;
             Transform.IsDestroyed = true;
             Transform = t;
+            // Renderers keep their transform for moves: a new one builds the passes again.
+            Rendering.RenderState.Changed();
             return t;
         }
 

@@ -10,6 +10,7 @@ public class Transform : Component
     private Vector3 _localScale = Vector3.One;
     private static long _clock;
     private long _changedAt;
+    private long _shapeChangedAt;
 
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
@@ -18,7 +19,7 @@ public class Transform : Component
         set
         {
             _localPosition = value;
-            Touch();
+            Touch(shape: false);
             OnChanged();
         }
     }
@@ -30,7 +31,7 @@ public class Transform : Component
         set
         {
             _localRotation = Quaternion.Normalize(value);
-            Touch();
+            Touch(shape: true);
             OnChanged();
         }
     }
@@ -42,7 +43,7 @@ public class Transform : Component
         set
         {
             _localScale = value;
-            Touch();
+            Touch(shape: true);
             OnChanged();
         }
     }
@@ -62,11 +63,30 @@ public class Transform : Component
         }
     }
 
-    /// <summary>Records a change of the world placement (a new value or a new parent).</summary>
-    internal void Touch()
+    /// <summary>The latest change of this transform itself (for a root, the same as <see cref="LatestChange"/>).</summary>
+    internal long OwnChange => _changedAt;
+
+    /// <summary>The latest change of this transform's rotation or scale (or parent), on the same clock.</summary>
+    internal long ShapeChangedAt => _shapeChangedAt;
+
+    /// <summary>The generation of its world's <see cref="Rendering.RenderChanges"/> that logged it last.</summary>
+    internal int LoggedAt { get; set; }
+
+    /// <summary>Records a change of the world placement (a new value or a new parent); <paramref name="shape"/>
+    /// when more than the position changed.</summary>
+    internal void Touch(bool shape = true)
     {
         _changedAt = ++_clock;
-        Rendering.RenderState.Changed();
+        if (shape)
+        {
+            _shapeChangedAt = _changedAt;
+        }
+
+        Rendering.RenderState.Logged();
+        if (Owner is { } owner)
+        {
+            owner.World.RenderChanges.Move(this);
+        }
     }
 
     /// <summary>Local rotation as Euler angles in degrees (applied z, then x, then y).</summary>

@@ -51,6 +51,9 @@ public sealed class World : IDisposable
     /// <summary>The task scheduler.</summary>
     public Scheduler Scheduler { get; }
 
+    /// <summary>What moved or changed look since the world renderer last drew.</summary>
+    internal Rendering.RenderChanges RenderChanges { get; } = new();
+
     /// <summary>Per-frame input state.</summary>
     public InputState Input { get; }
 
@@ -137,6 +140,11 @@ public sealed class World : IDisposable
             {
                 Log.Exception(e);
             }
+        }
+        else
+        {
+            // Nobody takes the log of moves this frame: it must not keep destroyed objects alive.
+            RenderChanges.Forget();
         }
 
         if (Backend != null && Draw != null)

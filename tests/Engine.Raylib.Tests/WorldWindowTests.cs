@@ -107,7 +107,7 @@ public sealed class WorldWindowTests(WindowThread window)
             for (int i = 0; i < rates.Length; i++)
             {
                 var r = Sprite(red, new Vector3(-1.2f + i * 0.6f, 0.4f, 0), new Material(Shader.RateBlend));
-                r.Material.SetTexture("_SecondTex", blue);
+                r.Material.SetNativeTexture("_SecondTex", blue);
                 r.Material.SetFloat("_Rate", rates[i]);
             }
 

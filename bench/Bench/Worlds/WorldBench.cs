@@ -12,7 +12,8 @@ namespace Rookery.Bench.Worlds;
 /// A battle board seen by a perspective camera: 64 unit sprites with their own materials, 200 background sprites
 /// and 20 cubes, drawn by the world renderer per frame, next to handing the same quads in the same calls straight
 /// to the graphics (the floor), same run; managed bytes per frame. A still board replays its last build; a second
-/// figure moves every unit each frame, so every frame rebuilds. Then 500 rigid bodies stepping at 50 Hz.
+/// figure moves every unit each frame, so every frame is brought up to date (the moves timed with it). Then 500
+/// rigid bodies stepping at 50 Hz.
 /// </summary>
 public static class WorldBench
 {
@@ -129,12 +130,12 @@ public static class WorldBench
             floor.Add(sw.Elapsed.TotalMilliseconds * 1000 / framesPerRound);
         }
 
-        // A battle moves its units every frame: each frame then rebuilds (projects, sorts, batches) instead of
-        // replaying the last build. Same quads through the same device, against the same floor.
+        // A battle moves its units every frame: each frame then brings the build up to date (projects, sorts, writes)
+        // instead of replaying it. Same quads through the same device, against the same floor.
         var units = Units(world);
         var moving = new List<double>(rounds);
         long movingAllocated = 0;
-        int builds = renderer.RebuildCount;
+        int builds = renderer.RebuildCount, updates = renderer.UpdateCount;
         float phase = 0;
         void Move() => Nudge(units, ref phase);
 
@@ -161,7 +162,9 @@ public static class WorldBench
             moving.Add(sw.Elapsed.TotalMilliseconds * 1000 / framesPerRound);
         }
 
-        if (renderer.RebuildCount - builds != 2 * rounds * framesPerRound)
+        // Every frame must have brought the passes up to date, by a full build or in place.
+        int fullBuilds = renderer.RebuildCount - builds, inPlace = renderer.UpdateCount - updates;
+        if (fullBuilds + inPlace != 2 * rounds * framesPerRound)
         {
             throw new InvalidOperationException("the moving board did not rebuild every frame");
         }
@@ -178,6 +181,8 @@ public static class WorldBench
         Report.Figure("world", "moving_units_us_per_frame", Median(moving), "us");
         Report.Figure("world", "moving_ratio", Median(moving) / p, "x");
         Report.Figure("world", "moving_units_bytes_per_frame", movingAllocated / (double)(rounds * framesPerRound), "B");
+        Report.Figure("world", "moving_frames_built_in_place", inPlace, "");
+        Report.Figure("world", "moving_frames_built_from_start", fullBuilds, "");
     }
 
     private static Transform[] Units(Rookery.Engine.World world) =>

@@ -124,7 +124,7 @@ internal static class AssetDecoder
             {
                 if (AssetReference.TryRead(p.Value, out var reference))
                 {
-                    if (bundle.ResolveReference(reference, typeof(Texture2D)) is Texture2D { Native: { } texture })
+                    if (bundle.ResolveReference(reference, typeof(Texture2D)) is Texture2D { Native: not null } texture)
                     {
                         material.SetTexture(p.Name, texture);
                     }

@@ -9,6 +9,11 @@ internal readonly struct CameraView
     {
         Id = id;
         ToScreen = camera.WorldToScreenMatrix;
+        var m = ToScreen;
+        ScreenRowX = new Vector4(m.M11, m.M12, m.M13, m.M14);
+        ScreenRowY = new Vector4(m.M21, m.M22, m.M23, m.M24);
+        ScreenRowZ = new Vector4(m.M31, m.M32, m.M33, m.M34);
+        ScreenOrigin = new Vector4(m.M41, m.M42, m.M43, m.M44);
         ToCamera = camera.WorldToCameraMatrix;
         Orthographic = camera.Orthographic;
         Near = camera.NearClipPlane;
@@ -21,6 +26,18 @@ internal readonly struct CameraView
     public long Id { get; }
 
     public Matrix4x4 ToScreen { get; }
+
+    /// <summary>The rows of <see cref="ToScreen"/>, for mapping many points one at a time without the matrix.</summary>
+    public Vector4 ScreenRowX { get; }
+
+    /// <inheritdoc cref="ScreenRowX"/>
+    public Vector4 ScreenRowY { get; }
+
+    /// <inheritdoc cref="ScreenRowX"/>
+    public Vector4 ScreenRowZ { get; }
+
+    /// <inheritdoc cref="ScreenRowX"/>
+    public Vector4 ScreenOrigin { get; }
 
     public Matrix4x4 ToCamera { get; }
 

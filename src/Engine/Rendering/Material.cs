@@ -1,4 +1,5 @@
 using System.Numerics;
+using Rookery.Engine.Assets;
 using Rookery.Engine.Platform;
 
 namespace Rookery.Engine.Rendering;
@@ -14,6 +15,7 @@ public sealed class Material : EngineObject
     private readonly Dictionary<string, float> _floats = new(StringComparer.Ordinal);
     private readonly Dictionary<string, Vector4> _vectors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, ITexture> _textures = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, Texture2D> _textureAssets = new(StringComparer.Ordinal);
     private Shader _shader;
     private Vector2 _offset;
     private int _hash;
@@ -39,6 +41,7 @@ public sealed class Material : EngineObject
         foreach (var (k, v) in source._floats) _floats[k] = v;
         foreach (var (k, v) in source._vectors) _vectors[k] = v;
         foreach (var (k, v) in source._textures) _textures[k] = v;
+        foreach (var (k, v) in source._textureAssets) _textureAssets[k] = v;
     }
 
     /// <summary>The material graphics draw with when they have none.</summary>
@@ -122,15 +125,46 @@ public sealed class Material : EngineObject
     /// <summary>A colour property, white when unset.</summary>
     public Color GetColor(string name) => _vectors.TryGetValue(name, out var v) ? new Color(v.X, v.Y, v.Z, v.W) : Color.White;
 
-    /// <summary>Sets a texture property.</summary>
-    public void SetTexture(string name, ITexture texture)
+    /// <summary>Sets a texture property to a device texture; null removes it.</summary>
+    public void SetNativeTexture(string name, ITexture? texture)
     {
-        _textures[name] = texture;
+        _textureAssets.Remove(name);
+        if (texture == null)
+        {
+            _textures.Remove(name);
+        }
+        else
+        {
+            _textures[name] = texture;
+        }
+
         Changed();
     }
 
-    /// <summary>A texture property, or null.</summary>
-    public ITexture? GetTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
+    /// <summary>Sets a texture property to a texture asset (its device texture draws); null, or an asset that is
+    /// destroyed or does not decode, removes it.</summary>
+    public void SetTexture(string name, Texture2D? texture)
+    {
+        if (texture?.Native is { } native)
+        {
+            _textures[name] = native;
+            _textureAssets[name] = texture;
+        }
+        else
+        {
+            _textures.Remove(name);
+            _textureAssets.Remove(name);
+        }
+
+        Changed();
+    }
+
+    /// <summary>The texture asset of a property, as set from one (by a script, or by the material's bundle), or null.</summary>
+    public Texture2D? GetTexture(string name) =>
+        _textureAssets.TryGetValue(name, out var t) && _textures.TryGetValue(name, out var native) && ReferenceEquals(t.Native, native) ? t : null;
+
+    /// <summary>The device texture of a property, however it was set, or null.</summary>
+    public ITexture? GetNativeTexture(string name) => _textures.TryGetValue(name, out var t) ? t : null;
 
     /// <summary>Bumped by every change of a value, texture, offset or the shader.</summary>
     internal int Version { get; private set; }

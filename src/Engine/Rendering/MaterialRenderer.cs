@@ -37,14 +37,14 @@ internal static class MaterialRenderer
             if (shader.Fallback == Shader.ShaderFallback.RateBlend && texture != null)
             {
                 // Blend slots the material leaves empty show the main texture.
-                if (material.GetTexture("_SecondTex") == null)
+                if (material.GetNativeTexture("_SecondTex") == null)
                 {
                     program.SetTexture("_SecondTex", texture);
                 }
 
-                if (material.GetTexture("_ThirdTex") == null)
+                if (material.GetNativeTexture("_ThirdTex") == null)
                 {
-                    program.SetTexture("_ThirdTex", material.GetTexture("_SecondTex") ?? texture);
+                    program.SetTexture("_ThirdTex", material.GetNativeTexture("_SecondTex") ?? texture);
                 }
             }
 
@@ -136,8 +136,8 @@ internal static class MaterialRenderer
 
     private static ITexture? BlendTexture(Material material, ITexture? main, int index) => index switch
     {
-        1 => material.GetTexture("_SecondTex") ?? main,
-        2 => material.GetTexture("_ThirdTex") ?? main,
+        1 => material.GetNativeTexture("_SecondTex") ?? main,
+        2 => material.GetNativeTexture("_ThirdTex") ?? main,
         _ => main,
     };
 

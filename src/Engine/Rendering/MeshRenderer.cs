@@ -37,7 +37,7 @@ public sealed class MeshRenderer : Renderer
     internal override bool BuildQuads(in CameraView view, List<Vertex> into, out ITexture? texture)
     {
         var material = SharedMaterial ?? Material.DefaultUI;
-        texture = material.GetTexture("_MainTex");
+        texture = material.GetNativeTexture("_MainTex");
         // A shader that tints by "_MainColor" itself gets plain white vertices, so the tint is not applied twice.
         var color = material.Shader.AppliesMainColor ? Color.White
             : material.Vectors.ContainsKey("_MainColor") ? material.GetColor("_MainColor") : material.GetColor("_Color");

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Rookery.Engine.Platform;
 
@@ -20,7 +21,12 @@ public abstract class Renderer : Behaviour
     private int _cacheLooks = -1;
     private Material? _cacheMaterial;
     private int _cacheMaterialVersion = -1;
+    private long _cacheShape = -1;
     private int _looks;
+    private Vector4 _liftedTl, _liftedBl, _liftedBr, _liftedTr;
+    private bool _liftedValid;
+    private Transform? _cacheTransform;
+    private bool _cacheRoot;
 
     /// <summary>The material as assigned (possibly shared with other renderers).</summary>
     public Material? SharedMaterial
@@ -83,6 +89,15 @@ public abstract class Renderer : Behaviour
 
     internal int DrawSerial { get; set; }
 
+    /// <summary>This renderer's index in its world renderer's per-renderer tables, or -1 while not drawn.</summary>
+    internal int Slot { get; set; } = -1;
+
+    /// <summary>The generation of its world's <see cref="RenderChanges"/> that logged it last.</summary>
+    internal int LoggedAt { get; set; }
+
+    /// <summary>The world renderer's update that last marked it as changed.</summary>
+    internal int MarkedAt { get; set; }
+
     /// <summary>Whether the last <see cref="Refresh"/> found anything to draw.</summary>
     internal bool CachedVisible { get; private set; }
 
@@ -101,16 +116,18 @@ public abstract class Renderer : Behaviour
     /// </summary>
     internal void Refresh(in CameraView view, List<Vertex> scratch)
     {
-        long placed = Transform.LatestChange;
+        var transform = Transform;
+        long placed = transform.LatestChange;
         var material = SharedMaterial;
         int materialVersion = material?.Version ?? 0;
         if (view.Id == _cacheView && placed == _cachePlaced && _looks == _cacheLooks && ReferenceEquals(material, _cacheMaterial)
-            && materialVersion == _cacheMaterialVersion)
+            && materialVersion == _cacheMaterialVersion && ReferenceEquals(transform, _cacheTransform))
         {
             return;
         }
 
         scratch.Clear();
+        _liftedValid = false;
         CachedVisible = BuildQuads(view, scratch, out var texture);
         CachedTexture = texture;
         if (_cache.Length < scratch.Count)
@@ -120,12 +137,75 @@ public abstract class Renderer : Behaviour
 
         CollectionsMarshal.AsSpan(scratch).CopyTo(_cache);
         _cacheCount = scratch.Count;
-        CachedDepth = view.DepthOf(Transform.Position);
+        CachedDepth = view.DepthOf(transform.Position);
         _cacheView = view.Id;
         _cachePlaced = placed;
         _cacheLooks = _looks;
         _cacheMaterial = material;
         _cacheMaterialVersion = materialVersion;
+        _cacheShape = transform.ShapeChangedAt;
+        _cacheTransform = transform;
+        _cacheRoot = transform.Parent == null;
+    }
+
+    /// <summary>
+    /// Brings the cached quad up to date the cheap way when the renderer is a root whose position alone changed
+    /// since the quad was made for this view: the corners slide by the new position (one product for all four).
+    /// Material values cannot have changed unseen: a change to one rebuilds every pass, which refreshes in full.
+    /// </summary>
+    internal bool TrySlide(in CameraView view)
+    {
+        // A new parent or transform builds the passes again, which refreshes in full: the kept ones hold meanwhile.
+        if (!_liftedValid || view.Id != _cacheView || _looks != _cacheLooks || !_cacheRoot || _cacheTransform is not { } transform
+            || transform.ShapeChangedAt != _cacheShape || _cacheCount != 4)
+        {
+            return false;
+        }
+
+        // Each corner is its lifted part (through rotation, scale and the view) plus the new position through the view.
+        var position = transform.LocalPosition;
+        var offset = position.X * view.ScreenRowX + position.Y * view.ScreenRowY + position.Z * view.ScreenRowZ + view.ScreenOrigin;
+        var corners = _cache;
+        Vector4 a = _liftedTl + offset, b = _liftedBl + offset, c = _liftedBr + offset, d = _liftedTr + offset;
+        float height = view.Height;
+        if (view.Orthographic)
+        {
+            corners[0].Position = new Vector2(a.X, height - a.Y);
+            corners[1].Position = new Vector2(b.X, height - b.Y);
+            corners[2].Position = new Vector2(c.X, height - c.Y);
+            corners[3].Position = new Vector2(d.X, height - d.Y);
+        }
+        else
+        {
+            float near = view.Near;
+            if (a.W <= near || b.W <= near || c.W <= near || d.W <= near)
+            {
+                // Partly behind the camera: built again, which gives up on the quad.
+                return false;
+            }
+
+            // The four divisions at once.
+            var inverse = Vector4.One / new Vector4(a.W, b.W, c.W, d.W);
+            corners[0].Position = new Vector2(a.X * inverse.X, height - a.Y * inverse.X);
+            corners[1].Position = new Vector2(b.X * inverse.Y, height - b.Y * inverse.Y);
+            corners[2].Position = new Vector2(c.X * inverse.Z, height - c.Y * inverse.Z);
+            corners[3].Position = new Vector2(d.X * inverse.W, height - d.Y * inverse.W);
+        }
+
+        CachedDepth = view.DepthOf(position);
+        _cachePlaced = transform.OwnChange;
+        return true;
+    }
+
+    /// <summary>Called by a renderer whose quad is one sprite-like quad of four corners: their parts through the
+    /// local-to-screen mapping without its translation, so a move alone can slide them (see <see cref="Refresh"/>).</summary>
+    private protected void Lifted(Vector4 tl, Vector4 bl, Vector4 br, Vector4 tr)
+    {
+        _liftedTl = tl;
+        _liftedBl = bl;
+        _liftedBr = br;
+        _liftedTr = tr;
+        _liftedValid = true;
     }
 
     /// <summary>Sets a field that changes how the renderer draws, and tells the world renderer.</summary>
@@ -138,7 +218,11 @@ public abstract class Renderer : Behaviour
     private void Looked()
     {
         _looks++;
-        RenderState.Changed();
+        RenderState.Logged();
+        if (Owner is { } owner)
+        {
+            owner.World.RenderChanges.Look(this);
+        }
     }
 
     /// <summary>Writes this renderer's quads (window pixels, y down) as one camera sees them; false when nothing shows.</summary>

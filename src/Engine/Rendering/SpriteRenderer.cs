@@ -53,11 +53,11 @@ public sealed class SpriteRenderer : Renderer
         }
 
         return Quad(view, m, new Vector2(min.X, max.Y), new Vector2(min.X, min.Y), new Vector2(max.X, min.Y), new Vector2(max.X, max.Y),
-            new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), Color, into);
+            new Vector2(u0, v0), new Vector2(u0, v1), new Vector2(u1, v1), new Vector2(u1, v0), Color, into, this);
     }
 
     internal static bool Quad(in CameraView view, in Matrix4x4 m, Vector2 tl, Vector2 bl, Vector2 br, Vector2 tr,
-        Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, Color color, List<Vertex> into)
+        Vector2 uvTl, Vector2 uvBl, Vector2 uvBr, Vector2 uvTr, Color color, List<Vertex> into, SpriteRenderer? lift = null)
     {
         // One product per renderer, then one per corner straight from local space to the screen.
         var toScreen = m * view.ToScreen;
@@ -73,6 +73,10 @@ public sealed class SpriteRenderer : Renderer
         into.Add(new Vertex(b, uvBl, color));
         into.Add(new Vertex(c, uvBr, color));
         into.Add(new Vertex(d, uvTr, color));
+        lift?.Lifted(Lift(tl, toScreen), Lift(bl, toScreen), Lift(br, toScreen), Lift(tr, toScreen));
         return true;
     }
+
+    // A corner through the mapping without its translation row.
+    private static Vector4 Lift(Vector2 corner, in Matrix4x4 m) => Vector4.Transform(new Vector4(corner, 0, 0), m);
 }

@@ -24,9 +24,20 @@ public sealed class WorldRenderer
     private readonly List<Canvas> _canvases = new();
     private readonly List<Renderer> _skipped = new();
     private readonly List<Vertex> _scratch = new(64);
-    private DrawItem[] _items = new DrawItem[64];
+    private readonly List<Pass> _passes = new();
+    private readonly List<int> _batchSteps = new();
+    private readonly Stack<int> _freeSlots = new();
+    private readonly List<int> _marked = new();
+    private const int CanvasBatch = -2;
+    private readonly World _world;
+    private readonly List<string> _layerNames = new();
+    private bool _layersShifted;
+    private int _passCount;
+    private int _slotCount;
+    private int _markStamp;
     private int _serial;
     private int _builtVersion = -1;
+    private int _builtStructure = -1;
     private int _builtWidth = -1;
     private int _builtHeight = -1;
     private readonly List<Canvas> _builtCanvases = new();
@@ -35,6 +46,7 @@ public sealed class WorldRenderer
 
     private WorldRenderer(World world)
     {
+        _world = world;
         world.DrawWorld += Draw;
     }
 
@@ -44,8 +56,12 @@ public sealed class WorldRenderer
     /// <summary>Renderers drawn in the last frame (counted once per camera).</summary>
     public int LastDrawn { get; private set; }
 
-    /// <summary>How many times the passes were rebuilt (frames with no change replay the last build).</summary>
+    /// <summary>How many times the passes were built from the start (frames with no change replay the last build).</summary>
     public int RebuildCount { get; private set; }
+
+    /// <summary>How many frames brought the last build up to date in place: only renderers that moved or changed
+    /// their own values were projected again, re-sorted into the kept order and written over their old quads.</summary>
+    public int UpdateCount { get; private set; }
 
     /// <summary>The world renderer of a world, made on first use.</summary>
     public static WorldRenderer For(World world) => Renderers.GetValue(world, w => new WorldRenderer(w));
@@ -55,6 +71,10 @@ public sealed class WorldRenderer
         if (!_renderers.Contains(renderer))
         {
             renderer.DrawSerial = ++_serial;
+            renderer.Slot = _freeSlots.Count > 0 ? _freeSlots.Pop() : _slotCount++;
+            var owner = renderer.SceneObject;
+            owner.DrawnRenderers++;
+            owner.DrawnRenderer ??= renderer;
             _renderers.Add(renderer);
             RenderState.Changed();
         }
@@ -64,6 +84,25 @@ public sealed class WorldRenderer
     {
         if (_renderers.Remove(renderer))
         {
+            _freeSlots.Push(renderer.Slot);
+            renderer.Slot = -1;
+            if (renderer.Owner is { } owner)
+            {
+                owner.DrawnRenderers--;
+                if (ReferenceEquals(owner.DrawnRenderer, renderer))
+                {
+                    owner.DrawnRenderer = null;
+                    foreach (var c in owner.ComponentList)
+                    {
+                        if (c is Renderer { Slot: >= 0 } other)
+                        {
+                            owner.DrawnRenderer = other;
+                            break;
+                        }
+                    }
+                }
+            }
+
             RenderState.Changed();
         }
     }
@@ -90,11 +129,26 @@ public sealed class WorldRenderer
     {
         int width = Camera.PixelWidth, height = Camera.PixelHeight;
         Canvas.CameraCanvases(_canvases);
-        if (RenderState.Version != _builtVersion || width != _builtWidth || height != _builtHeight || !SameCanvases())
+        var changes = _world.RenderChanges;
+        if (RenderState.StructureVersion != _builtStructure || changes.Overflowed || width != _builtWidth || height != _builtHeight
+            || !SameCanvases())
         {
             Build(width, height);
         }
+        else if (RenderState.Version != _builtVersion)
+        {
+            if (Update(changes, width, height))
+            {
+                UpdateCount++;
+                _builtVersion = RenderState.Version;
+            }
+            else
+            {
+                Build(width, height);
+            }
+        }
 
+        changes.Clear();
         Replay(graphics, height);
     }
 
@@ -121,6 +175,8 @@ public sealed class WorldRenderer
     {
         _steps.Clear();
         _vertices.Clear();
+        _batchSteps.Clear();
+        _passCount = 0;
         _drawn = 0;
         _drawCalls = 0;
         SortCameras();
@@ -134,6 +190,7 @@ public sealed class WorldRenderer
 
         // Read last: building may look at values whose getters settle state (a renderer's first material instance).
         _builtVersion = RenderState.Version;
+        _builtStructure = RenderState.StructureVersion;
         _builtWidth = width;
         _builtHeight = height;
         _builtCanvases.Clear();
@@ -174,41 +231,69 @@ public sealed class WorldRenderer
         }
 
         var view = new CameraView(camera, height, camera.ViewId(width, height));
-        int count = Collect(camera, view);
-        var items = _items.AsSpan(0, count);
-        InsertionSort(items);
+        var pass = NextPass(camera, view);
+        int count = Collect(camera, view, pass);
+        var keys = pass.Keys.AsSpan(0, count);
+        InsertionSort(keys);
         // Keep the renderers in the order just found (those this camera skips behind): the next build's sort is
         // then close to one pass.
-        int k = 0;
-        foreach (ref readonly var item in items)
+        int n = 0;
+        for (int k = 0; k < keys.Length; k++)
         {
-            if (item.Renderer != null)
+            pass.PositionOf[keys[k].Entry] = k;
+            if (pass.Entries[keys[k].Entry].Renderer is { } r)
             {
-                _renderers[k++] = item.Renderer;
+                _renderers[n++] = r;
             }
         }
 
         foreach (var r in _skipped)
         {
-            _renderers[k++] = r;
+            _renderers[n++] = r;
         }
 
-        AddQuads(items, view);
+        AddQuads(pass);
         if (clipped)
         {
             _steps.Add(new Step(StepKind.PopClip));
         }
     }
 
-    // The camera's drawables with their sort keys; the renderers it does not draw are set aside.
-    private int Collect(Camera camera, in CameraView view)
+    // A pass kept from an earlier build, or a new one.
+    private Pass NextPass(Camera camera, in CameraView view)
     {
-        int needed = _renderers.Count + _canvases.Count;
-        if (_items.Length < needed)
+        if (_passCount == _passes.Count)
         {
-            _items = new DrawItem[Math.Max(needed, _items.Length * 2)];
+            _passes.Add(new Pass());
         }
 
+        var pass = _passes[_passCount++];
+        pass.Camera = camera;
+        pass.View = view;
+        int needed = _renderers.Count + _canvases.Count;
+        if (pass.Entries.Length < needed)
+        {
+            int size = Math.Max(needed, pass.Entries.Length * 2);
+            pass.Entries = new Entry[size];
+            pass.Keys = new Key[size];
+            pass.Layout = new Place[size];
+            pass.PositionOf = new int[size];
+        }
+
+        if (pass.IndexOf.Length < _slotCount)
+        {
+            pass.IndexOf = new int[Math.Max(_slotCount, pass.IndexOf.Length * 2)];
+        }
+
+        pass.IndexOf.AsSpan().Fill(-1);
+        return pass;
+    }
+
+    // The camera's drawables with their sort keys; the renderers it does not draw are set aside.
+    private int Collect(Camera camera, in CameraView view, Pass pass)
+    {
+        var entries = pass.Entries;
+        var keys = pass.Keys;
         int count = 0;
         int mask = camera.CullingMask;
         _skipped.Clear();
@@ -222,59 +307,306 @@ public sealed class WorldRenderer
             }
 
             r.Refresh(view, _scratch);
-            _items[count++] = new DrawItem(r, null, r.SortingLayerName, r.SortingOrder, r.CachedDepth, r.DrawSerial);
+            pass.IndexOf[r.Slot] = count;
+            entries[count] = new Entry { Renderer = r };
+            keys[count] = new Key { Group = Group(r.SortingLayerName, r.SortingOrder), Depth = r.CachedDepth, Serial = r.DrawSerial, Entry = count };
+            count++;
         }
 
         foreach (var canvas in _canvases)
         {
             if (ReferenceEquals(canvas.EventCamera, camera))
             {
-                _items[count++] = new DrawItem(null, canvas, "Default", canvas.SortingOrder, canvas.PlaneDistance, int.MaxValue);
+                entries[count] = new Entry { Canvas = canvas };
+                keys[count] = new Key { Group = Group("Default", canvas.SortingOrder), Depth = canvas.PlaneDistance, Serial = int.MaxValue, Entry = count };
+                count++;
             }
         }
 
+        while (_layersShifted)
+        {
+            _layersShifted = false;
+            for (int i = 0; i < count; i++)
+            {
+                keys[i].Group = entries[i].Renderer is { } r ? Group(r.SortingLayerName, r.SortingOrder) : Group("Default", entries[i].Canvas!.SortingOrder);
+            }
+        }
+
+        pass.Count = count;
         return count;
     }
 
-    private void AddQuads(ReadOnlySpan<DrawItem> items, in CameraView view)
+    // Writes the pass's quads in its sorted order, one step per batch, and remembers where each place's quads lie.
+    private void AddQuads(Pass pass)
     {
+        var keys = pass.Keys.AsSpan(0, pass.Count);
+        var layout = pass.Layout;
         ITexture? batchTexture = null;
         Material? batchMaterial = null;
+        int batch = -1;
         int batchStart = _vertices.Count;
-        foreach (ref readonly var item in items)
+        int lastOfBatch = -1;
+        for (int k = 0; k < keys.Length; k++)
         {
-            if (item.Canvas != null)
+            ref var entry = ref pass.Entries[keys[k].Entry];
+            layout[k] = new Place { Start = _vertices.Count, Batch = CanvasBatch };
+            if (entry.Canvas != null)
             {
-                Flush(ref batchStart, batchTexture, batchMaterial);
-                _steps.Add(new Step(StepKind.Canvas) { Canvas = item.Canvas });
+                CloseBatch(batch, ref batchStart, batchTexture, batchMaterial, layout, lastOfBatch);
+                batch = -1;
+                _steps.Add(new Step(StepKind.Canvas) { Canvas = entry.Canvas });
+                entry.Batch = CanvasBatch;
                 continue;
             }
 
-            var renderer = item.Renderer!;
-            int start = _vertices.Count;
+            var renderer = entry.Renderer!;
+            entry.Texture = renderer.CachedTexture;
+            entry.Material = renderer.SharedMaterial ?? Material.DefaultUI;
             if (!renderer.CachedVisible)
             {
+                entry.Batch = batch;
+                layout[k].Batch = batch;
                 continue;
             }
 
-            var texture = renderer.CachedTexture;
-            AddRange(renderer.CachedQuads);
-
-            var material = renderer.SharedMaterial ?? Material.DefaultUI;
-            if (start > batchStart && (!ReferenceEquals(texture, batchTexture) || !SameLook(material, batchMaterial!)))
+            if (batch >= 0 && (!ReferenceEquals(entry.Texture, batchTexture) || !SameLook(entry.Material, batchMaterial!)))
             {
                 // Close the batch before this renderer's quads; they start the next one.
-                _steps.Add(new Step(StepKind.Quads) { Start = batchStart, Count = start - batchStart, Texture = batchTexture, Material = batchMaterial });
-                _drawCalls++;
-                batchStart = start;
+                CloseBatch(batch, ref batchStart, batchTexture, batchMaterial, layout, lastOfBatch);
+                batch = -1;
             }
 
-            batchTexture = texture;
-            batchMaterial = material;
+            if (batch < 0)
+            {
+                batch = _batchSteps.Count;
+                _batchSteps.Add(-1);
+                batchStart = _vertices.Count;
+            }
+
+            AddRange(renderer.CachedQuads);
+            entry.Count = renderer.CachedQuads.Length;
+            entry.Batch = batch;
+            layout[k].Count = entry.Count;
+            layout[k].Batch = batch;
+            batchTexture = entry.Texture;
+            batchMaterial = entry.Material;
+            lastOfBatch = k;
             _drawn++;
         }
 
-        Flush(ref batchStart, batchTexture, batchMaterial);
+        CloseBatch(batch, ref batchStart, batchTexture, batchMaterial, layout, lastOfBatch);
+    }
+
+    private void CloseBatch(int batch, ref int batchStart, ITexture? texture, Material? material, Place[] layout, int lastOfBatch)
+    {
+        if (batch >= 0 && _vertices.Count > batchStart)
+        {
+            _batchSteps[batch] = _steps.Count;
+            _steps.Add(new Step(StepKind.Quads) { Start = batchStart, Count = _vertices.Count - batchStart, Texture = texture, Material = material });
+            _drawCalls++;
+            // The step draws with its last renderer's material (all of the batch draw alike).
+            layout[lastOfBatch].LastOfBatch = true;
+        }
+
+        batchStart = _vertices.Count;
+    }
+
+    // Brings the last build up to date when only placements and renderers' own values changed: the renderers
+    // concerned are projected again, moved to their places in the kept order, and every place whose occupant
+    // changed gets its quads written over the old ones. False when that cannot give what a build would (a view
+    // moved, a renderer's texture, material or number of quads changed, or a renderer moved into another batch).
+    private bool Update(RenderChanges changes, int width, int height)
+    {
+        for (int p = 0; p < _passCount; p++)
+        {
+            var pass = _passes[p];
+            if (pass.Camera.ViewId(width, height) != pass.View.Id)
+            {
+                return false;
+            }
+        }
+
+        _marked.Clear();
+        _markStamp++;
+        foreach (var held in changes.Moved)
+        {
+            if (held.Item.Owner is not { IsDestroyed: false } owner)
+            {
+                continue;
+            }
+
+            // Most moves are of a leaf with one renderer (a unit): no walk.
+            if (owner.ChildList.Count == 0 && owner.DrawnRenderers == 1)
+            {
+                Mark(owner.DrawnRenderer!);
+            }
+            else
+            {
+                MarkTree(owner);
+            }
+        }
+
+        foreach (var r in changes.Looked)
+        {
+            Mark(r);
+        }
+
+        for (int p = 0; p < _passCount; p++)
+        {
+            if (!UpdatePass(_passes[p]))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void MarkTree(SceneObject o)
+    {
+        if (o.DrawnRenderers == 1)
+        {
+            Mark(o.DrawnRenderer!);
+        }
+        else if (o.DrawnRenderers > 1)
+        {
+            var components = o.ComponentList;
+            for (int i = 0; i < components.Count; i++)
+            {
+                if (components[i] is Renderer r)
+                {
+                    Mark(r);
+                }
+            }
+        }
+
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            MarkTree(children[i]);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Mark(Renderer r)
+    {
+        if (r.Slot >= 0 && r.MarkedAt != _markStamp)
+        {
+            r.MarkedAt = _markStamp;
+            _marked.Add(r.Slot);
+        }
+    }
+
+    private bool UpdatePass(Pass pass)
+    {
+        var entries = pass.Entries;
+        var keys = pass.Keys.AsSpan(0, pass.Count);
+        var indexOf = pass.IndexOf;
+        var positionOf = pass.PositionOf;
+        int lo = int.MaxValue, hi = -1;
+        foreach (int slot in CollectionsMarshal.AsSpan(_marked))
+        {
+            int e = slot < indexOf.Length ? indexOf[slot] : -1;
+            if (e < 0)
+            {
+                // Not in this camera's view (culled, or not yet there: adding one rebuilds).
+                continue;
+            }
+
+            ref var entry = ref entries[e];
+            var r = entry.Renderer!;
+            if (!r.TrySlide(pass.View))
+            {
+                r.Refresh(pass.View, _scratch);
+                int count = r.CachedVisible ? r.CachedQuads.Length : 0;
+                if (count != entry.Count || !ReferenceEquals(r.CachedTexture, entry.Texture)
+                    || !ReferenceEquals(r.SharedMaterial ?? Material.DefaultUI, entry.Material))
+                {
+                    return false;
+                }
+            }
+
+            int k = positionOf[e];
+            keys[k].Depth = r.CachedDepth;
+            lo = Math.Min(lo, k);
+            hi = Math.Max(hi, k);
+        }
+
+        if (hi < 0)
+        {
+            return true;
+        }
+
+        // Insertion from the first changed place: everything before it is still in order, and past the last
+        // changed place the sort may stop as soon as a key is not below its predecessor (the rest is in order).
+        int first = lo, last = hi;
+        for (int i = lo; i < keys.Length; i++)
+        {
+            if (i > hi && Compare(keys[i - 1], keys[i]) <= 0)
+            {
+                break;
+            }
+
+            var x = keys[i];
+            int j = i - 1;
+            for (; j >= 0 && Compare(keys[j], x) > 0; j--)
+            {
+                keys[j + 1] = keys[j];
+            }
+
+            keys[j + 1] = x;
+            first = Math.Min(first, j + 1);
+            last = Math.Max(last, i);
+        }
+
+        // Each place from the first to the last changed one takes its occupant's quads, if the occupant has as
+        // many vertices and belongs to the same batch as the one the build put there (so the steps still hold).
+        var vertices = CollectionsMarshal.AsSpan(_vertices);
+        var steps = CollectionsMarshal.AsSpan(_steps);
+        var layout = pass.Layout;
+        for (int k = first; k <= last; k++)
+        {
+            int e = keys[k].Entry;
+            positionOf[e] = k;
+            ref readonly var entry = ref entries[e];
+            ref readonly var place = ref layout[k];
+            if (entry.Count != place.Count || entry.Batch != place.Batch)
+            {
+                return false;
+            }
+
+            if (entry.Count == 0)
+            {
+                continue;
+            }
+
+            var r = entry.Renderer!;
+            if (_passCount > 1)
+            {
+                // A renderer seen by several cameras caches the last one's view: make sure it holds this one's.
+                r.Refresh(pass.View, _scratch);
+            }
+
+            var quads = r.CachedQuads;
+            if (quads.Length != entry.Count)
+            {
+                return false;
+            }
+
+            // Four or so vertices: a plain loop beats a call to the block copy.
+            var target = vertices.Slice(place.Start, quads.Length);
+            for (int v = 0; v < quads.Length; v++)
+            {
+                target[v] = quads[v];
+            }
+
+            if (place.LastOfBatch)
+            {
+                steps[_batchSteps[place.Batch]].Material = entry.Material;
+            }
+        }
+
+        return true;
     }
 
     private void AddRange(ReadOnlySpan<Vertex> quads)
@@ -282,17 +614,6 @@ public sealed class WorldRenderer
         int at = _vertices.Count;
         CollectionsMarshal.SetCount(_vertices, at + quads.Length);
         quads.CopyTo(CollectionsMarshal.AsSpan(_vertices)[at..]);
-    }
-
-    private void Flush(ref int batchStart, ITexture? texture, Material? material)
-    {
-        if (_vertices.Count > batchStart)
-        {
-            _steps.Add(new Step(StepKind.Quads) { Start = batchStart, Count = _vertices.Count - batchStart, Texture = texture, Material = material });
-            _drawCalls++;
-        }
-
-        batchStart = _vertices.Count;
     }
 
     private void Replay(IGraphics graphics, int height)
@@ -350,7 +671,7 @@ public sealed class WorldRenderer
 
     // The order barely changes between builds, so an insertion sort is close to one pass; it is also stable and
     // allocates nothing (the library sort wraps its comparer in a new delegate every call).
-    private static void InsertionSort(Span<DrawItem> items)
+    private static void InsertionSort(Span<Key> items)
     {
         for (int i = 1; i < items.Length; i++)
         {
@@ -365,22 +686,16 @@ public sealed class WorldRenderer
         }
     }
 
-    private static int Compare(in DrawItem a, in DrawItem b)
+    private static int Compare(in Key a, in Key b)
     {
-        int c = ReferenceEquals(a.Layer, b.Layer) ? 0 : string.CompareOrdinal(a.Layer, b.Layer);
-        if (c != 0)
+        // Sorting layer by name, then sorting order (both in the group number).
+        if (a.Group != b.Group)
         {
-            return c;
-        }
-
-        c = a.Order.CompareTo(b.Order);
-        if (c != 0)
-        {
-            return c;
+            return a.Group < b.Group ? -1 : 1;
         }
 
         // Farther first, so nearer things cover them.
-        c = b.Depth.CompareTo(a.Depth);
+        int c = b.Depth.CompareTo(a.Depth);
         if (c != 0)
         {
             return c;
@@ -390,7 +705,93 @@ public sealed class WorldRenderer
         return a.Serial.CompareTo(b.Serial);
     }
 
-    private readonly record struct DrawItem(Renderer? Renderer, Canvas? Canvas, string Layer, int Order, float Depth, int Serial);
+    // A sorting layer name and order as one number that orders like the name (ordinal), then the order.
+    private long Group(string layer, int order)
+    {
+        int rank = -1;
+        for (int i = 0; i < _layerNames.Count; i++)
+        {
+            if (ReferenceEquals(_layerNames[i], layer) || string.Equals(_layerNames[i], layer, StringComparison.Ordinal))
+            {
+                rank = i;
+                break;
+            }
+        }
+
+        if (rank < 0)
+        {
+            // A new name shifts the ranks after it: the groups found so far in this build are stale.
+            rank = ~_layerNames.BinarySearch(layer, StringComparer.Ordinal);
+            _layerNames.Insert(rank, layer);
+            _layersShifted = true;
+        }
+
+        return ((long)rank << 32) | (uint)(order ^ int.MinValue);
+    }
+
+    /// <summary>The renderers of the first camera's pass in their drawing order (tests compare orders).</summary>
+    internal List<Renderer> DrawOrder()
+    {
+        var order = new List<Renderer>();
+        if (_passCount > 0)
+        {
+            var pass = _passes[0];
+            for (int k = 0; k < pass.Count; k++)
+            {
+                if (pass.Entries[pass.Keys[k].Entry].Renderer is { } r)
+                {
+                    order.Add(r);
+                }
+            }
+        }
+
+        return order;
+    }
+
+    // A drawable of a pass, and once written its number of vertices, batch, texture and material.
+    private struct Entry
+    {
+        public Renderer? Renderer;
+        public Canvas? Canvas;
+        public int Count;
+        public int Batch;
+        public ITexture? Texture;
+        public Material? Material;
+    }
+
+    // A drawable's sort key. Holds no references, so the sorts move it without the collector's write barriers.
+    private struct Key
+    {
+        // The sorting layer's rank among the layer names in use, then the sorting order, in one number.
+        public long Group;
+        public float Depth;
+        public int Serial;
+        public int Entry;
+    }
+
+    // A place in a pass's order as the build wrote it: where its quads lie, how many, in which batch.
+    private struct Place
+    {
+        public int Start;
+        public int Count;
+        public int Batch;
+        public bool LastOfBatch;
+    }
+
+    // One camera's part of the build: its view, its drawables, their order, places, and where each one is.
+    private sealed class Pass
+    {
+        public Camera Camera = null!;
+        public CameraView View;
+        public Entry[] Entries = new Entry[64];
+        public Key[] Keys = new Key[64];
+        public Place[] Layout = new Place[64];
+
+        // Entry index to its position in Keys, and renderer slot to its entry index (-1: not in this pass).
+        public int[] PositionOf = new int[64];
+        public int[] IndexOf = new int[64];
+        public int Count;
+    }
 
     private enum StepKind
     {

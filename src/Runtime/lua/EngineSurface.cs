@@ -39,7 +39,7 @@ public static class EngineSurface
         [typeof(Preferences)] = "DeleteAll DeleteKey GetFloat GetInt GetString HasKey Save SetFloat SetInt SetString",
         [typeof(Rookery.Engine.Rendering.Camera)] = "Aspect BackgroundColor ClearFlags CullingMask Depth FieldOfView Forward NearClipPlane Orthographic OrthographicSize PixelHeight PixelRect PixelWidth Rect ScreenPointToRay ViewportPointToRay WorldToCameraMatrix WorldToScreenMatrix WorldToScreenPoint WorldToViewportPoint",
         [typeof(Rookery.Engine.Rendering.CameraClearFlags)] = "Depth Nothing Skybox SolidColor",
-        [typeof(Rookery.Engine.Rendering.Material)] = "DefaultUI GetColor GetFloat GetShared GetVector HasProperty MainTextureOffset SetColor SetFloat SetVector Shader",
+        [typeof(Rookery.Engine.Rendering.Material)] = "DefaultUI GetColor GetFloat GetShared GetTexture GetVector HasProperty MainTextureOffset SetColor SetFloat SetTexture SetVector Shader",
         [typeof(Rookery.Engine.Rendering.Mesh)] = "Indices Positions TriangleCount Uvs",
         [typeof(Rookery.Engine.Rendering.MeshRenderer)] = "Mesh SharedMesh",
         [typeof(Rookery.Engine.Rendering.Renderer)] = "HasOwnMaterial Material SharedMaterial SortingLayerName SortingOrder",

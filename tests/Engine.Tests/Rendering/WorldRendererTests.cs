@@ -194,27 +194,221 @@ public sealed class WorldRendererTests : IDisposable
         var sprite = MakeSprite(new Vector3(0, 0, 1), Color.White);
         var renderer = WorldRenderer.For(_world);
         var first = Frame().Single().Vertices!;
-        int builds = renderer.RebuildCount;
+        int builds = renderer.RebuildCount, updates = renderer.UpdateCount;
         Assert.Equal(first, Frame().Single().Vertices!);
         Assert.Equal(builds, renderer.RebuildCount);
+        Assert.Equal(updates, renderer.UpdateCount);
 
-        var changes = new Action[]
+        // A move or a renderer's own value is brought up to date in place; the rest builds the passes again.
+        var changes = new (Action Change, bool InPlace)[]
         {
-            () => sprite.Transform.Position += Vector3.UnitX,
-            () => sprite.Color = new Color(1, 0, 0),
-            () => sprite.Material.SetColor("_MainColor", Color.White),
-            () => sprite.SceneObject.Layer = 2,
-            () => _world.FindComponents<Camera>().Single().OrthographicSize = 4,
-            () => sprite.SceneObject.SetActive(false),
+            (() => sprite.Transform.Position += Vector3.UnitX, true),
+            (() => sprite.Color = new Color(1, 0, 0), true),
+            (() => sprite.Material.SetColor("_MainColor", Color.White), false),
+            (() => sprite.SceneObject.Layer = 2, false),
+            (() => _world.FindComponents<Camera>().Single().OrthographicSize = 4, false),
+            (() => sprite.SceneObject.SetActive(false), false),
         };
-        foreach (var change in changes)
+        foreach (var (change, inPlace) in changes)
         {
             change();
             Frame();
-            Assert.Equal(++builds, renderer.RebuildCount);
+            Assert.Equal(inPlace ? builds : ++builds, renderer.RebuildCount);
+            Assert.Equal(inPlace ? ++updates : updates, renderer.UpdateCount);
         }
 
         Assert.Empty(Frame());
+    }
+
+    // One sprite of a board as a scene would hold it: which earlier sprite is its parent (-1: a root).
+    private sealed record BoardSprite(int Parent, Vector3 Position, Vector3 Euler, Color Tint, int Order, bool Second);
+
+    private static List<SpriteRenderer> BuildBoard(IReadOnlyList<BoardSprite> board, HeadlessTexture first, HeadlessTexture second)
+    {
+        var perspective = new SceneObject("board camera").AddComponent<Camera>();
+        perspective.Orthographic = false;
+        perspective.FieldOfView = 60;
+        perspective.ClearFlags = CameraClearFlags.Nothing;
+        perspective.Transform.Position = new Vector3(0, 3, -4);
+        perspective.Transform.EulerAngles = new Vector3(25, 0, 0);
+        // A second camera over the same sprites, so each renderer's quads are made for two views in turn.
+        var top = new SceneObject("top camera").AddComponent<Camera>();
+        top.OrthographicSize = 6;
+        top.Depth = 1;
+        top.ClearFlags = CameraClearFlags.Nothing;
+        top.Transform.Position = new Vector3(0, 10, 4);
+        top.Transform.EulerAngles = new Vector3(90, 0, 0);
+        var sprites = new List<SpriteRenderer>();
+        foreach (var b in board)
+        {
+            var o = new SceneObject("s" + sprites.Count);
+            if (b.Parent >= 0)
+            {
+                o.SetParent(sprites[b.Parent].SceneObject, worldPositionStays: false);
+            }
+
+            o.Transform.LocalPosition = b.Position;
+            o.Transform.LocalEulerAngles = b.Euler;
+            var r = o.AddComponent<SpriteRenderer>();
+            r.Sprite = Sprite.Create(b.Second ? second : first);
+            r.Color = b.Tint;
+            r.SortingOrder = b.Order;
+            sprites.Add(r);
+        }
+
+        return sprites;
+    }
+
+    private static List<DrawCommand> Quads(HeadlessBackend backend, World world)
+    {
+        backend.HeadlessGraphics.BeginFrame();
+        world.Step(0.02f);
+        return backend.HeadlessGraphics.Commands.Where(c => c.Kind == DrawCommandKind.Quads).ToList();
+    }
+
+    // Frames of random moves (some sprites children, some turned, two textures and two sorting orders, so orders
+    // change inside batches and across them): each frame brought up to date in place draws exactly what building
+    // the passes again draws, in the same order; and the last frame matches a board built fresh at the end.
+    [Theory]
+    [InlineData(1)]
+    [InlineData(7)]
+    [InlineData(42)]
+    [InlineData(2024)]
+    [InlineData(99991)]
+    public void Frames_brought_up_to_date_in_place_draw_what_building_again_draws(int seed)
+    {
+        var random = new Random(seed);
+        var second = new HeadlessTexture(32, 32, new byte[32 * 32 * 4]);
+        var board = new List<BoardSprite>();
+        for (int i = 0; i < 48; i++)
+        {
+            int parent = i >= 40 ? random.Next(10) : -1;
+            var position = parent >= 0 ? new Vector3(0.3f, 0.2f, 0) : new Vector3(random.NextSingle() * 8 - 4, 0, random.NextSingle() * 6);
+            var euler = i % 9 == 0 ? new Vector3(0, random.Next(90), 0) : Vector3.Zero;
+            board.Add(new BoardSprite(parent, position, euler, new Color(i / 48f, 1 - i / 48f, (i * 7 % 48) / 48f), i % 3 == 0 ? 1 : 0, i % 11 == 0));
+        }
+
+        var sprites = BuildBoard(board, _texture, second);
+        var renderer = WorldRenderer.For(_world);
+        Frame();
+        int updates = renderer.UpdateCount;
+        const int frames = 40;
+        for (int f = 0; f < frames; f++)
+        {
+            for (int i = 0; i < board.Count; i++)
+            {
+                if (random.Next(3) != 0)
+                {
+                    continue;
+                }
+
+                var b = board[i];
+                var step = new Vector3(random.NextSingle() - 0.5f, 0, random.NextSingle() - 0.5f) * 0.4f;
+                board[i] = b with { Position = b.Position + step };
+                sprites[i].Transform.LocalPosition = board[i].Position;
+            }
+
+            if (random.Next(4) == 0)
+            {
+                int i = random.Next(board.Count);
+                board[i] = board[i] with { Tint = new Color(random.NextSingle(), random.NextSingle(), random.NextSingle()) };
+                sprites[i].Color = board[i].Tint;
+            }
+
+            var inPlace = Quads(_backend, _world);
+            var order = renderer.DrawOrder();
+            RenderState.Changed();
+            var rebuilt = Quads(_backend, _world);
+            Assert.Equal(order, renderer.DrawOrder());
+            Assert.Equal(rebuilt.Count, inPlace.Count);
+            for (int c = 0; c < rebuilt.Count; c++)
+            {
+                Assert.Same(rebuilt[c].Texture, inPlace[c].Texture);
+                Assert.Equal(rebuilt[c].Vertices!, inPlace[c].Vertices!);
+            }
+        }
+
+        // Part of the frames are brought up to date in place (a sprite moving into another batch, a parent moving a
+        // child into view or out of it builds again), so both paths were compared.
+        Assert.True(renderer.UpdateCount - updates >= frames / 10, $"{renderer.UpdateCount - updates} of {frames} in place");
+
+        var last = Quads(_backend, _world);
+        var freshBackend = new HeadlessBackend { Width = 200, Height = 100 };
+        freshBackend.HeadlessGraphics.RecordVertices = true;
+        using var fresh = new World(freshBackend);
+        BuildBoard(board, _texture, second);
+        var expected = Quads(freshBackend, fresh);
+        Assert.Equal(expected.Count, last.Count);
+        for (int c = 0; c < expected.Count; c++)
+        {
+            Assert.Same(expected[c].Texture, last[c].Texture);
+            var want = expected[c].Vertices!;
+            var got = last[c].Vertices!;
+            Assert.Equal(want.Length, got.Length);
+            for (int v = 0; v < want.Length; v++)
+            {
+                Assert.Equal(want[v].Color, got[v].Color);
+                Assert.Equal(want[v].Uv, got[v].Uv);
+                Assert.True(Vector2.Distance(want[v].Position, got[v].Position) < 1e-3f, $"call {c} vertex {v}: {want[v].Position} vs {got[v].Position}");
+            }
+        }
+    }
+
+    [Fact]
+    public void More_moves_between_two_drawings_than_the_log_keeps_build_from_the_start()
+    {
+        MakeCamera(true);
+        var sprite = MakeSprite(new Vector3(0, 0, 1), Color.White);
+        var renderer = WorldRenderer.For(_world);
+        var others = Enumerable.Range(0, RenderChanges.Limit).Select(i => new SceneObject("o" + i)).ToList();
+        Frame();
+        int builds = renderer.RebuildCount, updates = renderer.UpdateCount;
+        sprite.Transform.Position = new Vector3(1, 0, 1);
+        foreach (var o in others)
+        {
+            o.Transform.Position = Vector3.One;
+        }
+
+        var moved = Frame().Single().Bounds;
+        Assert.Equal(builds + 1, renderer.RebuildCount);
+        Assert.Equal(updates, renderer.UpdateCount);
+        // The sprite drawn where it went: one unit to the right is 10 pixels in a 10-unit-high view of 100 pixels.
+        sprite.Transform.Position = new Vector3(0, 0, 1);
+        var back = Frame().Single().Bounds;
+        Assert.Equal(updates + 1, renderer.UpdateCount);
+        Assert.Equal(10f, moved.X - back.X, 3);
+    }
+
+    [Fact]
+    public void A_world_that_draws_nothing_keeps_no_log_of_moves()
+    {
+        using var bare = new World();
+        var sprite = new SceneObject("sprite").AddComponent<SpriteRenderer>();
+        sprite.Transform.Position = Vector3.One;
+        Assert.Equal(1, bare.RenderChanges.Moved.Length);
+        bare.Step(0.02f);
+        Assert.Equal(0, bare.RenderChanges.Moved.Length);
+        // It lost track instead: whoever draws next builds from the start.
+        Assert.True(bare.RenderChanges.Overflowed);
+    }
+
+    [Fact]
+    public void A_sprite_moving_through_a_camera_canvas_plane_draws_on_its_new_side()
+    {
+        var red = new Color(1, 0, 0);
+        var blue = new Color(0, 0, 1);
+        var camera = MakeCamera(false);
+        var sprite = MakeSprite(new Vector3(0, 0, 20), red);
+        var onCamera = new SceneObject("on camera").AddComponent<Canvas>();
+        onCamera.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        onCamera.WorldCamera = camera;
+        onCamera.PlaneDistance = 10;
+        AddImage(onCamera, blue);
+        Assert.Equal(new[] { red, blue }, FirstColours(Frame()));
+        sprite.Transform.Position = new Vector3(0, 0, 5);
+        Assert.Equal(new[] { blue, red }, FirstColours(Frame()));
+        sprite.Transform.Position = new Vector3(0, 0, 15);
+        Assert.Equal(new[] { red, blue }, FirstColours(Frame()));
     }
 
     private static void AddImage(Canvas canvas, Color color)
@@ -244,8 +438,8 @@ public sealed class WorldRendererTests : IDisposable
         var second = new HeadlessTexture(8, 8, new byte[8 * 8 * 4]);
         var third = new HeadlessTexture(8, 8, new byte[8 * 8 * 4]);
         var sprite = MakeSprite(new Vector3(0, 0, 1), Color.White, material: new Material(Shader.RateBlend));
-        sprite.Material.SetTexture("_SecondTex", second);
-        sprite.Material.SetTexture("_ThirdTex", third);
+        sprite.Material.SetNativeTexture("_SecondTex", second);
+        sprite.Material.SetNativeTexture("_ThirdTex", third);
         sprite.Material.SetFloat("_Rate", rate);
         sprite.Material.SetColor("_MainColor", new Color(1, 0.5f, 1, 0.8f));
         var passes = Frame();

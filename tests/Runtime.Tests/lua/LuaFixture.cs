@@ -1,13 +1,14 @@
 using Rookery.Engine;
 using Rookery.Engine.Logging;
+using Rookery.Engine.Platform;
 using Rookery.Runtime.Core;
 
 namespace Rookery.Runtime.Tests.LuaHost;
 
-/// <summary>A package folder and a data folder on disk, a headless world, and the log lines written meanwhile.</summary>
+/// <summary>A package folder and a data folder on disk, a headless world (with a backend when given one), and the log lines written meanwhile.</summary>
 public sealed class LuaFixture : IDisposable
 {
-    public LuaFixture(string appName = "Chess")
+    public LuaFixture(string appName = "Chess", IBackend? backend = null)
     {
         Root = Directory.CreateTempSubdirectory("luahost").FullName;
         Package = Path.Combine(Root, "package");
@@ -17,7 +18,7 @@ public sealed class LuaFixture : IDisposable
         File.WriteAllText(Path.Combine(Package, "Resources", "AppSetting.json"), $$"""{ "appName": "{{appName}}" }""");
         Application.Configure(Package, Data);
         AppSetting.Reset();
-        World = new World();
+        World = new World(backend);
         Log.MessageReceived += OnLog;
     }
 

@@ -1,5 +1,8 @@
 using System.Numerics;
 using Rookery.Engine;
+using Rookery.Engine.Assets;
+using Rookery.Engine.Platform;
+using Rookery.Engine.Platform.Headless;
 using Rookery.Engine.Rendering;
 using Rookery.Physics;
 using Rookery.Runtime.Fx;
@@ -10,11 +13,14 @@ namespace Rookery.Runtime.Tests.LuaHost;
 /// <summary>Scripts reach the shake, the material effects and the rigid bodies through the exported names.</summary>
 public sealed class WorldScriptTests : IDisposable
 {
-    private readonly LuaFixture _f = new();
+    private readonly HeadlessBackend _backend = new() { Width = 200, Height = 100 };
+    private readonly LuaFixture _f;
     private readonly LuaManager _host;
 
     public WorldScriptTests()
     {
+        _f = new LuaFixture(backend: _backend);
+        _backend.HeadlessGraphics.RecordVertices = true;
         _host = new SceneObject("GameManager").AddComponent<LuaManager>();
         _host.InitStart();
     }
@@ -47,6 +53,71 @@ public sealed class WorldScriptTests : IDisposable
         _host.DoString("unit:GetComponent('CharactorMaterial'):SetTexture(3); unit:GetComponent('GameArray'):SetColorAlpha(0.5)");
         Assert.Equal(2f, renderer.Material.GetFloat("_Rate"));
         Assert.Equal(0.5f, renderer.Material.GetColor("_MainColor").A);
+    }
+
+    private static Texture2D Png(string name, byte r, byte g, byte b)
+    {
+        var rgba = new byte[4 * 4 * 4];
+        for (int i = 0; i < rgba.Length; i += 4)
+        {
+            (rgba[i], rgba[i + 1], rgba[i + 2], rgba[i + 3]) = (r, g, b, 255);
+        }
+
+        return new Texture2D(name, PngImage.Encode(4, 4, rgba));
+    }
+
+    // A script gives a quad's material a texture asset, a blending sprite its second texture, and reads them back;
+    // the frame the headless recorder takes draws them; nil takes a texture away again.
+    [Fact]
+    public void A_script_sets_material_textures_and_the_frame_draws_with_them()
+    {
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        camera.ClearFlags = CameraClearFlags.Nothing;
+        var quad = new SceneObject("quad");
+        quad.Transform.Position = new Vector3(-2, 0, 1);
+        quad.AddComponent<MeshRenderer>();
+        var unit = new SceneObject("unit");
+        unit.Transform.Position = new Vector3(2, 0, 1);
+        var sprite = unit.AddComponent<SpriteRenderer>();
+        sprite.Sprite = Sprite.Create(Png("own", 255, 255, 255).Native!);
+        sprite.SharedMaterial = Material.GetShared("RateBlend");
+        var red = Png("red", 255, 0, 0);
+        var blue = Png("blue", 0, 0, 255);
+        _host.State!.SetGlobal("quad", quad);
+        _host.State.SetGlobal("unit", unit);
+        _host.State.SetGlobal("red", red);
+        _host.State.SetGlobal("blue", blue);
+        _host.DoString("""
+            local m = quad:GetComponent('MeshRenderer').Material
+            m:SetTexture('_MainTex', red)
+            local u = unit:GetComponent('SpriteRenderer').Material
+            u:SetTexture('_SecondTex', blue)
+            u:SetFloat('_Rate', 1)
+            got = m:GetTexture('_MainTex')
+            second = u:GetTexture('_SecondTex')
+            none = m:GetTexture('_SecondTex')
+            """);
+        Assert.Equal("red", Eval("return got.Name"));
+        Assert.Equal(4, Convert.ToInt32(Eval("return got.Width")));
+        Assert.Equal("blue", Eval("return second.Name"));
+        Assert.Null(Eval("return none"));
+
+        var textures = Frame().Select(c => c.Texture).ToList();
+        Assert.Equal(new[] { red.Native, blue.Native }, textures);
+        // Each renderer's own instance: the shared blend material keeps no second texture.
+        Assert.Null(Material.GetShared("RateBlend")!.GetTexture("_SecondTex"));
+
+        _host.DoString("quad:GetComponent('MeshRenderer').Material:SetTexture('_MainTex', nil)");
+        Assert.Null(Eval("return quad:GetComponent('MeshRenderer').Material:GetTexture('_MainTex')"));
+        Assert.Null(Frame()[0].Texture);
+    }
+
+    private List<DrawCommand> Frame()
+    {
+        _backend.HeadlessGraphics.BeginFrame();
+        _f.World.Step(0.02f);
+        return _backend.HeadlessGraphics.Commands.Where(c => c.Kind == DrawCommandKind.Quads).ToList();
     }
 
     [Fact]
