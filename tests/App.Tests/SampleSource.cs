@@ -5,9 +5,6 @@ public static class SampleSource
 {
     public static string Folder => Path.Combine(AppRunner.RepoRoot, "samples", "autochess");
 
-    /// <summary>Where the match module lives in the sample (its own helper writes it).</summary>
-    public static string MatchModule => Path.Combine(Folder, "lua", "game", "match", "match.lua");
-
     /// <summary>A copy of the sample whose match module is the test stand-in (tests/App.Tests/Fixtures/match_stub.lua).</summary>
     public static string WithMatchStub(string work)
     {
