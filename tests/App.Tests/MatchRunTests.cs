@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Rookery.App.Tests;
 
 /// <summary>
@@ -13,19 +11,7 @@ public class MatchRunTests : IDisposable
     public void Dispose() => _app.Dispose();
 
     // The sample with a Main that runs only the match, and no hot update to wait for.
-    private string Source(string main)
-    {
-        var source = Path.Combine(_app.Work, "src");
-        Copy(Path.Combine(AppRunner.RepoRoot, "samples", "autochess"), source);
-        File.WriteAllText(Path.Combine(source, "lua", "Main.lua"), "require \"game.util\"\nGame = Game or {}\nfunction Game.OnPause(p) end\nfunction Main()\n" + main + "\nend\n");
-        var settingsFile = Path.Combine(source, "settings", "AppSetting.json");
-        var settings = JsonNode.Parse(File.ReadAllText(settingsFile))!;
-        settings["isUpdateApp"] = false;
-        settings["isUpdateRes"] = false;
-        settings["isUpdateConfig"] = false;
-        File.WriteAllText(settingsFile, settings.ToJsonString());
-        return source;
-    }
+    private string Source(string main) => SampleSource.WithMain(_app.Work, main);
 
     [Fact]
     public void ScriptedInputBuysDragsOntoTheBoardAndStartsTheBattle()
@@ -233,18 +219,4 @@ public class MatchRunTests : IDisposable
 
     private static void AssertNoScriptErrors(string[] lines) =>
         Assert.DoesNotContain(lines, l => l.Contains("stack traceback", StringComparison.Ordinal) || l.Contains("callback failed", StringComparison.Ordinal));
-
-    private static void Copy(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-        {
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        }
-
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-        }
-    }
 }

@@ -34,6 +34,23 @@ public static class SampleSource
         return copy;
     }
 
+    /// <summary>
+    /// A copy of the sample under <paramref name="work"/> whose Main runs only <paramref name="main"/> (the match
+    /// alone, say), with no hot update to wait for. It stays a test build: the runtime's debug tools are there.
+    /// </summary>
+    public static string WithMain(string work, string main)
+    {
+        var copy = Copy(work);
+        File.WriteAllText(Path.Combine(copy, "lua", "Main.lua"), "require \"game.util\"\nGame = Game or {}\nfunction Game.OnPause(p) end\nfunction Main()\n" + main + "\nend\n");
+        var settingsFile = Path.Combine(copy, "settings", "AppSetting.json");
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settingsFile))!;
+        settings["isUpdateApp"] = false;
+        settings["isUpdateRes"] = false;
+        settings["isUpdateConfig"] = false;
+        File.WriteAllText(settingsFile, settings.ToJsonString());
+        return copy;
+    }
+
     /// <summary>Marks the first-run tutorial as done in a data folder's preferences.</summary>
     public static void SkipTutorial(string dataFolder)
     {

@@ -403,8 +403,12 @@ local function showResult()
     M.phaseText.Content = "对战结束"
     M.summary = summary
     if M.opts.resultScreen == false then
-        -- The host shows the result itself (with what its server grants): the final board stays under it.
+        -- The host shows the result itself (with what its server grants): the player's final line-up stays
+        -- under it, the shop closed.
+        M.dimText.Content = "对战结束"
+        M.speedBtn:SetActive(false)
         M.shopDim:SetActive(true)
+        refreshRoster()
         if M.opts.onFinished then
             M.opts.onFinished(summary)
         end
@@ -636,7 +640,7 @@ local function build(parent)
     -- two healths share the row below it.
     local top = ui.Image(root, "MatchTopBar", 0, 0, 750, 104, palette.panel)
     M.roundText = ui.Text(top, "Round", 24, 8, 160, 52, "", palette.size.heading, palette.text, "left")
-    M.phaseText = ui.Text(top, "Phase", 186, 8, 96, 52, "", palette.size.small, palette.muted, "left")
+    M.phaseText = ui.Text(top, "Phase", 184, 8, 92, 52, "", palette.size.small, palette.muted, "left")
     M.playerText = ui.Text(top, "Player", 24, 68, 340, 32, "", palette.size.body, palette.good, "left")
     M.oppText = ui.Text(top, "Opponent", 386, 68, 340, 32, "", palette.size.body, palette.bad, "right")
     M.traitsText = ui.Text(root, "MatchTraits", 24, 108, 702, 38, "", palette.size.small, palette.muted, "left")
@@ -717,10 +721,10 @@ local function build(parent)
     M.hint.Wrap = true
     local dim = ui.Image(shopPanel, "MatchShopDim", 0, 0, 750, 1334 - SHOP_Y, palette.background, true)
     dim:GetComponent("Image").Color = ui.Color(palette.background, 0.94)
-    ui.Text(dim, "Text", 0, 110, 750, 60, "战斗进行中", palette.size.heading, palette.muted)
+    M.dimText = ui.Text(dim, "Text", 0, 110, 750, 60, "战斗进行中", palette.size.heading, palette.muted)
     -- Doubles the playback speed (and back); the choice holds for the rest of the match.
     local base = M.speed
-    local _, speedLabel = ui.Button(dim, "MatchSpeedBtn", 265, 200, 220, 80, "加速 ×2", palette.panelLight, function()
+    local speedBtn, speedLabel = ui.Button(dim, "MatchSpeedBtn", 265, 200, 220, 80, "加速 ×2", palette.panelLight, function()
         M.speed = M.speed == base and base * 2 or base
         M.speedLabel.Content = M.speed == base and "加速 ×2" or "正常速度"
         if M.battle then
@@ -730,6 +734,7 @@ local function build(parent)
     end)
     speedLabel.Color = ui.Color(palette.text)
     M.speedLabel = speedLabel
+    M.speedBtn = speedBtn
     dim:SetActive(false)
     M.shopDim = dim
 
