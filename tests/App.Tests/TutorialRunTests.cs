@@ -26,8 +26,8 @@ public class TutorialRunTests : IDisposable
               { "frame": 5, "click": "{{Lobby}}/SettingsBtn" },
               { "frame": 10, "click": "{{Lobby}}/StartMatchBtn" },
               { "frame": 11, "wait": "{{Hint}}" },
-              { "frame": 5, "click": "MatchShop" },
-              { "frame": 6, "wait": "{{Hint}}" },
+              { "frame": 1100, "click": "MatchShop" },
+              { "frame": 1101, "wait": "{{Hint}}" },
               { "frame": 5, "click": "MatchBench" },
               { "frame": 6, "wait": "{{Hint}}" },
               { "frame": 5, "click": "MatchStartBtn" },
@@ -49,6 +49,8 @@ public class TutorialRunTests : IDisposable
         // The settings button lies under the dim layer, outside the hole: its click is caught.
         Assert.DoesNotContain("[Sample] settings opened", lines);
         // The press in the shop's hole went through to the card under it, the one on the battle button to the match.
+        // The first match waits for its start button however long the tutorial takes (36 s on the shop step).
+        Assert.True(At("[Match] round 1 battle: ") > At("[Tutorial] pointing at MatchStartBtn"), string.Join("\n", lines.Where(l => l.StartsWith('['))));
         var bought = At("[Match] bought ");
         Assert.True(bought > At("[Tutorial] pointing at MatchShop") && bought < At("[Tutorial] pointing at MatchBench"), string.Join("\n", lines.Where(l => l.StartsWith('['))));
         Assert.Contains(lines, l => l.StartsWith("[Match] round 1 battle: ", StringComparison.Ordinal));

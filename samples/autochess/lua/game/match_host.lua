@@ -133,6 +133,8 @@ local function begin(start)
     NativeTool.SetLayer(root, "UI")
     lobby().panel:SetActive(false)
     local p = profile.data.server
+    -- The first-run tutorial walks the player through the first shop: no placement timer runs out meanwhile.
+    local guided = require("game.tutorial").waitingForMatch == true
     local ok, err = pcall(Match.Start, {
         parent = root.Transform,
         seed = start.seed,
@@ -141,6 +143,7 @@ local function begin(start)
         onRoundResult = onRoundResult,
         onFinished = onFinished,
         resultScreen = false,
+        placementSeconds = guided and 0 or nil,
     })
     if not ok then
         print("[Sample] the match could not start: " .. tostring(err))
