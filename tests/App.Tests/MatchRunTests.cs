@@ -167,8 +167,8 @@ public class MatchRunTests : IDisposable
     public void TheDebugHookEndsABattleAtOnceThroughTheRoundResult()
     {
         // Round 1: asked in the shop (the battle starts and ends as won as soon as the opponent is there). Round 2:
-        // asked in the middle of the battle's playback (lost); asked again before the next round, and after the
-        // match is stopped, there is nothing to end.
+        // asked in the middle of the battle's playback (lost). Asked again before the next round, while round 3's
+        // banner shows after a battle that ended by itself, and after the match is stopped, there is nothing to end.
         var source = Source("""
             local dev = require("game.match.dev")
             local Match = dev.Run({ seed = 7, placementSeconds = 0 })
@@ -184,7 +184,11 @@ public class MatchRunTests : IDisposable
                 WaitForSeconds(1)
                 print("[MatchTest] in the battle: " .. tostring(Match.DebugEndBattle(false)))
                 print("[MatchTest] again: " .. tostring(Match.DebugEndBattle(false)))
-                while Match.State().round < 3 do WaitForNextFrame() end
+                while Match.State().round < 3 or phase() ~= "shop" do WaitForNextFrame() end
+                Match.StartBattle()
+                while Engine.SceneObject.Find("MatchBanner") == nil do WaitForNextFrame() end
+                print("[MatchTest] after the battle: " .. tostring(Match.DebugEndBattle(true)))
+                while Match.State().round < 4 do WaitForNextFrame() end
                 dev.TearDown(Match, function()
                     print("[MatchTest] stopped: " .. tostring(Match.DebugEndBattle(true)))
                     Engine.Application.Quit()
@@ -203,7 +207,7 @@ public class MatchRunTests : IDisposable
             "[Match] battle round 1: a in ", "[MatchDev] round 1: won, dealt 2, taken 0, hp 100, opponent 98", "[Match] round 2 shop",
             "[Match] battle round 2 against", "[Match] battle round 2 ended by the debug panel: lost", "[Match] battle round 2: b in ",
             "[MatchDev] round 2: not won, dealt 0", "[MatchTest] in the battle: true", "[MatchTest] again: false", "[Match] round 3 shop",
-            "[MatchTest] stopped: false",
+            "[MatchDev] round 3: ", "[MatchTest] after the battle: false", "[Match] round 4 shop", "[MatchTest] stopped: false",
         }.Select(At).ToArray();
         Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), string.Join("\n", lines.Where(l => l.StartsWith("[Match", StringComparison.Ordinal))));
         // The loss cost what the opponent's standing units are worth (at least the base 3 of round 2), and the
@@ -211,6 +215,8 @@ public class MatchRunTests : IDisposable
         var lost = System.Text.RegularExpressions.Regex.Match(lines[At("[MatchDev] round 2: not won")], @"taken (\d+), hp (\d+)");
         Assert.True(int.Parse(lost.Groups[1].Value) >= 3, lines[At("[MatchDev] round 2: not won")]);
         Assert.Equal(100 - int.Parse(lost.Groups[1].Value), int.Parse(lost.Groups[2].Value));
+        // A battle that ended by itself is not ended a second time.
+        Assert.Single(lines, l => l.StartsWith("[MatchDev] round 3: ", StringComparison.Ordinal));
         // Nothing of the ended playback ran on: no skill of round 2 after the end.
         var ended = At("[Match] battle round 2 ended by the debug panel");
         Assert.DoesNotContain(lines.Skip(ended).TakeWhile(l => !l.StartsWith("[Match] round 3 shop", StringComparison.Ordinal)),

@@ -447,6 +447,7 @@ local function showResult()
 end
 
 local function finishRound(result, board)
+    M.roundDone = true
     local won, lost = result.winner == "a", result.winner == "b"
     local dealt, taken = 0, 0
     local opp = M.opponent
@@ -511,6 +512,7 @@ local function runBattle(board)
     refreshRoster()
     refreshTexts()
     M.phaseText.Content = "战斗中"
+    M.roundDone = false
     M.battle = battle_view.New({ layer = M.battleLayer, cell = cellCentre, assets = M.assets, anim = M.anim,
         shake = M.shake, speed = M.speed })
     M.battle:Play(result, function()
@@ -586,7 +588,8 @@ function Match.DebugEndBattle(won)
     elseif M.phase == "waiting" then
         M.debugEnd = won
         return true
-    elseif M.phase ~= "battle" or M.battle == nil or M.battle.stopped then
+    elseif M.phase ~= "battle" or M.battle == nil or M.roundDone then
+        -- Also while a round's banner shows: that battle is over.
         return false
     end
     local played = M.battle
