@@ -1,5 +1,3 @@
-using System.Text.Json.Nodes;
-
 namespace Rookery.App.Tests;
 
 /// <summary>
@@ -13,19 +11,7 @@ public class MatchRunTests : IDisposable
     public void Dispose() => _app.Dispose();
 
     // The sample with a Main that runs only the match, and no hot update to wait for.
-    private string Source(string main)
-    {
-        var source = Path.Combine(_app.Work, "src");
-        Copy(Path.Combine(AppRunner.RepoRoot, "samples", "autochess"), source);
-        File.WriteAllText(Path.Combine(source, "lua", "Main.lua"), "require \"game.util\"\nGame = Game or {}\nfunction Game.OnPause(p) end\nfunction Main()\n" + main + "\nend\n");
-        var settingsFile = Path.Combine(source, "settings", "AppSetting.json");
-        var settings = JsonNode.Parse(File.ReadAllText(settingsFile))!;
-        settings["isUpdateApp"] = false;
-        settings["isUpdateRes"] = false;
-        settings["isUpdateConfig"] = false;
-        File.WriteAllText(settingsFile, settings.ToJsonString());
-        return source;
-    }
+    private string Source(string main) => SampleSource.WithMain(_app.Work, main);
 
     [Fact]
     public void ScriptedInputBuysDragsOntoTheBoardAndStartsTheBattle()
@@ -177,20 +163,66 @@ public class MatchRunTests : IDisposable
         Assert.Equal(2, lines.Count(l => l.StartsWith("[MatchTest] asked", StringComparison.Ordinal)));
     }
 
+    [Fact]
+    public void TheDebugHookEndsABattleAtOnceThroughTheRoundResult()
+    {
+        // Round 1: asked in the shop (the battle starts and ends as won as soon as the opponent is there). Round 2:
+        // asked in the middle of the battle's playback (lost). Asked again before the next round, while round 3's
+        // banner shows after a battle that ended by itself, and after the match is stopped, there is nothing to end.
+        var source = Source("""
+            local dev = require("game.match.dev")
+            local Match = dev.Run({ seed = 7, placementSeconds = 0 })
+            local function phase() local s = Match.State() return s and s.phase end
+            StartCoroutine(function()
+                while phase() ~= "shop" do WaitForNextFrame() end
+                print("[MatchTest] in the shop: " .. tostring(Match.DebugEndBattle(true)))
+                while Match.State().round < 2 or phase() ~= "shop" do WaitForNextFrame() end
+                Match.Buy(1)
+                Match.Drop(Match.State().units[1].unit.uid, "board", 3, 0)
+                Match.StartBattle()
+                while phase() ~= "battle" do WaitForNextFrame() end
+                WaitForSeconds(1)
+                print("[MatchTest] in the battle: " .. tostring(Match.DebugEndBattle(false)))
+                print("[MatchTest] again: " .. tostring(Match.DebugEndBattle(false)))
+                while Match.State().round < 3 or phase() ~= "shop" do WaitForNextFrame() end
+                Match.StartBattle()
+                while Engine.SceneObject.Find("MatchBanner") == nil do WaitForNextFrame() end
+                print("[MatchTest] after the battle: " .. tostring(Match.DebugEndBattle(true)))
+                while Match.State().round < 4 do WaitForNextFrame() end
+                dev.TearDown(Match, function()
+                    print("[MatchTest] stopped: " .. tostring(Match.DebugEndBattle(true)))
+                    Engine.Application.Quit()
+                end)
+            end)
+            """);
+        var (code, output) = _app.RunHeadless(source, 5000, "--fixed-dt", "0.05");
+        Assert.True(code == 0, output);
+        var lines = _app.LogLines();
+        AssertNoScriptErrors(lines);
+        int At(string s) => Array.FindIndex(lines, l => l.StartsWith(s, StringComparison.Ordinal));
+        var order = new[]
+        {
+            "[MatchTest] in the shop: true", "[Match] battle round 1 against", "[Match] battle round 1 ended by the debug panel: won",
+            // The usual round result: the base damage of round 1 (2) to the opponent, nobody of the player's left to add.
+            "[Match] battle round 1: a in ", "[MatchDev] round 1: won, dealt 2, taken 0, hp 100, opponent 98", "[Match] round 2 shop",
+            "[Match] battle round 2 against", "[Match] battle round 2 ended by the debug panel: lost", "[Match] battle round 2: b in ",
+            "[MatchDev] round 2: not won, dealt 0", "[MatchTest] in the battle: true", "[MatchTest] again: false", "[Match] round 3 shop",
+            "[MatchDev] round 3: ", "[MatchTest] after the battle: false", "[Match] round 4 shop", "[MatchTest] stopped: false",
+        }.Select(At).ToArray();
+        Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), string.Join("\n", lines.Where(l => l.StartsWith("[Match", StringComparison.Ordinal))));
+        // The loss cost what the opponent's standing units are worth (at least the base 3 of round 2), and the
+        // health went down by exactly that.
+        var lost = System.Text.RegularExpressions.Regex.Match(lines[At("[MatchDev] round 2: not won")], @"taken (\d+), hp (\d+)");
+        Assert.True(int.Parse(lost.Groups[1].Value) >= 3, lines[At("[MatchDev] round 2: not won")]);
+        Assert.Equal(100 - int.Parse(lost.Groups[1].Value), int.Parse(lost.Groups[2].Value));
+        // A battle that ended by itself is not ended a second time.
+        Assert.Single(lines, l => l.StartsWith("[MatchDev] round 3: ", StringComparison.Ordinal));
+        // Nothing of the ended playback ran on: no skill of round 2 after the end.
+        var ended = At("[Match] battle round 2 ended by the debug panel");
+        Assert.DoesNotContain(lines.Skip(ended).TakeWhile(l => !l.StartsWith("[Match] round 3 shop", StringComparison.Ordinal)),
+            l => l.StartsWith("[Match] skill", StringComparison.Ordinal));
+    }
+
     private static void AssertNoScriptErrors(string[] lines) =>
         Assert.DoesNotContain(lines, l => l.Contains("stack traceback", StringComparison.Ordinal) || l.Contains("callback failed", StringComparison.Ordinal));
-
-    private static void Copy(string from, string to)
-    {
-        foreach (var dir in Directory.GetDirectories(from, "*", SearchOption.AllDirectories))
-        {
-            Directory.CreateDirectory(Path.Combine(to, Path.GetRelativePath(from, dir)));
-        }
-
-        Directory.CreateDirectory(to);
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            File.Copy(file, Path.Combine(to, Path.GetRelativePath(from, file)));
-        }
-    }
 }

@@ -13,7 +13,7 @@ public sealed class SampleDebugHooksTests : IDisposable
     [Fact]
     public void GoldBattleOutcomesTheTutorialSwitchAndTheDataClearActOnTheSample()
     {
-        var source = SampleSource.WithMatchStub(_app.Work);
+        var source = SampleSource.Folder;
         SampleSource.SkipTutorial(_app.DataFolder);
         var script = Path.Combine(_app.Work, "debug.json");
         File.WriteAllText(script, $$"""
@@ -24,11 +24,14 @@ public sealed class SampleDebugHooksTests : IDisposable
               { "frame": 60, "click": "{{Panel}}/PvpWin" },
               { "frame": 70, "click": "{{Panel}}/OnClickPanel" },
               { "frame": 80, "click": "{{Lobby}}/StartMatchBtn" },
-              { "wait": "StartBattleBtn" },
+              { "wait": "MatchStartBtn" },
               { "frame": 10, "click": "DebugTools/DebugBtn" },
               { "frame": 20, "click": "{{Panel}}/PvpLose" },
-              { "frame": 30, "click": "{{Panel}}/SetLevelSuccess" },
-              { "frame": 40, "click": "{{Panel}}/CloseTutorial" },
+              { "frame": 21, "wait": "MatchBanner" },
+              { "frame": 5, "click": "{{Panel}}/PvpWin" },
+              { "frame": 70, "click": "{{Panel}}/SetLevelSuccess" },
+              { "frame": 71, "wait": "MatchBanner" },
+              { "frame": 5, "click": "{{Panel}}/CloseTutorial" },
               { "frame": 50, "click": "{{Panel}}/ClearAllData" },
               { "frame": 90, "quit": true }
             ]
@@ -38,10 +41,19 @@ public sealed class SampleDebugHooksTests : IDisposable
         Assert.True(code == 0, output);
         // A test build's server grants the debug gold.
         Assert.Contains("[Sample] reward debug granted: gold +1000 = 1100", output);
-        // Without a match the battle buttons say so; in a match they reach the match module's hook.
+        // Without a match the battle buttons say so; in a match they end the round's battle through the match's
+        // round result (the server hears of it), and while a round's banner shows there is no battle to end.
         Assert.Contains("[Sample] toast: 当前没有进行中的对战", output);
-        Assert.Contains("[MatchStub] battle ended by the debug panel: false", output);
-        Assert.Contains("[MatchStub] battle ended by the debug panel: true", output);
+        int At(string line) => output.IndexOf(line, StringComparison.Ordinal);
+        var order = new[]
+        {
+            "[Match] battle round 1 ended by the debug panel: lost", "[Sample] round 1 lost: dealt 0, taken ",
+            "[Sample] debug: no battle to end now", "[Match] round 2 shop",
+            "[Match] battle round 2 ended by the debug panel: won", "[Sample] round 2 won: dealt ",
+        }.Select(At).ToArray();
+        Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), output);
+        Assert.Matches(@"\[GameServer\] match \d+ round 1 result: lost", output);
+        Assert.Matches(@"\[GameServer\] match \d+ round 2 result: won", output);
         Assert.Contains("[Sample] debug: 新手引导已关闭", output);
         Assert.Contains("[Sample] debug: 本地数据已清除 (版本 1)", output);
         // The data clear removed the store; the profile starts again (a new guest id) and the history is empty.

@@ -69,12 +69,12 @@ public sealed partial class SampleMatchRunTests : IDisposable
         var (code, output) = Play(source, $$"""
             [
             {{LobbySteps}}
-              { "wait": "StartBattleBtn" },
-              { "frame": 5, "click": "StartBattleBtn" },
-              { "frame": 6, "wait": "StartBattleBtn" },
-              { "frame": 5, "click": "StartBattleBtn" },
-              { "frame": 6, "wait": "StartBattleBtn" },
-              { "frame": 5, "click": "StartBattleBtn" },
+              { "wait": "MatchStartBtn" },
+              { "frame": 5, "click": "MatchStartBtn" },
+              { "frame": 6, "wait": "MatchStartBtn" },
+              { "frame": 5, "click": "MatchStartBtn" },
+              { "frame": 6, "wait": "MatchStartBtn" },
+              { "frame": 5, "click": "MatchStartBtn" },
               { "wait": "UICanvas/MatchResultPanel(Clone)/Card/BackToLobbyBtn" },
               { "frame": 10, "click": "UICanvas/MatchResultPanel(Clone)/Card/BackToLobbyBtn" },
               { "frame": 30, "quit": true }
@@ -95,32 +95,65 @@ public sealed partial class SampleMatchRunTests : IDisposable
         AssertTheResultReachedTheServerAndTheStore(source, output);
     }
 
-    // The match screen's objects as the match module names them (names only: they lie somewhere below MatchRoot).
-    private const string ShopOffer = "Offer1", BenchSlot = "Slot1", BoardCell = "Cell_3_0", StartBattle = "StartBattleBtn";
+    private const string BackToLobby = "UICanvas/MatchResultPanel(Clone)/Card/BackToLobbyBtn";
 
-    [MatchModuleFact]
+    [Fact]
     public void AWholeMatchIsPlayedByTheObjectNamesOfTheMatchScreen()
     {
-        // Every two seconds of game time: buy the first offer, drag the first bench unit onto the board, start the
-        // battle, and leave the result panel once it is there. Steps naming an object that is not there (during a
-        // battle, after the match) are skipped with an error line, so the script needs no knowledge of the rounds.
+        // Round 1 by hand: buy the first offer, drag it from the bench onto the board, start, double the speed.
+        // Each later round begins when the last one's banner has shown: buy the first offer again, drag the first
+        // bench unit to the second row (a full board or an empty bench leaves things as they are), start. The last
+        // banner stays under the result panel, so the rounds a match does not reach pass at once; the panel's way
+        // back appears when the server has taken the result.
         SampleSource.SkipTutorial(_app.DataFolder);
-        var cycles = string.Concat(Enumerable.Range(0, 300).Select(k => $$"""
-              { "time": {{2 * k + 0.2}}, "click": "{{ShopOffer}}" },
-              { "time": {{2 * k + 0.5}}, "drag": { "from": "{{BenchSlot}}", "to": "{{BoardCell}}", "frames": 8 } },
-              { "time": {{2 * k + 1.2}}, "click": "{{StartBattle}}" },
-              { "time": {{2 * k + 1.6}}, "click": "UICanvas/MatchResultPanel(Clone)/Card/BackToLobbyBtn" },
+        // (A wait's own frame counts from the wait before it: each one starts looking after the clicks before it.)
+        var rounds = string.Concat(Enumerable.Range(0, 15).Select(k => $$"""
+              { "frame": {{(k == 0 ? 1 : 56)}}, "wait": "MatchBanner" },
+              { "frame": 35, "click": "MatchOffer_1" },
+              { "frame": 40, "drag": { "from": "MatchBench_0", "to": "MatchCell_{{k % 8}}_1", "frames": 5 } },
+              { "frame": 55, "click": "MatchStartBtn" },
             """));
         var (code, output) = Play(SampleSource.Folder, $$"""
             [
             {{LobbySteps}}
-              { "wait": "{{StartBattle}}" },
-            {{cycles}}
-              { "time": 601, "quit": true }
+              { "wait": "MatchOffer_1" },
+              { "frame": 10, "click": "MatchOffer_1" },
+              { "frame": 20, "drag": { "from": "MatchBench_0", "to": "MatchCell_3_0", "frames": 10 } },
+              { "frame": 40, "click": "MatchStartBtn" },
+              { "wait": "MatchSpeedBtn" },
+              { "frame": 5, "click": "MatchSpeedBtn" },
+            {{rounds}}
+              { "frame": 56, "wait": "{{BackToLobby}}" },
+              { "frame": 10, "click": "{{BackToLobby}}" },
+              { "frame": 30, "quit": true }
             ]
             """);
         Assert.True(code == 0, output);
-        Assert.Contains("[Sample] back in the lobby", output);
+        var lines = _app.LogLines();
+        int At(string line) => Array.FindIndex(lines, l => l.StartsWith(line, StringComparison.Ordinal));
+        var order = new[]
+        {
+            "[Sample] match 1 started", "[Match] bought ", "[Match] moved unit 1 to board 3,0", "[Match] round 1 battle: 1 units on the board",
+            "[Match] battle speed 2", "[Match] battle round 1: ", "[Match] round 2 shop", "[Match] finished: ", "[Sample] match finished: ",
+            "[Sample] match reward: ", "[Match] stopped", "[Sample] back in the lobby",
+        }.Select(At).ToArray();
+        Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()),
+            string.Join("\n", lines.Where(l => l.StartsWith("[Match", StringComparison.Ordinal) || l.StartsWith("[Sample", StringComparison.Ordinal) || l.StartsWith("[Input", StringComparison.Ordinal))));
+        Assert.DoesNotContain(lines, l => l.Contains("stack traceback", StringComparison.Ordinal));
+
+        // Every round's opponent came from the game server and every round's result went back to it; the match
+        // ended as the rules say (a health gone, or the last round).
+        var played = lines.Count(l => l.StartsWith("[Sample] round ", StringComparison.Ordinal) && l.Contains(" opponent: ", StringComparison.Ordinal));
+        Assert.InRange(played, 2, 15);
+        for (int round = 1; round <= played; round++)
+        {
+            Assert.Matches($@"\[GameServer\] match \d+ round {round}: \S+ with \d+ units", output);
+            Assert.Matches($@"\[GameServer\] match \d+ round {round} result: (won|lost)", output);
+        }
+
+        var last = Array.FindLast(lines, l => l.StartsWith("[Sample] round ", StringComparison.Ordinal) && l.Contains(" hp ", StringComparison.Ordinal))!;
+        Assert.True(played == 15 || Regex.IsMatch(last, @"hp 0 vs|vs 0$"), last);
+        Assert.Contains($"rounds {played},", lines[At("[Match] finished: ")]);
         AssertTheResultReachedTheServerAndTheStore(SampleSource.Folder, output);
     }
 

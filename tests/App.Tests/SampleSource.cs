@@ -5,9 +5,6 @@ public static class SampleSource
 {
     public static string Folder => Path.Combine(AppRunner.RepoRoot, "samples", "autochess");
 
-    /// <summary>Where the match module lives in the sample (its own helper writes it).</summary>
-    public static string MatchModule => Path.Combine(Folder, "lua", "game", "match", "match.lua");
-
     /// <summary>A copy of the sample whose match module is the test stand-in (tests/App.Tests/Fixtures/match_stub.lua).</summary>
     public static string WithMatchStub(string work)
     {
@@ -34,6 +31,23 @@ public static class SampleSource
             File.Copy(file, target);
         }
 
+        return copy;
+    }
+
+    /// <summary>
+    /// A copy of the sample under <paramref name="work"/> whose Main runs only <paramref name="main"/> (the match
+    /// alone, say), with no hot update to wait for. It stays a test build: the runtime's debug tools are there.
+    /// </summary>
+    public static string WithMain(string work, string main)
+    {
+        var copy = Copy(work);
+        File.WriteAllText(Path.Combine(copy, "lua", "Main.lua"), "require \"game.util\"\nGame = Game or {}\nfunction Game.OnPause(p) end\nfunction Main()\n" + main + "\nend\n");
+        var settingsFile = Path.Combine(copy, "settings", "AppSetting.json");
+        var settings = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(settingsFile))!;
+        settings["isUpdateApp"] = false;
+        settings["isUpdateRes"] = false;
+        settings["isUpdateConfig"] = false;
+        File.WriteAllText(settingsFile, settings.ToJsonString());
         return copy;
     }
 

@@ -2,8 +2,8 @@ using Rookery.Tools.Build;
 
 namespace Rookery.App.Tests;
 
-/// <summary>The sample's skeleton units, built from the committed sources, animating in a real window (a test game
-/// on the sample's units bundle puts them on a board).</summary>
+/// <summary>The skeleton units of the test game tests/packages/skeleton-units, built from the committed sources (the
+/// parts ./rookery unit-art draws), animating on a board in a real window.</summary>
 public sealed class SkeletonUnitsWindowTests : IDisposable
 {
     private readonly AppRunner _app = new();
@@ -34,9 +34,7 @@ public sealed class SkeletonUnitsWindowTests : IDisposable
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
         var package = Path.Combine(_app.Work, "pkg");
-        var source = SampleSource.Copy(_app.Work);
-        File.Copy(Path.Combine(AppContext.BaseDirectory, "Fixtures", "units_main.lua"), Path.Combine(source, "lua", "Main.lua"), overwrite: true);
-        PackageBuilder.Build(source, package);
+        PackageBuilder.Build(AppRunner.TestPackage("skeleton-units"), package);
         var shot = Path.Combine(_app.Work, "units.png");
         var (code, output) = _app.Run("run", package, "--frames", "420", "--fixed-dt", "0.0222", "--screenshot", shot, "--data", _app.DataFolder, "--consent", "agree");
         Assert.True(code == 0, output);

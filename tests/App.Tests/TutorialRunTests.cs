@@ -17,7 +17,7 @@ public class TutorialRunTests : IDisposable
     [Fact]
     public void TheTutorialPointsFromTheLobbyIntoTheMatchAndRunsOnce()
     {
-        var source = SampleSource.WithMatchStub(_app.Work);
+        var source = SampleSource.Folder;
         var script = Path.Combine(_app.Work, "tutorial.json");
         File.WriteAllText(script, $$"""
             [
@@ -26,11 +26,11 @@ public class TutorialRunTests : IDisposable
               { "frame": 5, "click": "{{Lobby}}/SettingsBtn" },
               { "frame": 10, "click": "{{Lobby}}/StartMatchBtn" },
               { "frame": 11, "wait": "{{Hint}}" },
-              { "frame": 5, "click": "ShopPanel" },
+              { "frame": 1100, "click": "MatchShop" },
+              { "frame": 1101, "wait": "{{Hint}}" },
+              { "frame": 5, "click": "MatchBench" },
               { "frame": 6, "wait": "{{Hint}}" },
-              { "frame": 5, "click": "Bench" },
-              { "frame": 6, "wait": "{{Hint}}" },
-              { "frame": 5, "click": "StartBattleBtn" },
+              { "frame": 5, "click": "MatchStartBtn" },
               { "frame": 60, "quit": true }
             ]
             """);
@@ -42,14 +42,18 @@ public class TutorialRunTests : IDisposable
         var order = new[]
         {
             "[Tutorial] started", "[Tutorial] story shown", "[Tutorial] pointing at StartMatchBtn", "[Tutorial] StartMatchBtn pressed",
-            "[Sample] match 1 started", "[Tutorial] pointing at ShopPanel", "[Tutorial] ShopPanel pressed", "[Tutorial] pointing at Bench",
-            "[Tutorial] Bench pressed", "[Tutorial] pointing at StartBattleBtn", "[Tutorial] StartBattleBtn pressed", "[Tutorial] done",
+            "[Sample] match 1 started", "[Tutorial] pointing at MatchShop", "[Tutorial] MatchShop pressed", "[Tutorial] pointing at MatchBench",
+            "[Tutorial] MatchBench pressed", "[Tutorial] pointing at MatchStartBtn", "[Tutorial] MatchStartBtn pressed", "[Tutorial] done",
         }.Select(At).ToArray();
         Assert.True(order.All(i => i >= 0) && order.SequenceEqual(order.Order()), string.Join("\n", lines.Where(l => l.StartsWith('['))));
         // The settings button lies under the dim layer, outside the hole: its click is caught.
         Assert.DoesNotContain("[Sample] settings opened", lines);
-        // The press on the battle button went through the hole to the match.
-        Assert.Contains(lines, l => l.StartsWith("[MatchStub] round 1 against", StringComparison.Ordinal));
+        // The press in the shop's hole went through to the card under it, the one on the battle button to the match.
+        // The first match waits for its start button however long the tutorial takes (36 s on the shop step).
+        Assert.True(At("[Match] round 1 battle: ") > At("[Tutorial] pointing at MatchStartBtn"), string.Join("\n", lines.Where(l => l.StartsWith('['))));
+        var bought = At("[Match] bought ");
+        Assert.True(bought > At("[Tutorial] pointing at MatchShop") && bought < At("[Tutorial] pointing at MatchBench"), string.Join("\n", lines.Where(l => l.StartsWith('['))));
+        Assert.Contains(lines, l => l.StartsWith("[Match] round 1 battle: ", StringComparison.Ordinal));
 
         // The next launch with the same data folder shows the lobby without the tutorial.
         File.WriteAllText(script, $$"""[ { "wait": "{{Lobby}}/PlayerCard/OnlineDot" }, { "frame": 30, "quit": true } ]""");

@@ -5,7 +5,7 @@ using Rookery.Engine.Platform.Headless;
 namespace Rookery.Tools.Art;
 
 /// <summary>
-/// Draws the sample's chess units: PNG parts for two skins (a knight and a goblin) and the skeleton source that
+/// Draws the skeleton test game's chess units (tests/packages/skeleton-units): PNG parts for two skins (a knight and a goblin) and the skeleton source that
 /// rigs them (nine bones, nine slots, a weighted cape mesh) with idle, attack, victory and hurt animations.
 /// Output is deterministic, so the committed files change only when this code does.
 /// </summary>

@@ -37,9 +37,9 @@ end
 function Match.Start(a)
     args, round, won = a, 0, 0
     root = a.parent.SceneObject
-    box("ShopPanel", root, 0, -420, 700, 200, Color(0.2, 0.3, 0.4, 1))
-    box("Bench", root, 0, -200, 700, 100, Color(0.3, 0.2, 0.4, 1))
-    start = box("StartBattleBtn", root, 0, 400, 300, 100, Color(0.9, 0.7, 0.3, 1))
+    box("MatchShop", root, 0, -420, 700, 200, Color(0.2, 0.3, 0.4, 1))
+    box("MatchBench", root, 0, -200, 700, 100, Color(0.3, 0.2, 0.4, 1))
+    start = box("MatchStartBtn", root, 0, 400, 300, 100, Color(0.9, 0.7, 0.3, 1))
     start:AddComponent("Button").OnClick:AddListener(playRound)
     print("[MatchStub] started with seed " .. tostring(a.seed))
 end

@@ -9,7 +9,7 @@ public sealed class UnitArtGeneratorTests : IDisposable
     public void Dispose() => Directory.Delete(_root, true);
 
     [Fact]
-    public void CommittedSampleArtIsWhatTheGeneratorDraws()
+    public void CommittedUnitArtIsWhatTheGeneratorDraws()
     {
         var committed = Committed();
         var files = UnitArtGenerator.Write(_root);
@@ -26,13 +26,13 @@ public sealed class UnitArtGeneratorTests : IDisposable
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {
-            var candidate = Path.Combine(dir.FullName, "samples", "autochess", "assets", "units");
+            var candidate = Path.Combine(dir.FullName, "tests", "packages", "skeleton-units", "assets", "units");
             if (Directory.Exists(candidate))
             {
                 return candidate;
             }
         }
 
-        throw new DirectoryNotFoundException("samples/autochess/assets/units not found above " + AppContext.BaseDirectory);
+        throw new DirectoryNotFoundException("tests/packages/skeleton-units/assets/units not found above " + AppContext.BaseDirectory);
     }
 }

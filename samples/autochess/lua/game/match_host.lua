@@ -1,6 +1,8 @@
 -- Runs a match from the lobby: the game server starts it (id, seed, opponents), the match module plays it
 -- on a full-screen object of its own, each round's opponent is the server's AI board, each round's and the
--- match's result go back to the server, and the finished match is recorded on the device.
+-- match's result go back to the server, and the finished match is recorded on the device. The match shows no
+-- result screen of its own (resultScreen = false): when it is decided, the result panel here comes up over the
+-- final board at once, fills in what the server granted when it answers, and 返回大厅 ends the match.
 local profile = require "game.profile"
 local online = require "game.online"
 local proto = require "game.proto"
@@ -54,7 +56,9 @@ local function onRoundResult(r)
     })
 end
 
-local function showResult(summary, reward, status)
+-- settled: the server has answered (or could not be reached); until then the panel has no way out, so the
+-- result it shows is the one the server recorded.
+local function showResult(summary, reward, status, settled)
     if resultPanel == nil or IsNull(resultPanel) then
         local templates = gm.ResourceManager:LoadPrefab("ui", { "MatchResult" })
         resultPanel = Engine.Assets.ObjectInstantiator.Instantiate(templates[1], Engine.SceneObject.Find("UICanvas"))
@@ -68,10 +72,13 @@ local function showResult(summary, reward, status)
     local card = resultPanel:FindChild("Card")
     util.SetText(card, "Heading", summary.won and "胜利！" or "对战结束")
     util.SetText(card, "Placement", "第 " .. int(summary.placement) .. " 名")
-    util.SetText(card, "Rounds", "坚持了 " .. int(summary.rounds) .. " 回合")
-    util.SetText(card, "Trophies", reward and string.format("奖杯 %+d", reward.trophies) or "奖杯 未结算")
+    local rounds = "坚持了 " .. int(summary.rounds) .. " 回合"
+    if summary.wins then rounds = rounds .. " · 胜 " .. int(summary.wins) .. " 场" end
+    util.SetText(card, "Rounds", rounds)
+    util.SetText(card, "Trophies", reward and string.format("奖杯 %+d", reward.trophies) or "奖杯 结算中")
     util.SetText(card, "Gold", reward and ("金币 +" .. reward.gold .. " · 经验 +" .. reward.exp) or "")
     util.SetText(card, "Status", status)
+    card:FindChild("BackToLobbyBtn"):SetActive(settled == true)
 end
 
 local function onFinished(summary)
@@ -82,26 +89,39 @@ local function onFinished(summary)
     print(string.format("[Sample] match finished: placement %d after %d rounds", int(summary.placement), int(summary.rounds)))
     local used = {}
     for _, id in ipairs(summary.unitsUsed or {}) do used[#used + 1] = tostring(id) end
+    showResult(summary, nil, "正在上传战绩……", false)
+    -- A server that takes this long is not answering: the player may leave (the match is recorded here).
+    local settled = false
+    gm.CoroutineManager:WaitForSeconds(function()
+        if not settled and current == match then
+            showResult(summary, nil, "服务器没有回应，战绩未上传", true)
+        end
+    end, 10)
     local record = { placement = int(summary.placement), rounds = int(summary.rounds), won = summary.won == true, trophies = 0, gold = 0 }
     online.Request(ids.MATCH_RESULT, "MatchResult", {
         matchId = match.id, won = summary.won == true, rounds = int(summary.rounds), placement = int(summary.placement),
         goldEarned = int(summary.goldEarned), unitsUsed = used,
     }, function(reward)
+        settled = true
         print(string.format("[Sample] match reward: trophies %+d, gold +%d, now %d trophies", reward.trophies, reward.gold, reward.profile.trophies))
         profile.SetServer(reward.profile)
         record.trophies, record.gold = reward.trophies, reward.gold
         profile.AddMatch(record)
-        showResult(summary, reward, "战绩已上传")
+        if current == match then showResult(summary, reward, "战绩已上传", true) end
     end, function(reason)
+        settled = true
         print("[Sample] match result not sent: " .. reason)
         profile.AddMatch(record)
-        showResult(summary, nil, "未能上传战绩：" .. reason)
+        if current == match then
+            showResult(summary, nil, "未能上传战绩：" .. reason, true)
+            util.SetText(resultPanel:FindChild("Card"), "Trophies", "奖杯 未结算")
+        end
     end)
 end
 
 local function begin(start)
     current = { id = start.matchId, seed = start.seed, opponents = start.opponents or {}, rounds = 0 }
-    root = Engine.SceneObject.New("MatchRoot")
+    root = Engine.SceneObject.New("MatchHost")
     root:SetParent(Engine.SceneObject.Find("UICanvas"), false)
     local rect = root:AddComponent("RectTransform")
     rect.AnchorMin, rect.AnchorMax = Vector2(0, 0), Vector2(1, 1)
@@ -113,6 +133,8 @@ local function begin(start)
     NativeTool.SetLayer(root, "UI")
     lobby().panel:SetActive(false)
     local p = profile.data.server
+    -- The first-run tutorial walks the player through the first shop: no placement timer runs out meanwhile.
+    local guided = require("game.tutorial").waitingForMatch == true
     local ok, err = pcall(Match.Start, {
         parent = root.Transform,
         seed = start.seed,
@@ -120,11 +142,14 @@ local function begin(start)
         fetchOpponent = fetchOpponent,
         onRoundResult = onRoundResult,
         onFinished = onFinished,
+        resultScreen = false,
+        placementSeconds = guided and 0 or nil,
     })
     if not ok then
         print("[Sample] the match could not start: " .. tostring(err))
         host.Stop()
         lobby().Toast("对战无法开始")
+        require("game.tutorial").OnMatchNotStarted()
         return
     end
     gm.SDKManager:SendLog("match_start", string.format('{"match":%d}', start.matchId))
@@ -143,12 +168,14 @@ function host.Start(gameManager)
     if not ok then
         print("[Sample] match module missing: " .. tostring(module))
         lobby().Toast("对战模块未安装")
+        require("game.tutorial").OnMatchNotStarted()
         return
     end
     Match = module
     online.Request(ids.MATCH_REQUEST, "MatchRequest", { level = profile.data.server.level or 1 }, begin, function(reason)
         print("[Sample] no match: " .. reason)
         lobby().Toast(reason == "离线" and "需要连接游戏服务器才能对战" or ("无法开始对战：" .. reason))
+        require("game.tutorial").OnMatchNotStarted()
     end)
 end
 
@@ -180,7 +207,11 @@ function host.DebugEndBattle(won)
         lobby().Toast("对战模块未提供调试胜负接口")
         return false
     end
-    Match.DebugEndBattle(won)
+    if Match.DebugEndBattle(won) == false then
+        print("[Sample] debug: no battle to end now")
+        lobby().Toast("现在没有可以结束的战斗")
+        return false
+    end
     print("[Sample] debug: battle ended as " .. (won and "won" or "lost"))
     return true
 end

@@ -7,11 +7,11 @@ local tutorial = {}
 local DONE_KEY = "tutorial_done"
 local STORY = "千年之前，群鸦在高塔上筑巢，守望着这片棋盘大陆。\n如今战火重燃，各路英雄等待你的召唤。\n"
     .. "招募<color=#F2C14E>棋子</color>、排兵布阵，让它们替你出征吧！"
--- The match's objects, by the names the match module gives them.
+-- The match's objects, by the names the match module gives them (docs/sample-match.md).
 local MATCH_STEPS = {
-    { name = "ShopPanel", hint = "这是商店：花金币招募棋子，点一张卡牌买下它" },
-    { name = "Bench", hint = "买来的棋子先坐在备战席，把它拖到棋盘上" },
-    { name = "StartBattleBtn", hint = "摆好阵型后，点这里开始战斗" },
+    { name = "MatchShop", hint = "这是商店：花金币招募棋子，点一张卡牌买下它" },
+    { name = "MatchBench", hint = "买来的棋子先坐在备战席，把它拖到棋盘上" },
+    { name = "MatchStartBtn", hint = "摆好阵型后，点这里开始战斗" },
 }
 local WAIT_SECONDS = 20
 
@@ -103,15 +103,8 @@ end
 local function pointAtStart()
     local lobby = require "game.lobby"
     pointAt(util.Find(lobby.frame, "StartMatchBtn"), "准备好了吗？点击“开始对战”进入你的第一局", function()
+        -- The match host tells whether the match starts (OnMatchStarted) or not (OnMatchNotStarted).
         tutorial.waitingForMatch = true
-        -- Without a match module (or a server) the match never starts: the tutorial ends here.
-        gm.CoroutineManager:WaitForSeconds(function()
-            if tutorial.waitingForMatch then
-                tutorial.waitingForMatch = false
-                print("[Tutorial] no match started")
-                finish()
-            end
-        end, 8)
     end)
 end
 
@@ -120,6 +113,16 @@ function tutorial.OnMatchStarted()
     if tutorial.waitingForMatch then
         tutorial.waitingForMatch = false
         matchStep(1)
+    end
+end
+
+-- The match host calls this when the start button led to no match (no module, no server, an error): without
+-- a match the tutorial ends here.
+function tutorial.OnMatchNotStarted()
+    if tutorial.waitingForMatch then
+        tutorial.waitingForMatch = false
+        print("[Tutorial] no match started")
+        finish()
     end
 end
 

@@ -333,7 +333,7 @@ local function startShopPhase()
     refreshRoster()
     refreshTexts()
     M.startLabel.Content = "开战"
-    M.phaseText.Content = "备战阶段：购买单位并拖上棋盘"
+    M.phaseText.Content = "备战阶段"
     print("[Match] round " .. M.round .. " shop: gold " .. M.shop.gold .. ", level " .. M.shop.level)
     local seconds = M.placementSeconds
     if seconds and seconds > 0 then
@@ -400,6 +400,20 @@ local function showResult()
         unitsUsed = used, wins = M.wins, playerHp = math.max(0, M.hp) }
     print("[Match] finished: " .. (won and "won" or "lost") .. ", placement " .. place .. ", rounds " .. M.round ..
         ", gold " .. summary.goldEarned)
+    M.phaseText.Content = "对战结束"
+    M.summary = summary
+    if M.opts.resultScreen == false then
+        -- The host shows the result itself (with what its server grants): the player's final line-up stays
+        -- under it, the shop closed.
+        M.dimText.Content = "对战结束"
+        M.speedBtn:SetActive(false)
+        M.shopDim:SetActive(true)
+        refreshRoster()
+        if M.opts.onFinished then
+            M.opts.onFinished(summary)
+        end
+        return
+    end
 
     local overlay = ui.Image(M.root, "MatchResult", -1000, -1000, 2750, 3334, palette.background, true)
     overlay:GetComponent("Image").Color = ui.Color(palette.background, 0.94)
@@ -430,10 +444,10 @@ local function showResult()
         end
     end
     ui.Button(panel, "MatchResultOkBtn", 150, 420, 300, 90, "领取奖励", palette.gold, M.closeResult)
-    M.summary = summary
 end
 
 local function finishRound(result, board)
+    M.roundDone = true
     local won, lost = result.winner == "a", result.winner == "b"
     local dealt, taken = 0, 0
     local opp = M.opponent
@@ -463,12 +477,14 @@ local function finishRound(result, board)
         if M ~= match then
             return
         end
-        M.bannerObj:SetActive(false)
         M.battle:Clear()
         M.battle = nil
         if M.hp <= 0 or opponentsOut() or M.round >= Match.MAX_ROUNDS then
+            -- Under a host's own result screen the last round's banner stays on the final board.
+            M.bannerObj:SetActive(M.opts.resultScreen == false)
             showResult()
         else
+            M.bannerObj:SetActive(false)
             nextRound()
         end
     end)
@@ -496,11 +512,17 @@ local function runBattle(board)
     refreshRoster()
     refreshTexts()
     M.phaseText.Content = "战斗中"
+    M.roundDone = false
     M.battle = battle_view.New({ layer = M.battleLayer, cell = cellCentre, assets = M.assets, anim = M.anim,
         shake = M.shake, speed = M.speed })
     M.battle:Play(result, function()
         finishRound(result, board)
     end)
+    if M.debugEnd ~= nil then
+        local won = M.debugEnd
+        M.debugEnd = nil
+        Match.DebugEndBattle(won)
+    end
 end
 
 startBattle = function()
@@ -513,7 +535,7 @@ startBattle = function()
     refreshRoster()
     M.shopDim:SetActive(true)
     M.startLabel.Content = "开战"
-    M.phaseText.Content = "寻找对手……"
+    M.phaseText.Content = "寻找对手"
     local match, round = M, M.round
     local myBoard = M.roster:ToBoard(M.player.name, M.hp)
     print("[Match] round " .. round .. " battle: " .. #myBoard.units .. " units on the board")
@@ -524,9 +546,10 @@ startBattle = function()
         if M == match and M.phase == "waiting" and not answered then
             print("[Match] round " .. round .. ": no opponent in " .. Match.OPPONENT_WAIT_SECONDS .. " s")
             M.waitTimer = nil
+            M.debugEnd = nil
             M.phase = "shop"
             M.shopDim:SetActive(false)
-            M.phaseText.Content = "备战阶段：购买单位并拖上棋盘"
+            M.phaseText.Content = "备战阶段"
             say("没有找到对手，请再试一次", palette.bad)
         end
     end)
@@ -545,6 +568,46 @@ end
 
 Match.StartBattle = function()
     return startBattle()
+end
+
+-- Test builds' debug panel: ends the current battle at once as won or lost, through the usual round result
+-- (damage by the winner's units still standing, the banner, the next round or the end). In the shop it
+-- starts the battle and ends it as soon as the opponent is there. False when there is nothing to end.
+function Match.DebugEndBattle(won)
+    if M == nil then
+        return false
+    end
+    won = won and true or false
+    if M.phase == "shop" then
+        M.debugEnd = won
+        if not startBattle() then
+            M.debugEnd = nil
+            return false
+        end
+        return true
+    elseif M.phase == "waiting" then
+        M.debugEnd = won
+        return true
+    elseif M.phase ~= "battle" or M.battle == nil or M.roundDone then
+        -- Also while a round's banner shows: that battle is over.
+        return false
+    end
+    local played = M.battle
+    local result = M.lastResult
+    local side = won and "a" or "b"
+    local standing = {}
+    for _, u in ipairs(result.units) do
+        local s = played.state[u.uid]
+        if u.side == side and (s == nil or s.hp > 0) then
+            standing[#standing + 1] = { id = u.id, star = u.star, uid = u.uid }
+        end
+    end
+    played:Clear()
+    print("[Match] battle round " .. M.round .. " ended by the debug panel: " .. (won and "won" or "lost"))
+    local forced = { winner = side, turns = result.turns, units = result.units,
+        survivingA = won and standing or {}, survivingB = won and {} or standing }
+    finishRound(forced, nil)
+    return true
 end
 
 -- Screen -----------------------------------------------------------------------------------------------------
@@ -575,11 +638,14 @@ local function build(parent)
     M.anim = root:AddComponent("SkeletonAnimManager")
 
     -- Top bar.
+    -- Its top-right corner stays empty: test builds draw the runtime's frame counter there (a third of the
+    -- width and half the bar's height in a 540x960 window). The round and phase keep to the left of it, the
+    -- two healths share the row below it.
     local top = ui.Image(root, "MatchTopBar", 0, 0, 750, 104, palette.panel)
-    M.roundText = ui.Text(top, "Round", 24, 12, 330, 46, "", palette.size.heading, palette.text, "left")
-    M.phaseText = ui.Text(top, "Phase", 24, 60, 400, 32, "", palette.size.small, palette.muted, "left")
-    M.playerText = ui.Text(top, "Player", 380, 12, 346, 46, "", palette.size.body, palette.good, "right")
-    M.oppText = ui.Text(top, "Opponent", 380, 60, 346, 32, "", palette.size.small, palette.bad, "right")
+    M.roundText = ui.Text(top, "Round", 24, 8, 160, 52, "", palette.size.heading, palette.text, "left")
+    M.phaseText = ui.Text(top, "Phase", 184, 8, 92, 52, "", palette.size.small, palette.muted, "left")
+    M.playerText = ui.Text(top, "Player", 24, 68, 340, 32, "", palette.size.body, palette.good, "left")
+    M.oppText = ui.Text(top, "Opponent", 386, 68, 340, 32, "", palette.size.body, palette.bad, "right")
     M.traitsText = ui.Text(root, "MatchTraits", 24, 108, 702, 38, "", palette.size.small, palette.muted, "left")
     M.traitsText.SupportRichText = true
 
@@ -615,9 +681,11 @@ local function build(parent)
     bannerObj:SetActive(false)
 
     -- Bench.
+    -- One row object holds the slots, so the bench as a whole has a name (the tutorial points at it).
+    local benchRow = ui.Node(root, "MatchBench", BOARD_X, BENCH_Y, roster.BENCH * CELL, CELL)
     M.benchSlots = {}
     for i = 1, roster.BENCH do
-        M.benchSlots[i] = ui.Image(root, "MatchBench_" .. (i - 1), BOARD_X + (i - 1) * CELL + 2, BENCH_Y + 2, CELL - 4, CELL - 4, palette.panel)
+        M.benchSlots[i] = ui.Image(benchRow, "MatchBench_" .. (i - 1), (i - 1) * CELL + 2, 2, CELL - 4, CELL - 4, palette.panel)
     end
 
     -- Shop.
@@ -630,7 +698,7 @@ local function build(parent)
     M.cards = {}
     for i = 1, shop.OFFERS do
         local x = 24 + (i - 1) * 142
-        local cardObj, cardBg = ui.Image(shopPanel, "MatchOffer_" .. i, x, 62, 134, 196, palette.panelLight, true)
+        local cardObj, cardBg = ui.Image(shopPanel, "MatchOffer_" .. i, x, 62, 134, 188, palette.panelLight, true)
         local _, strip = ui.Image(cardObj, "Tier", 0, 0, 134, 6, palette.line)
         local cost = ui.Text(cardObj, "Cost", 70, 8, 58, 28, "", palette.size.small, palette.gold, "right")
         local skill = ui.Text(cardObj, "Skill", 6, 8, 80, 28, "", palette.size.small, palette.mana, "left")
@@ -642,22 +710,24 @@ local function build(parent)
         end)
         M.cards[i] = { obj = cardObj, bg = cardBg, strip = strip, cost = cost, name = name, traits = traits, skill = skill }
     end
-    local _, rerollLabel = ui.Button(shopPanel, "MatchRerollBtn", 24, 272, 220, 80, "刷新 " .. shop.REROLL_COST .. " 金",
+    -- The buttons and the hint keep clear of the window's bottom corners, where test builds put the runtime's
+    -- 调试 button (right) and LOG button (left).
+    local _, rerollLabel = ui.Button(shopPanel, "MatchRerollBtn", 24, 260, 220, 68, "刷新 " .. shop.REROLL_COST .. " 金",
         palette.panelLight, Match.Reroll)
     rerollLabel.Color = ui.Color(palette.text)
-    local _, xpLabel = ui.Button(shopPanel, "MatchBuyXpBtn", 265, 272, 220, 80, "经验 " .. shop.XP_COST .. " 金",
+    local _, xpLabel = ui.Button(shopPanel, "MatchBuyXpBtn", 265, 260, 220, 68, "经验 " .. shop.XP_COST .. " 金",
         palette.panelLight, Match.BuyXp)
     xpLabel.Color = ui.Color(palette.text)
-    local _, startLabel = ui.Button(shopPanel, "MatchStartBtn", 506, 272, 220, 80, "开战", palette.gold, startBattle)
+    local _, startLabel = ui.Button(shopPanel, "MatchStartBtn", 506, 260, 220, 68, "开战", palette.gold, startBattle)
     M.startLabel = startLabel
-    M.hint = ui.Text(shopPanel, "Hint", 24, 358, 702, 40, "拖动单位上阵，拖回备战席，拖到商店出售；点一下看详情", palette.size.small, palette.muted)
-    M.hint.Truncate = true
+    M.hint = ui.Text(shopPanel, "Hint", 96, 336, 540, 60, "拖动单位上阵，拖回备战席，拖到商店出售；点一下看详情", palette.size.small, palette.muted)
+    M.hint.Wrap = true
     local dim = ui.Image(shopPanel, "MatchShopDim", 0, 0, 750, 1334 - SHOP_Y, palette.background, true)
     dim:GetComponent("Image").Color = ui.Color(palette.background, 0.94)
-    ui.Text(dim, "Text", 0, 110, 750, 60, "战斗进行中", palette.size.heading, palette.muted)
+    M.dimText = ui.Text(dim, "Text", 0, 110, 750, 60, "战斗进行中", palette.size.heading, palette.muted)
     -- Doubles the playback speed (and back); the choice holds for the rest of the match.
     local base = M.speed
-    local _, speedLabel = ui.Button(dim, "MatchSpeedBtn", 265, 200, 220, 80, "加速 ×2", palette.panelLight, function()
+    local speedBtn, speedLabel = ui.Button(dim, "MatchSpeedBtn", 265, 200, 220, 80, "加速 ×2", palette.panelLight, function()
         M.speed = M.speed == base and base * 2 or base
         M.speedLabel.Content = M.speed == base and "加速 ×2" or "正常速度"
         if M.battle then
@@ -667,6 +737,7 @@ local function build(parent)
     end)
     speedLabel.Color = ui.Color(palette.text)
     M.speedLabel = speedLabel
+    M.speedBtn = speedBtn
     dim:SetActive(false)
     M.shopDim = dim
 

@@ -1,4 +1,4 @@
--- A test game on the sample's units bundle: the skeleton-animated knights and goblins on a board. They idle;
+-- A test game on its units bundle (drawn by ./rookery unit-art): the skeleton-animated knights and goblins on a board. They idle;
 -- every couple of seconds one attacks (its idle comes back when the attack completes), the unit it faces
 -- flinches on a second track that is then mixed out, and every fifth turn everyone cheers.
 local order = { "Knight1", "Goblin1", "Knight2", "Goblin2" }
