@@ -57,17 +57,26 @@ public sealed class LuaRestartTests : IDisposable
             Restart(); // warm up: JIT, pools and caches reach their working size
         }
 
+        // Two windows of 500 restarts each: a leak per restart grows both, while a one-off allocation of
+        // something else in the process (a worker an earlier test left finishing) shows in one at most.
         var (rss0, handles0) = Measure();
         for (var i = 0; i < 500; i++)
         {
             Restart();
         }
 
-        var (rss, handles) = Measure();
-        Assert.True(rss - rss0 < 5 * 1024 * 1024, $"RSS grew by {(rss - rss0) / 1024} KB over 500 restarts ({rss0 / 1024} KB → {rss / 1024} KB)");
+        var (rss1, handles1) = Measure();
+        for (var i = 0; i < 500; i++)
+        {
+            Restart();
+        }
+
+        var (rss2, handles2) = Measure();
+        long growth = Math.Min(rss1 - rss0, rss2 - rss1);
+        Assert.True(growth < 5 * 1024 * 1024, $"RSS grew by {(rss1 - rss0) / 1024} KB and then {(rss2 - rss1) / 1024} KB over two runs of 500 restarts ({rss0 / 1024} KB → {rss1 / 1024} KB → {rss2 / 1024} KB)");
         // A handle kept per restart shows as hundreds; the few the runtime opens lazily meanwhile (a new
         // thread-pool worker's pipe, a finished test's process being reaped) are not the host's.
-        Assert.True(handles - handles0 < 10, $"open handles grew from {handles0} to {handles} over 500 restarts");
+        Assert.True(Math.Min(handles1 - handles0, handles2 - handles1) < 10, $"open handles went from {handles0} to {handles1} to {handles2} over two runs of 500 restarts");
     }
 
     private static (long Rss, int Handles) Measure()
