@@ -32,6 +32,7 @@ public sealed class Canvas : Behaviour
     private List<RectTransform> _layouts = new();
     private List<RectTransform> _layingOut = new();
     private int _builtStructure = -1;
+    private bool _activationsInPlace;
     private int _builtSteps;
     private int _builtVertices;
     private static int _lastStamp;
@@ -195,6 +196,46 @@ public sealed class Canvas : Behaviour
     /// <summary>True when <paramref name="stamp"/> names this canvas's current drawing.</summary>
     internal bool IsCurrentBuild(int stamp) => _built && stamp == _buildStamp;
 
+    /// <summary>
+    /// True when an element about to be shown or hidden can be in place, by its graphics' own patches: it was laid out in
+    /// its canvas's current drawing, its parent's layout group (if any) does not arrange it, and nothing in it clips,
+    /// arranges or is a canvas. The caller then leaves the change out of the tree's shape.
+    /// </summary>
+    internal static bool ClaimActivation(SceneObject o)
+    {
+        if (o.Transform is not RectTransform rt || rt.DrawnBy is not { } canvas || !canvas.IsCurrentBuild(rt.DrawnStamp) ||
+            ReferenceEquals(o, canvas.SceneObject) || (rt.ParentRectTransform is { } parent && HasActiveLayoutGroup(parent)) ||
+            !IsPlain(o))
+        {
+            return false;
+        }
+
+        canvas._activationsInPlace = true;
+        return true;
+    }
+
+    // No mask, layout group or canvas anywhere in the subtree: showing or hiding it changes no clip and no arrangement.
+    private static bool IsPlain(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+        {
+            if (c is RectMask or LayoutGroup or Canvas)
+            {
+                return false;
+            }
+        }
+
+        foreach (var child in o.ChildList)
+        {
+            if (!IsPlain(child))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
     /// <summary>Queues a rectangle of the current drawing that moved or resized, to be laid out again in place next frame.</summary>
     internal void QueueLayout(RectTransform rt)
     {
@@ -296,7 +337,8 @@ public sealed class Canvas : Behaviour
             !_batch.IsFragmented(_builtSteps, _builtVertices) && _snapshot.PlainTransformsMatch();
         if (unchanged && _builtStructure != SceneObject.StructureVersion)
         {
-            unchanged = _snapshot.Matches(SceneObject);
+            // Elements shown or hidden in place left the recorded shape behind: any other change of shape walks.
+            unchanged = !_activationsInPlace && _snapshot.Matches(SceneObject);
             if (unchanged)
             {
                 _builtStructure = SceneObject.StructureVersion;
@@ -329,6 +371,7 @@ public sealed class Canvas : Behaviour
         // Read before the walk: a change made during it (a mesh modifier asking again) shows in the next frame.
         _builtVersion = _changeVersion;
         _builtStructure = SceneObject.StructureVersion;
+        _activationsInPlace = false;
         ClearPatches();
         ClearLayouts();
         _graphics.Clear();
@@ -373,6 +416,13 @@ public sealed class Canvas : Behaviour
             {
                 // Gone, or not drawn in this build (switched off): the tree comparison or a walk answers for it.
                 ok = rt.IsDestroyed;
+                continue;
+            }
+
+            if (!rt.SceneObject.ActiveInHierarchy)
+            {
+                // Hidden in place: nothing of it draws now, and showing it again walks, laying it out then.
+                rt.DrawnStamp = -1;
                 continue;
             }
 
@@ -448,7 +498,8 @@ public sealed class Canvas : Behaviour
 
         rt.DrawnToWindow = toWindow;
         rt.DrawnRect = rect;
-        if (graphic != null && graphic.IsActiveAndEnabled)
+        // A graphic switched off is given its new place too: it shows there again.
+        if (graphic != null && (graphic.IsActiveAndEnabled || IsCurrentBuild(graphic.BatchStamp)))
         {
             if (!graphic.TryPatch(_batch, _buildStamp, rect, toWindow, ScaleFactor))
             {
@@ -465,6 +516,12 @@ public sealed class Canvas : Behaviour
             var child = children[i];
             if (!child.ActiveInHierarchy || child.IsDestroyed)
             {
+                // Hidden in place, it is not laid out with the rest: showing it again walks.
+                if (child.Transform is RectTransform hidden)
+                {
+                    hidden.DrawnStamp = -1;
+                }
+
                 continue;
             }
 

@@ -29,6 +29,8 @@ public abstract class Graphic : Behaviour
     private int _batchStart = -1;
     private RectF? _batchClip;
     private RectF _layoutRect;
+    private Matrix4x4 _layoutMatrix;
+    private float _layoutScale = 1f;
     private int _windowVersion;
     private int _batchedWindowVersion = -1;
 
@@ -112,6 +114,9 @@ public abstract class Graphic : Behaviour
         NoteChange();
     }
 
+    /// <summary>The stamp of the canvas drawing this graphic was last added to.</summary>
+    internal int BatchStamp => _batchStamp;
+
     /// <summary>True while the graphic waits in its canvas's queue of graphics to patch in place.</summary>
     internal bool QueuedForPatch { get; set; }
 
@@ -150,10 +155,10 @@ public abstract class Graphic : Behaviour
     protected internal override void Awake() => RectTransforms.Ensure(SceneObject);
 
     /// <inheritdoc/>
-    protected internal override void OnEnable() => Canvas.MarkChanged();
+    protected internal override void OnEnable() => NoteChange();
 
     /// <inheritdoc/>
-    protected internal override void OnDisable() => Canvas.MarkChanged();
+    protected internal override void OnDisable() => NoteChange();
 
     /// <summary>Builds the mesh for a rectangle (local units) into <paramref name="vertices"/> and its texture runs into <paramref name="segments"/>.</summary>
     protected abstract void OnPopulateMesh(RectF rect, float pixelScale, List<Vertex> vertices, List<MeshSegment> segments);
@@ -227,6 +232,8 @@ public abstract class Graphic : Behaviour
         _batchStart = -1;
         _batchClip = clip;
         _layoutRect = rect;
+        _layoutMatrix = localToWindow;
+        _layoutScale = _builtScale;
         _added.Clear();
         _places.Clear();
         if (!PrepareWindow(localToWindow))
@@ -250,14 +257,16 @@ public abstract class Graphic : Behaviour
 
     /// <summary>
     /// Brings the mesh up to date and writes it over its own place in the batch of build <paramref name="stamp"/>, with
-    /// the same placement and clip; false when that cannot stand for a walk (its runs or visibility changed).
+    /// the same placement and clip; false when that cannot stand for a walk (its runs changed).
     /// </summary>
-    internal bool TryPatch(CanvasBatch batch, int stamp) => TryPatch(batch, stamp, _layoutRect, _windowMatrix, _builtScale);
+    internal bool TryPatch(CanvasBatch batch, int stamp) => TryPatch(batch, stamp, _layoutRect, _layoutMatrix, _layoutScale);
 
     /// <summary>
     /// Brings the mesh up to date for a rectangle and placement (laid out again in place) and writes it over its place
     /// in the batch of build <paramref name="stamp"/>, under the same clip; a run that changed length gets a step of its
-    /// own. False when that cannot stand for a walk: it was not in that build, or its textures or visibility changed.
+    /// own, and a graphic that vanished (switched off, emptied, transparent, clipped away) keeps its place empty, where
+    /// it shows again. False when that cannot stand for a walk: it was not in that build, it showed nowhere in it, or
+    /// its textures changed.
     /// </summary>
     internal bool TryPatch(CanvasBatch batch, int stamp, in RectF rect, in Matrix4x4 localToWindow, float pixelScale)
     {
@@ -266,12 +275,20 @@ public abstract class Graphic : Behaviour
             return false;
         }
 
+        // Kept while it is hidden too: it shows again where it was laid out last.
         _layoutRect = rect;
-        EnsureMesh(rect, pixelScale);
-        if (!PrepareWindow(localToWindow))
+        _layoutMatrix = localToWindow;
+        _layoutScale = pixelScale;
+        bool shows = IsActiveAndEnabled;
+        if (shows)
         {
-            // Not drawn before and not drawn now: nothing to patch.
-            return _batchStart < 0;
+            EnsureMesh(rect, pixelScale);
+            shows = PrepareWindow(localToWindow);
+        }
+
+        if (!shows)
+        {
+            return Vanish(batch);
         }
 
         if (_batchStart < 0 || Segments.Count != _added.Count)
@@ -311,6 +328,29 @@ public abstract class Graphic : Behaviour
 
         // Runs no longer lie back to back where the next build puts them: that build copies them again.
         _batchedWindowVersion = moved || _batchedWindowVersion < 0 ? -1 : _windowVersion;
+        return true;
+    }
+
+    // Empties its runs where they lie (each keeps an empty step to show again in); true when nothing of it draws any more.
+    private bool Vanish(CanvasBatch batch)
+    {
+        for (int i = 0; i < _places.Count; i++)
+        {
+            var place = _places[i];
+            if (place.Count == 0)
+            {
+                continue;
+            }
+
+            if (!batch.Resize(ref place, ReadOnlySpan<Vertex>.Empty))
+            {
+                return false;
+            }
+
+            _places[i] = place;
+            _batchedWindowVersion = -1;
+        }
+
         return true;
     }
 
