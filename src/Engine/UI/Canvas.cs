@@ -29,6 +29,8 @@ public sealed class Canvas : Behaviour
     private List<Graphic> _patches = new();
     private List<Graphic> _patching = new();
     private readonly List<Graphic> _followers = new();
+    // What the build added to the batch, in order (graphics, clip pushes and pops): a compaction replays it.
+    private readonly List<(Graphic? Graphic, RectF Clip, bool Pop)> _order = new();
     private List<RectTransform> _layouts = new();
     private List<RectTransform> _layingOut = new();
     private int _builtStructure = -1;
@@ -120,6 +122,9 @@ public sealed class Canvas : Behaviour
 
     /// <summary>How many times changes were applied in place, without a walk.</summary>
     internal int PartialUpdateCount { get; private set; }
+
+    /// <summary>How many times the batch was compacted without a walk (calls split by updates in place merged again).</summary>
+    internal int CompactionCount { get; private set; }
 
     /// <summary>Objects visited and graphics rewritten by the last update in place.</summary>
     internal (int Visited, int Rewritten) LastPartialUpdate { get; private set; }
@@ -349,7 +354,12 @@ public sealed class Canvas : Behaviour
         {
             // Only elements' own places or looks changed: each is rewritten where it lies, unless it cannot be.
             LastPartialUpdate = default;
-            unchanged = Relayout() && Patch() && !_batch.IsStale() && !_batch.IsFragmented(_builtSteps, _builtVertices);
+            unchanged = Relayout() && Patch() && !_batch.IsStale();
+            if (unchanged && _batch.IsFragmented(_builtSteps, _builtVertices))
+            {
+                Compact();
+            }
+
             PartialUpdateCount += unchanged ? 1 : 0;
         }
 
@@ -376,6 +386,7 @@ public sealed class Canvas : Behaviour
         ClearLayouts();
         _graphics.Clear();
         _followers.Clear();
+        _order.Clear();
         _batch.Clear();
         _snapshot.Clear();
         _depth = 0;
@@ -391,6 +402,32 @@ public sealed class Canvas : Behaviour
         _builtSteps = _batch.StepCount;
         _builtVertices = _batch.VertexCount;
         BatchRebuildCount++;
+    }
+
+    // Writes the batch afresh from the graphics as they were last patched, in the build's order: split calls merge
+    // again and runs moved to the end come back in line, with no layout, no meshes and no walk of the tree.
+    private void Compact()
+    {
+        _batch.Clear();
+        foreach (var (graphic, clip, pop) in _order)
+        {
+            if (graphic != null)
+            {
+                graphic.Rebatch(_batch);
+            }
+            else if (pop)
+            {
+                _batch.PopClip();
+            }
+            else
+            {
+                _batch.PushClip(clip);
+            }
+        }
+
+        _builtSteps = _batch.StepCount;
+        _builtVertices = _batch.VertexCount;
+        CompactionCount++;
     }
 
     // Lays queued rectangles out again where they lie, each with its subtree; false when one cannot be (then the tree is walked).
@@ -739,6 +776,7 @@ public sealed class Canvas : Behaviour
             {
                 graphic.EnsureMesh(rect, ScaleFactor);
                 graphic.AddTo(_batch, rect, toWindow, clip, _buildStamp, _previousStamp);
+                _order.Add((graphic, default, false));
                 if (graphic.FollowsOthers)
                 {
                     _followers.Add(graphic);
@@ -755,6 +793,7 @@ public sealed class Canvas : Behaviour
             if (build)
             {
                 _batch.PushClip(windowRect);
+                _order.Add((null, windowRect, false));
                 pushed = true;
             }
         }
@@ -783,6 +822,7 @@ public sealed class Canvas : Behaviour
         if (pushed)
         {
             _batch.PopClip();
+            _order.Add((null, default, true));
         }
     }
 

@@ -256,6 +256,36 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>
+    /// Adds the graphic again, as last patched, to its canvas's batch being compacted (same build, same layout): its
+    /// runs back to back at the end of the batch. One that draws nothing now gets no place (showing it again walks).
+    /// </summary>
+    internal void Rebatch(CanvasBatch batch)
+    {
+        int previousStart = _batchStart;
+        bool inPlace = _batchedWindowVersion == _windowVersion;
+        _batchStart = -1;
+        _added.Clear();
+        _places.Clear();
+        if (!IsActiveAndEnabled || !PrepareWindow(_layoutMatrix))
+        {
+            return;
+        }
+
+        // The buffer still holds its current vertices where they go now: no copy.
+        _batchStart = batch.VertexCount;
+        bool copy = previousStart != _batchStart || !inPlace;
+        var material = Material;
+        foreach (var segment in Segments)
+        {
+            _added.Add(segment);
+            _places.Add(new BatchPlace(batch.VertexCount, segment.Count, segment.Count));
+            batch.Add(segment.Texture, material, _window.AsSpan(segment.Start, segment.Count), copy);
+        }
+
+        _batchedWindowVersion = _windowVersion;
+    }
+
+    /// <summary>
     /// Brings the mesh up to date and writes it over its own place in the batch of build <paramref name="stamp"/>, with
     /// the same placement and clip; false when that cannot stand for a walk (its runs changed).
     /// </summary>

@@ -441,46 +441,84 @@ public class CanvasTests : IDisposable
     }
 
     [Fact]
-    public void ManyLengthChangesStayInPlaceUntilTheSplitCallsPayForARebuildWhichMergesThemAgain()
+    public void ManyLengthChangesStayInPlaceUntilTheSplitCallsAreCompactedWithoutAWalk()
     {
         var large = new Large(_ui);
         Settle();
-        int rebuilds = _ui.Canvas.BatchRebuildCount, calls = _ui.Canvas.DrawCallCount;
-        int frame = 0;
-        while (_ui.Canvas.BatchRebuildCount == rebuilds)
-        {
-            Assert.True(++frame < 200, "the batch never compacts");
-            var label = large.Labels[(frame * 37) % 500];
-            label.Content = frame % 2 == 0 ? "Label" : "A longer label " + frame;
-            _ui.Frames();
-            if (_ui.Canvas.BatchRebuildCount == rebuilds)
-            {
-                var drawn = _ui.Drawn;
-                _ui.Canvas.Invalidate();
-                _ui.Frames();
-                Assert.Equal(drawn, _ui.Drawn);
-                rebuilds = _ui.Canvas.BatchRebuildCount;
+        int rebuilds = _ui.Canvas.BatchRebuildCount, calls = _ui.Canvas.DrawCallCount, compactions = _ui.Canvas.CompactionCount;
 
-                // The comparison rebuilt from scratch: split the calls again to get back where the test was.
-                Assert.Equal(calls, _ui.Canvas.DrawCallCount);
-                break;
-            }
-        }
+        // One change in place draws what a walk draws.
+        large.Labels[37].Content = "A longer label";
+        _ui.Frames();
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+        var drawn = _ui.Drawn;
+        _ui.Canvas.Invalidate();
+        _ui.Frames();
+        Assert.Equal(drawn, _ui.Drawn);
+        Assert.Equal(calls, _ui.Canvas.DrawCallCount);
 
-        // Without the comparisons in between, a long run of changes splits calls until a rebuild merges them.
+        // A long run of changes splits calls until the batch is written afresh from the graphics, merging them again.
         rebuilds = _ui.Canvas.BatchRebuildCount;
-        int most = calls;
-        for (frame = 0; frame < 200 && _ui.Canvas.BatchRebuildCount == rebuilds; frame++)
+        int most = calls, frame;
+        for (frame = 0; frame < 200 && _ui.Canvas.CompactionCount == compactions; frame++)
         {
             large.Labels[(frame * 37) % 500].Content = frame % 2 == 0 ? "Label" : "A longer label " + frame;
             _ui.Frames();
             most = Math.Max(most, _ui.Canvas.DrawCallCount);
         }
 
-        Assert.Equal(rebuilds + 1, _ui.Canvas.BatchRebuildCount);
+        Assert.Equal(compactions + 1, _ui.Canvas.CompactionCount);
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
         Assert.InRange(frame, 10, 199);
         Assert.True(most > calls, "length changes drew in calls of their own");
         Assert.Equal(calls, _ui.Canvas.DrawCallCount);
+        drawn = _ui.Drawn;
+        _ui.Canvas.Invalidate();
+        _ui.Frames();
+        Assert.Equal(drawn, _ui.Drawn);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)] // 200 texts at once, each to another length: one compaction in the same frame
+    public void ACompactionKeepsClipsAndOrderAndAGraphicHiddenThroughItShowsAgainByAWalk(bool allAtOnce)
+    {
+        var large = new Large(_ui);
+        _ui.AddImage("inside too", new Vector2(-8, -8), new Vector2(6, 6), large.View.SceneObject, Red);
+        Settle();
+        large.Inside.SceneObject.SetActive(false);
+        large.Images[5].SceneObject.SetActive(false);
+        _ui.Frames();
+        int rebuilds = _ui.Canvas.BatchRebuildCount, compactions = _ui.Canvas.CompactionCount;
+        for (int frame = 0; _ui.Canvas.CompactionCount == compactions; frame++)
+        {
+            Assert.True(frame < 200, "the batch never compacts");
+            for (int i = 0; i < (allAtOnce ? 200 : 1); i++)
+            {
+                var label = large.Labels[((frame * 37) + (i * 7)) % 500];
+                label.Content = label.Content.Length > 10 ? "Short" : "A longer label " + frame;
+            }
+
+            _ui.Frames();
+        }
+
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+        var drawn = _ui.Drawn;
+        Assert.Single(drawn, q => q.Clip != null); // one of the masked view's lines is hidden, the other is still clipped
+        _ui.Canvas.Invalidate();
+        _ui.Frames();
+        Assert.Equal(drawn, _ui.Drawn);
+
+        // Given no place by the compaction: showing it again walks, and draws as a walk from scratch would.
+        rebuilds = _ui.Canvas.BatchRebuildCount;
+        large.Images[5].SceneObject.SetActive(true);
+        large.Images[5].Color = Green;
+        _ui.Frames();
+        Assert.Equal(rebuilds + 1, _ui.Canvas.BatchRebuildCount);
+        drawn = _ui.Drawn;
+        _ui.Canvas.Invalidate();
+        _ui.Frames();
+        Assert.Equal(drawn, _ui.Drawn);
     }
 
     [Fact]
