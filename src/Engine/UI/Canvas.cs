@@ -19,6 +19,8 @@ namespace Rookery.Engine.UI;
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    // More graphics than this patched in one frame leave their length changes to a compaction.
+    private const int DeferredPatches = 32;
     private static readonly List<Canvas> EnabledCanvases = new();
     private static readonly List<Canvas> Sorted = new();
     private static World? _hookedWorld;
@@ -355,7 +357,7 @@ public sealed class Canvas : Behaviour
             // Only elements' own places or looks changed: each is rewritten where it lies, unless it cannot be.
             LastPartialUpdate = default;
             unchanged = Relayout() && Patch() && !_batch.IsStale();
-            if (unchanged && _batch.IsFragmented(_builtSteps, _builtVertices))
+            if (unchanged && (_batch.NeedsCompaction || _batch.IsFragmented(_builtSteps, _builtVertices)))
             {
                 Compact();
             }
@@ -596,11 +598,15 @@ public sealed class Canvas : Behaviour
             g.QueuedForPatch = false;
         }
 
+        // Many at once: runs that change length are written by one compaction rather than each split out on its own.
+        _batch.Deferring = _patching.Count > DeferredPatches;
         bool ok = true;
         for (int i = 0; i < _patching.Count && ok; i++)
         {
             ok = _patching[i].IsDestroyed || _patching[i].TryPatch(_batch, _buildStamp);
         }
+
+        _batch.Deferring = false;
 
         var counts = LastPartialUpdate;
         LastPartialUpdate = (counts.Visited, counts.Rewritten + _patching.Count);

@@ -42,6 +42,12 @@ internal sealed class CanvasBatch
         }
     }
 
+    /// <summary>While set, runs that change length are left for a compaction instead of being split out (many change at once).</summary>
+    public bool Deferring { get; set; }
+
+    /// <summary>True when a run changed length while <see cref="Deferring"/>: the batch must be compacted before it draws.</summary>
+    public bool NeedsCompaction { get; private set; }
+
     /// <summary>Vertices in the buffer.</summary>
     public int VertexCount => _vertexCount;
 
@@ -60,6 +66,13 @@ internal sealed class CanvasBatch
     /// </summary>
     public bool Resize(ref BatchPlace place, ReadOnlySpan<Vertex> vertices)
     {
+        if (Deferring)
+        {
+            // Many runs change at once: the compaction that follows writes every run afresh, this one included.
+            NeedsCompaction = true;
+            return true;
+        }
+
         int i = FindStep(place.Start, place.Count);
         if (i < 0)
         {
@@ -103,6 +116,7 @@ internal sealed class CanvasBatch
         _textures.Clear();
         _materials.Clear();
         _vertexCount = 0;
+        NeedsCompaction = false;
     }
 
     /// <summary>
