@@ -13,9 +13,10 @@ namespace Rookery.Engine.UI;
 /// texture, material and clip merged into one backend call, and frames with no change replay that buffer.
 /// Changes that stay inside one element are applied in place without a walk: a graphic whose own mesh, colour
 /// or tint changed is rewritten where it lies, and a rectangle that moved or resized is laid out again with its
-/// subtree (from the nearest ancestor whose layout group places it), each graphic in it rewritten where it lies.
-/// What cannot be done in place (a change of the tree's shape, a mask moved, a graphic that appears or vanishes)
-/// walks the tree as before.
+/// subtree (from the nearest ancestor whose layout group places it), each graphic in it rewritten where it lies; a
+/// graphic that vanishes keeps its place empty and shows there again, so a plain element is shown or hidden in place.
+/// Calls split by such updates are merged again by a compaction from the graphics, with no walk. What cannot be done
+/// in place (a change of the tree's shape, a mask moved, a graphic shown that has no place) walks the tree as before.
 /// </summary>
 public sealed class Canvas : Behaviour
 {

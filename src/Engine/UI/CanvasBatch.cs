@@ -10,7 +10,8 @@ namespace Rookery.Engine.UI;
 /// runs that share texture and material, with no clip change between them, are one step, so one backend call.
 /// A graphic whose run changes length is written over its own place (or, when it grows past it, at the end of the
 /// buffer) and the step holding it is split around it: the same vertices draw in the same order, in a few more
-/// calls, until the canvas rebuilds (see <see cref="IsFragmented"/>).
+/// calls, until the canvas compacts or rebuilds (see <see cref="IsFragmented"/>). A run emptied (its graphic vanished)
+/// keeps an empty step that draws nothing, where it can be filled again.
 /// </summary>
 internal sealed class CanvasBatch
 {
