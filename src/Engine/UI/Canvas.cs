@@ -32,8 +32,10 @@ public sealed class Canvas : Behaviour
     private List<Graphic> _patches = new();
     private List<Graphic> _patching = new();
     private readonly List<Graphic> _followers = new();
-    // What the build added to the batch, in order (graphics, clip pushes and pops): a compaction replays it.
-    private readonly List<(Graphic? Graphic, RectF Clip, bool Pop)> _order = new();
+    // What the build added to the batch, in order (graphics, clip pushes and pops), each with the batch's vertex and
+    // step counts before it: a compaction replays it from the first graphic whose place changed.
+    private readonly List<(Graphic? Graphic, RectF Clip, bool Pop, int Start, int Steps)> _order = new();
+    private int _firstReplaced = int.MaxValue;
     private List<RectTransform> _layouts = new();
     private List<RectTransform> _layingOut = new();
     private int _builtStructure = -1;
@@ -390,6 +392,7 @@ public sealed class Canvas : Behaviour
         _graphics.Clear();
         _followers.Clear();
         _order.Clear();
+        _firstReplaced = int.MaxValue;
         _batch.Clear();
         _snapshot.Clear();
         _depth = 0;
@@ -411,9 +414,18 @@ public sealed class Canvas : Behaviour
     // again and runs moved to the end come back in line, with no layout, no meshes and no walk of the tree.
     private void Compact()
     {
-        _batch.Clear();
-        foreach (var (graphic, clip, pop) in _order)
+        // Everything before the first graphic whose run moved, changed length or emptied is still as it was written.
+        int from = Math.Min(_firstReplaced, _order.Count);
+        if (from < _order.Count)
         {
+            var first = _order[from];
+            _batch.Truncate(first.Steps, first.Start);
+        }
+
+        for (int i = from; i < _order.Count; i++)
+        {
+            var (graphic, clip, pop, _, _) = _order[i];
+            _order[i] = (graphic, clip, pop, _batch.VertexCount, _batch.StepCount);
             if (graphic != null)
             {
                 graphic.Rebatch(_batch);
@@ -428,9 +440,20 @@ public sealed class Canvas : Behaviour
             }
         }
 
+        _firstReplaced = int.MaxValue;
         _builtSteps = _batch.StepCount;
         _builtVertices = _batch.VertexCount;
         CompactionCount++;
+    }
+
+    // Notes a graphic whose run no longer lies where the build or the last compaction wrote it.
+    private void NoteReplaced(Graphic graphic)
+    {
+        if (graphic.RunReplaced)
+        {
+            graphic.RunReplaced = false;
+            _firstReplaced = Math.Min(_firstReplaced, graphic.OrderIndex);
+        }
     }
 
     // Lays queued rectangles out again where they lie, each with its subtree; false when one cannot be (then the tree is walked).
@@ -541,7 +564,9 @@ public sealed class Canvas : Behaviour
         // A graphic switched off is given its new place too: it shows there again.
         if (graphic != null && (graphic.IsActiveAndEnabled || IsCurrentBuild(graphic.BatchStamp)))
         {
-            if (!graphic.TryPatch(_batch, _buildStamp, rect, toWindow, ScaleFactor))
+            bool patched = graphic.TryPatch(_batch, _buildStamp, rect, toWindow, ScaleFactor);
+            NoteReplaced(graphic);
+            if (!patched)
             {
                 return false;
             }
@@ -605,6 +630,7 @@ public sealed class Canvas : Behaviour
         for (int i = 0; i < _patching.Count && ok; i++)
         {
             ok = _patching[i].IsDestroyed || _patching[i].TryPatch(_batch, _buildStamp);
+            NoteReplaced(_patching[i]);
         }
 
         _batch.Deferring = false;
@@ -616,6 +642,7 @@ public sealed class Canvas : Behaviour
         for (int i = 0; i < _followers.Count && ok; i++)
         {
             ok = _followers[i].IsDestroyed || _followers[i].TryPatch(_batch, _buildStamp);
+            NoteReplaced(_followers[i]);
         }
 
         _patching.Clear();
@@ -782,8 +809,9 @@ public sealed class Canvas : Behaviour
             if (build)
             {
                 graphic.EnsureMesh(rect, ScaleFactor);
+                graphic.OrderIndex = _order.Count;
+                _order.Add((graphic, default, false, _batch.VertexCount, _batch.StepCount));
                 graphic.AddTo(_batch, rect, toWindow, clip, _buildStamp, _previousStamp);
-                _order.Add((graphic, default, false));
                 if (graphic.FollowsOthers)
                 {
                     _followers.Add(graphic);
@@ -799,8 +827,8 @@ public sealed class Canvas : Behaviour
             clip = clip is { } outer ? outer.Intersect(windowRect) : windowRect;
             if (build)
             {
+                _order.Add((null, windowRect, false, _batch.VertexCount, _batch.StepCount));
                 _batch.PushClip(windowRect);
-                _order.Add((null, windowRect, false));
                 pushed = true;
             }
         }
@@ -828,8 +856,8 @@ public sealed class Canvas : Behaviour
 
         if (pushed)
         {
+            _order.Add((null, default, true, _batch.VertexCount, _batch.StepCount));
             _batch.PopClip();
-            _order.Add((null, default, true));
         }
     }
 

@@ -110,6 +110,23 @@ internal sealed class CanvasBatch
         return true;
     }
 
+    /// <summary>
+    /// Keeps only what was written before a point of the build: its first <paramref name="steps"/> steps, the last cut
+    /// back to end at vertex <paramref name="vertices"/> (what is appended next continues it).
+    /// </summary>
+    public void Truncate(int steps, int vertices)
+    {
+        _steps.RemoveRange(steps, _steps.Count - steps);
+        if (steps > 0 && _steps[^1] is { Kind: StepKind.Quads } last && last.Start + last.Count > vertices)
+        {
+            last.Count = Math.Max(0, vertices - last.Start);
+            _steps[^1] = last;
+        }
+
+        _vertexCount = vertices;
+        NeedsCompaction = false;
+    }
+
     /// <summary>Forgets everything for a rebuild (buffers are kept).</summary>
     public void Clear()
     {

@@ -114,6 +114,12 @@ public abstract class Graphic : Behaviour
         NoteChange();
     }
 
+    /// <summary>Where the graphic lies in its canvas's order of drawing as of the last build.</summary>
+    internal int OrderIndex { get; set; }
+
+    /// <summary>Set when a patch moved its run, changed its length or emptied it: the canvas's next compaction starts there.</summary>
+    internal bool RunReplaced { get; set; }
+
     /// <summary>The stamp of the canvas drawing this graphic was last added to.</summary>
     internal int BatchStamp => _batchStamp;
 
@@ -354,6 +360,7 @@ public abstract class Graphic : Behaviour
             _places[i] = place;
             _added[i] = segment;
             moved = true;
+            RunReplaced = true;
         }
 
         // Runs no longer lie back to back where the next build puts them: that build copies them again.
@@ -379,6 +386,7 @@ public abstract class Graphic : Behaviour
 
             _places[i] = place;
             _batchedWindowVersion = -1;
+            RunReplaced = true;
         }
 
         return true;

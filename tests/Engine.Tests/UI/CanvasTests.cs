@@ -479,23 +479,39 @@ public class CanvasTests : IDisposable
     }
 
     [Theory]
-    [InlineData(false)]
-    [InlineData(true)] // 200 texts at once, each to another length: one compaction in the same frame
-    public void ACompactionKeepsClipsAndOrderAndAGraphicHiddenThroughItShowsAgainByAWalk(bool allAtOnce)
+    [InlineData(1, false)]
+    [InlineData(200, false)] // 200 texts at once, each to another length: one compaction in the same frame
+    [InlineData(1, true)] // texts drawn after the masked view: the compaction keeps what lies before them, clip included
+    [InlineData(60, true)]
+    public void ACompactionKeepsClipsAndOrderAndAGraphicHiddenThroughItShowsAgainByAWalk(int perFrame, bool afterTheMask)
     {
         var large = new Large(_ui);
         _ui.AddImage("inside too", new Vector2(-8, -8), new Vector2(6, 6), large.View.SceneObject, Red);
+        var labels = large.Labels;
+        if (afterTheMask)
+        {
+            labels = new List<Text>();
+            for (int i = 0; i < 100; i++)
+            {
+                var label = _ui.Add("late" + i, new Vector2(-150 + (i % 5 * 70), 100 - (i / 5 * 1.2f)), new Vector2(70, 12)).SceneObject.AddComponent<Text>();
+                label.FontSize = 10;
+                label.Content = "Late " + i;
+                labels.Add(label);
+            }
+        }
+
         Settle();
         large.Inside.SceneObject.SetActive(false);
         large.Images[5].SceneObject.SetActive(false);
         _ui.Frames();
         int rebuilds = _ui.Canvas.BatchRebuildCount, compactions = _ui.Canvas.CompactionCount;
-        for (int frame = 0; _ui.Canvas.CompactionCount == compactions; frame++)
+        // Three compactions: each later one starts from where the one before left the graphics.
+        for (int frame = 0; _ui.Canvas.CompactionCount < compactions + 3; frame++)
         {
-            Assert.True(frame < 200, "the batch never compacts");
-            for (int i = 0; i < (allAtOnce ? 200 : 1); i++)
+            Assert.True(frame < 600, "the batch never compacts");
+            for (int i = 0; i < perFrame; i++)
             {
-                var label = large.Labels[((frame * 37) + (i * 7)) % 500];
+                var label = labels[((frame * 37) + (i * 7)) % labels.Count];
                 label.Content = label.Content.Length > 10 ? "Short" : "A longer label " + frame;
             }
 
