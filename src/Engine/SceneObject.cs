@@ -72,6 +72,9 @@ public sealed class SceneObject : EngineObject
     /// <summary>Bumped by every change of any tree's shape (parents, sibling order, activity, components): canvases compare their trees only after one.</summary>
     internal static int StructureVersion { get; private set; }
 
+    // Above zero while an activation shown or hidden in place by a canvas propagates through its subtree.
+    private static int _activationsInPlace;
+
     internal List<SceneObject> ChildList => _children;
 
     internal List<Component> ComponentList => _components;
@@ -103,10 +106,26 @@ public sealed class SceneObject : EngineObject
             return;
         }
 
+        // A UI element its canvas shows or hides in place (its graphics patch themselves) leaves the trees' shape alone.
+        bool inPlace = UI.Canvas.ClaimActivation(this);
         _activeSelf = value;
         Rendering.RenderState.Changed();
-        StructureVersion++;
-        World.RefreshActive(this);
+        if (!inPlace)
+        {
+            StructureVersion++;
+            World.RefreshActive(this);
+            return;
+        }
+
+        _activationsInPlace++;
+        try
+        {
+            World.RefreshActive(this);
+        }
+        finally
+        {
+            _activationsInPlace--;
+        }
     }
 
     /// <summary>Moves the object under a new parent (null: to the roots), keeping its world placement when asked.</summary>
@@ -376,7 +395,10 @@ public sealed class SceneObject : EngineObject
         if (ActiveInHierarchy != value)
         {
             ActiveInHierarchy = value;
-            StructureVersion++;
+            if (_activationsInPlace == 0)
+            {
+                StructureVersion++;
+            }
         }
     }
 

@@ -13,7 +13,8 @@ namespace Rookery.Bench.UI;
 /// backend in the same run (one call per rectangle and string, as a plain game draws them; the UI merges
 /// neighbours that share texture, material and clip into few calls); then the cost when one text changes every
 /// frame (to another length: its mesh is rebuilt and rewritten in place, no walk of the tree), when one image moves
-/// every frame (laid out again in place), and when 200 texts change every frame. With a display (the virtual one under Xvfb
+/// every frame (laid out again in place), when one image is hidden or shown again every frame (its place in the batch
+/// emptied and filled), and when 200 texts change every frame. With a display (the virtual one under Xvfb
 /// and Mesa in the test set-up) the same frames run again in the window backend, figures prefixed "window.",
 /// so the comparison covers real drawing and not only recording.
 /// </summary>
@@ -142,6 +143,16 @@ public static class UiBench
             UiFrame();
         }
 
+        // Every other frame hides an image, the frame after shows it again: each frame shows or hides one element.
+        int toggled = 0;
+        void ShowHideFrame()
+        {
+            var o = images[(toggled / 2 * 53) % imageCount].SceneObject;
+            o.SetActive(toggled % 2 == 1);
+            toggled++;
+            UiFrame();
+        }
+
         for (int i = 0; i < 100; i++)
         {
             UiFrame();
@@ -149,6 +160,7 @@ public static class UiBench
             ChangingFrame();
             MovingFrame();
             ManyChangingFrame();
+            ShowHideFrame();
         }
 
         var ui = new List<double>();
@@ -156,6 +168,8 @@ public static class UiBench
         var changing = new List<double>();
         var moving = new List<double>();
         var many = new List<double>();
+        var showHide = new List<double>();
+        int manyWalks = 0, showHideWalks = 0;
         long uiBytes = 0, directBytes = 0;
         int uiCalls = 0, directCalls = 0;
         for (int r = 0; r < Rounds; r++)
@@ -166,7 +180,12 @@ public static class UiBench
             directCalls = recorder?.Commands.Count ?? 0;
             changing.Add(Measure(ChangingFrame, out _));
             moving.Add(Measure(MovingFrame, out _));
+            int walks = canvas.BatchRebuildCount;
             many.Add(Measure(ManyChangingFrame, out _));
+            manyWalks += canvas.BatchRebuildCount - walks;
+            walks = canvas.BatchRebuildCount;
+            showHide.Add(Measure(ShowHideFrame, out _));
+            showHideWalks += canvas.BatchRebuildCount - walks;
             uiBytes += a;
             directBytes += b;
         }
@@ -182,6 +201,12 @@ public static class UiBench
         Report.Figure("ui", prefix + "one_image_moving_vs_steady", movingMedian / uiMedian, "x");
         Report.Figure("ui", prefix + $"{ManyTexts}_texts_changing_frame", manyMedian, "us");
         Report.Figure("ui", prefix + $"{ManyTexts}_texts_changing_vs_steady", manyMedian / uiMedian, "x");
+        // How many of those frames walked the whole tree (the rest were updated in place).
+        Report.Figure("ui", prefix + $"{ManyTexts}_texts_changing_walks_per_100_frames", manyWalks * 100.0 / (Rounds * FramesPerRound), "frames");
+        Report.Figure("ui", prefix + "one_element_shown_or_hidden_walks_per_100_frames", showHideWalks * 100.0 / (Rounds * FramesPerRound), "frames");
+        double showHideMedian = Median(showHide);
+        Report.Figure("ui", prefix + "one_element_shown_or_hidden_frame", showHideMedian, "us");
+        Report.Figure("ui", prefix + "one_element_shown_or_hidden_vs_steady", showHideMedian / uiMedian, "x");
         if (recorder != null && prefix.Length == 0)
         {
             // The headless recorder allocates one record per draw call; what the UI allocates beyond its own records is its own.

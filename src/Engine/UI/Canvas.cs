@@ -13,12 +13,15 @@ namespace Rookery.Engine.UI;
 /// texture, material and clip merged into one backend call, and frames with no change replay that buffer.
 /// Changes that stay inside one element are applied in place without a walk: a graphic whose own mesh, colour
 /// or tint changed is rewritten where it lies, and a rectangle that moved or resized is laid out again with its
-/// subtree (from the nearest ancestor whose layout group places it), each graphic in it rewritten where it lies.
-/// What cannot be done in place (a change of the tree's shape, a mask moved, a graphic that appears or vanishes)
-/// walks the tree as before.
+/// subtree (from the nearest ancestor whose layout group places it), each graphic in it rewritten where it lies; a
+/// graphic that vanishes keeps its place empty and shows there again, so a plain element is shown or hidden in place.
+/// Calls split by such updates are merged again by a compaction from the graphics, with no walk. What cannot be done
+/// in place (a change of the tree's shape, a mask moved, a graphic shown that has no place) walks the tree as before.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
+    // More graphics than this patched in one frame leave their length changes to a compaction.
+    private const int DeferredPatches = 32;
     private static readonly List<Canvas> EnabledCanvases = new();
     private static readonly List<Canvas> Sorted = new();
     private static World? _hookedWorld;
@@ -29,9 +32,14 @@ public sealed class Canvas : Behaviour
     private List<Graphic> _patches = new();
     private List<Graphic> _patching = new();
     private readonly List<Graphic> _followers = new();
+    // What the build added to the batch, in order (graphics, clip pushes and pops), each with the batch's vertex and
+    // step counts before it: a compaction replays it from the first graphic whose place changed.
+    private readonly List<(Graphic? Graphic, RectF Clip, bool Pop, int Start, int Steps)> _order = new();
+    private int _firstReplaced = int.MaxValue;
     private List<RectTransform> _layouts = new();
     private List<RectTransform> _layingOut = new();
     private int _builtStructure = -1;
+    private bool _activationsInPlace;
     private int _builtSteps;
     private int _builtVertices;
     private static int _lastStamp;
@@ -120,6 +128,9 @@ public sealed class Canvas : Behaviour
     /// <summary>How many times changes were applied in place, without a walk.</summary>
     internal int PartialUpdateCount { get; private set; }
 
+    /// <summary>How many times the batch was compacted without a walk (calls split by updates in place merged again).</summary>
+    internal int CompactionCount { get; private set; }
+
     /// <summary>Objects visited and graphics rewritten by the last update in place.</summary>
     internal (int Visited, int Rewritten) LastPartialUpdate { get; private set; }
 
@@ -194,6 +205,46 @@ public sealed class Canvas : Behaviour
 
     /// <summary>True when <paramref name="stamp"/> names this canvas's current drawing.</summary>
     internal bool IsCurrentBuild(int stamp) => _built && stamp == _buildStamp;
+
+    /// <summary>
+    /// True when an element about to be shown or hidden can be in place, by its graphics' own patches: it was laid out in
+    /// its canvas's current drawing, its parent's layout group (if any) does not arrange it, and nothing in it clips,
+    /// arranges or is a canvas. The caller then leaves the change out of the tree's shape.
+    /// </summary>
+    internal static bool ClaimActivation(SceneObject o)
+    {
+        if (o.Transform is not RectTransform rt || rt.DrawnBy is not { } canvas || !canvas.IsCurrentBuild(rt.DrawnStamp) ||
+            ReferenceEquals(o, canvas.SceneObject) || (rt.ParentRectTransform is { } parent && HasActiveLayoutGroup(parent)) ||
+            !IsPlain(o))
+        {
+            return false;
+        }
+
+        canvas._activationsInPlace = true;
+        return true;
+    }
+
+    // No mask, layout group or canvas anywhere in the subtree: showing or hiding it changes no clip and no arrangement.
+    private static bool IsPlain(SceneObject o)
+    {
+        foreach (var c in o.ComponentList)
+        {
+            if (c is RectMask or LayoutGroup or Canvas)
+            {
+                return false;
+            }
+        }
+
+        foreach (var child in o.ChildList)
+        {
+            if (!IsPlain(child))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
 
     /// <summary>Queues a rectangle of the current drawing that moved or resized, to be laid out again in place next frame.</summary>
     internal void QueueLayout(RectTransform rt)
@@ -296,7 +347,8 @@ public sealed class Canvas : Behaviour
             !_batch.IsFragmented(_builtSteps, _builtVertices) && _snapshot.PlainTransformsMatch();
         if (unchanged && _builtStructure != SceneObject.StructureVersion)
         {
-            unchanged = _snapshot.Matches(SceneObject);
+            // Elements shown or hidden in place left the recorded shape behind: any other change of shape walks.
+            unchanged = !_activationsInPlace && _snapshot.Matches(SceneObject);
             if (unchanged)
             {
                 _builtStructure = SceneObject.StructureVersion;
@@ -307,7 +359,12 @@ public sealed class Canvas : Behaviour
         {
             // Only elements' own places or looks changed: each is rewritten where it lies, unless it cannot be.
             LastPartialUpdate = default;
-            unchanged = Relayout() && Patch() && !_batch.IsStale() && !_batch.IsFragmented(_builtSteps, _builtVertices);
+            unchanged = Relayout() && Patch() && !_batch.IsStale();
+            if (unchanged && (_batch.NeedsCompaction || _batch.IsFragmented(_builtSteps, _builtVertices)))
+            {
+                Compact();
+            }
+
             PartialUpdateCount += unchanged ? 1 : 0;
         }
 
@@ -329,10 +386,13 @@ public sealed class Canvas : Behaviour
         // Read before the walk: a change made during it (a mesh modifier asking again) shows in the next frame.
         _builtVersion = _changeVersion;
         _builtStructure = SceneObject.StructureVersion;
+        _activationsInPlace = false;
         ClearPatches();
         ClearLayouts();
         _graphics.Clear();
         _followers.Clear();
+        _order.Clear();
+        _firstReplaced = int.MaxValue;
         _batch.Clear();
         _snapshot.Clear();
         _depth = 0;
@@ -348,6 +408,52 @@ public sealed class Canvas : Behaviour
         _builtSteps = _batch.StepCount;
         _builtVertices = _batch.VertexCount;
         BatchRebuildCount++;
+    }
+
+    // Writes the batch afresh from the graphics as they were last patched, in the build's order: split calls merge
+    // again and runs moved to the end come back in line, with no layout, no meshes and no walk of the tree.
+    private void Compact()
+    {
+        // Everything before the first graphic whose run moved, changed length or emptied is still as it was written.
+        int from = Math.Min(_firstReplaced, _order.Count);
+        if (from < _order.Count)
+        {
+            var first = _order[from];
+            _batch.Truncate(first.Steps, first.Start);
+        }
+
+        for (int i = from; i < _order.Count; i++)
+        {
+            var (graphic, clip, pop, _, _) = _order[i];
+            _order[i] = (graphic, clip, pop, _batch.VertexCount, _batch.StepCount);
+            if (graphic != null)
+            {
+                graphic.Rebatch(_batch);
+            }
+            else if (pop)
+            {
+                _batch.PopClip();
+            }
+            else
+            {
+                _batch.PushClip(clip);
+            }
+        }
+
+        _firstReplaced = int.MaxValue;
+        _builtSteps = _batch.StepCount;
+        _builtVertices = _batch.VertexCount;
+        CompactionCount++;
+    }
+
+    // Notes a graphic whose run no longer lies where the build or the last compaction wrote it.
+    private void NoteReplaced(Graphic graphic)
+    {
+        if (graphic.RunReplaced)
+        {
+            graphic.RunReplaced = false;
+            _firstReplaced = Math.Min(_firstReplaced, graphic.OrderIndex);
+        }
     }
 
     // Lays queued rectangles out again where they lie, each with its subtree; false when one cannot be (then the tree is walked).
@@ -373,6 +479,13 @@ public sealed class Canvas : Behaviour
             {
                 // Gone, or not drawn in this build (switched off): the tree comparison or a walk answers for it.
                 ok = rt.IsDestroyed;
+                continue;
+            }
+
+            if (!rt.SceneObject.ActiveInHierarchy)
+            {
+                // Hidden in place: nothing of it draws now, and showing it again walks, laying it out then.
+                rt.DrawnStamp = -1;
                 continue;
             }
 
@@ -448,9 +561,12 @@ public sealed class Canvas : Behaviour
 
         rt.DrawnToWindow = toWindow;
         rt.DrawnRect = rect;
-        if (graphic != null && graphic.IsActiveAndEnabled)
+        // A graphic switched off is given its new place too: it shows there again.
+        if (graphic != null && (graphic.IsActiveAndEnabled || IsCurrentBuild(graphic.BatchStamp)))
         {
-            if (!graphic.TryPatch(_batch, _buildStamp, rect, toWindow, ScaleFactor))
+            bool patched = graphic.TryPatch(_batch, _buildStamp, rect, toWindow, ScaleFactor);
+            NoteReplaced(graphic);
+            if (!patched)
             {
                 return false;
             }
@@ -465,6 +581,12 @@ public sealed class Canvas : Behaviour
             var child = children[i];
             if (!child.ActiveInHierarchy || child.IsDestroyed)
             {
+                // Hidden in place, it is not laid out with the rest: showing it again walks.
+                if (child.Transform is RectTransform hidden)
+                {
+                    hidden.DrawnStamp = -1;
+                }
+
                 continue;
             }
 
@@ -502,11 +624,16 @@ public sealed class Canvas : Behaviour
             g.QueuedForPatch = false;
         }
 
+        // Many at once: runs that change length are written by one compaction rather than each split out on its own.
+        _batch.Deferring = _patching.Count > DeferredPatches;
         bool ok = true;
         for (int i = 0; i < _patching.Count && ok; i++)
         {
             ok = _patching[i].IsDestroyed || _patching[i].TryPatch(_batch, _buildStamp);
+            NoteReplaced(_patching[i]);
         }
+
+        _batch.Deferring = false;
 
         var counts = LastPartialUpdate;
         LastPartialUpdate = (counts.Visited, counts.Rewritten + _patching.Count);
@@ -515,6 +642,7 @@ public sealed class Canvas : Behaviour
         for (int i = 0; i < _followers.Count && ok; i++)
         {
             ok = _followers[i].IsDestroyed || _followers[i].TryPatch(_batch, _buildStamp);
+            NoteReplaced(_followers[i]);
         }
 
         _patching.Clear();
@@ -681,6 +809,8 @@ public sealed class Canvas : Behaviour
             if (build)
             {
                 graphic.EnsureMesh(rect, ScaleFactor);
+                graphic.OrderIndex = _order.Count;
+                _order.Add((graphic, default, false, _batch.VertexCount, _batch.StepCount));
                 graphic.AddTo(_batch, rect, toWindow, clip, _buildStamp, _previousStamp);
                 if (graphic.FollowsOthers)
                 {
@@ -697,6 +827,7 @@ public sealed class Canvas : Behaviour
             clip = clip is { } outer ? outer.Intersect(windowRect) : windowRect;
             if (build)
             {
+                _order.Add((null, windowRect, false, _batch.VertexCount, _batch.StepCount));
                 _batch.PushClip(windowRect);
                 pushed = true;
             }
@@ -725,6 +856,7 @@ public sealed class Canvas : Behaviour
 
         if (pushed)
         {
+            _order.Add((null, default, true, _batch.VertexCount, _batch.StepCount));
             _batch.PopClip();
         }
     }

@@ -10,7 +10,8 @@ namespace Rookery.Engine.UI;
 /// runs that share texture and material, with no clip change between them, are one step, so one backend call.
 /// A graphic whose run changes length is written over its own place (or, when it grows past it, at the end of the
 /// buffer) and the step holding it is split around it: the same vertices draw in the same order, in a few more
-/// calls, until the canvas rebuilds (see <see cref="IsFragmented"/>).
+/// calls, until the canvas compacts or rebuilds (see <see cref="IsFragmented"/>). A run emptied (its graphic vanished)
+/// keeps an empty step that draws nothing, where it can be filled again.
 /// </summary>
 internal sealed class CanvasBatch
 {
@@ -27,8 +28,26 @@ internal sealed class CanvasBatch
         PopClip,
     }
 
-    /// <summary>Backend calls one replay makes for quads.</summary>
-    public int QuadCalls { get; private set; }
+    /// <summary>Backend calls one replay makes for quads (empty steps make none).</summary>
+    public int QuadCalls
+    {
+        get
+        {
+            int calls = 0;
+            foreach (var step in _steps)
+            {
+                calls += step.Kind == StepKind.Quads && step.Count > 0 ? 1 : 0;
+            }
+
+            return calls;
+        }
+    }
+
+    /// <summary>While set, runs that change length are left for a compaction instead of being split out (many change at once).</summary>
+    public bool Deferring { get; set; }
+
+    /// <summary>True when a run changed length while <see cref="Deferring"/>: the batch must be compacted before it draws.</summary>
+    public bool NeedsCompaction { get; private set; }
 
     /// <summary>Vertices in the buffer.</summary>
     public int VertexCount => _vertexCount;
@@ -41,13 +60,22 @@ internal sealed class CanvasBatch
 
     /// <summary>
     /// Writes a run that changed length: over its own place when it fits, else at the end of the buffer; the step
-    /// holding the run is split so that the run is a step of its own between what came before and after it.
-    /// False when no step holds the run (the caller then rebuilds).
+    /// holding the run is split so that the run is a step of its own between what came before and after it. An empty
+    /// run (a graphic that vanished) keeps an empty step, drawing nothing, where it can show again. A run back at its
+    /// full place between neighbours that meet it is merged with them again. False when no step holds the run (the
+    /// caller then rebuilds).
     /// </summary>
     public bool Resize(ref BatchPlace place, ReadOnlySpan<Vertex> vertices)
     {
+        if (Deferring)
+        {
+            // Many runs change at once: the compaction that follows writes every run afresh, this one included.
+            NeedsCompaction = true;
+            return true;
+        }
+
         int i = FindStep(place.Start, place.Count);
-        if (i < 0 || vertices.IsEmpty)
+        if (i < 0)
         {
             return false;
         }
@@ -69,17 +97,34 @@ internal sealed class CanvasBatch
         if (after > 0)
         {
             _steps.Insert(i + 1, new Step(StepKind.Quads, step.Texture, step.Material, afterStart, after, default));
-            QuadCalls++;
         }
 
         if (before > 0)
         {
             _steps.Insert(i, new Step(StepKind.Quads, step.Texture, step.Material, step.Start, before, default));
-            QuadCalls++;
+            i++;
         }
 
+        MergeAround(i);
         place = new BatchPlace(start, vertices.Length, capacity);
         return true;
+    }
+
+    /// <summary>
+    /// Keeps only what was written before a point of the build: its first <paramref name="steps"/> steps, the last cut
+    /// back to end at vertex <paramref name="vertices"/> (what is appended next continues it).
+    /// </summary>
+    public void Truncate(int steps, int vertices)
+    {
+        _steps.RemoveRange(steps, _steps.Count - steps);
+        if (steps > 0 && _steps[^1] is { Kind: StepKind.Quads } last && last.Start + last.Count > vertices)
+        {
+            last.Count = Math.Max(0, vertices - last.Start);
+            _steps[^1] = last;
+        }
+
+        _vertexCount = vertices;
+        NeedsCompaction = false;
     }
 
     /// <summary>Forgets everything for a rebuild (buffers are kept).</summary>
@@ -89,7 +134,7 @@ internal sealed class CanvasBatch
         _textures.Clear();
         _materials.Clear();
         _vertexCount = 0;
-        QuadCalls = 0;
+        NeedsCompaction = false;
     }
 
     /// <summary>
@@ -124,7 +169,6 @@ internal sealed class CanvasBatch
         }
 
         _steps.Add(new Step(StepKind.Quads, texture, material, start, vertices.Length, default));
-        QuadCalls++;
         if (texture != null)
         {
             _textures.TryAdd(texture, (texture.Width, texture.Height));
@@ -185,6 +229,8 @@ internal sealed class CanvasBatch
         {
             switch (step.Kind)
             {
+                case StepKind.Quads when step.Count == 0:
+                    break;
                 case StepKind.Quads:
                     MaterialRenderer.Draw(graphics, step.Texture, _vertices.AsSpan(step.Start, step.Count), step.Material!, canvasToWindow, windowHeight);
                     break;
@@ -198,14 +244,14 @@ internal sealed class CanvasBatch
         }
     }
 
-    // The quad step whose vertices include [start, start + count).
+    // The quad step whose vertices include [start, start + count); for an empty run, the empty step left at its start.
     private int FindStep(int start, int count)
     {
         var steps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_steps);
         for (int i = 0; i < steps.Length; i++)
         {
             ref readonly var s = ref steps[i];
-            if (s.Kind == StepKind.Quads && s.Start <= start && start + count <= s.Start + s.Count)
+            if (s.Kind == StepKind.Quads && (count == 0 ? s.Count == 0 && s.Start == start : s.Start <= start && start + count <= s.Start + s.Count))
             {
                 return i;
             }
@@ -213,6 +259,35 @@ internal sealed class CanvasBatch
 
         return -1;
     }
+
+    // Joins the step at i with its neighbours where their vertices meet end to start and they draw alike.
+    private void MergeAround(int i)
+    {
+        if (_steps[i].Count == 0)
+        {
+            return;
+        }
+
+        if (i + 1 < _steps.Count && Joins(_steps[i], _steps[i + 1]))
+        {
+            var s = _steps[i];
+            s.Count += _steps[i + 1].Count;
+            _steps[i] = s;
+            _steps.RemoveAt(i + 1);
+        }
+
+        if (i > 0 && Joins(_steps[i - 1], _steps[i]))
+        {
+            var s = _steps[i - 1];
+            s.Count += _steps[i].Count;
+            _steps[i - 1] = s;
+            _steps.RemoveAt(i);
+        }
+    }
+
+    private static bool Joins(in Step a, in Step b) =>
+        a.Kind == StepKind.Quads && b.Kind == StepKind.Quads && a.Count > 0 && b.Count > 0 && a.Start + a.Count == b.Start &&
+        ReferenceEquals(a.Texture, b.Texture) && ReferenceEquals(a.Material, b.Material) && Mergeable(a.Material!);
 
     // The mask's CPU fallback dims the bounds of what it is handed: two masks drawn as one would dim the box around both.
     private static bool Mergeable(Material material) => material.Shader.Fallback != Shader.ShaderFallback.Mask;

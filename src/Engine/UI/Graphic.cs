@@ -29,6 +29,8 @@ public abstract class Graphic : Behaviour
     private int _batchStart = -1;
     private RectF? _batchClip;
     private RectF _layoutRect;
+    private Matrix4x4 _layoutMatrix;
+    private float _layoutScale = 1f;
     private int _windowVersion;
     private int _batchedWindowVersion = -1;
 
@@ -112,6 +114,15 @@ public abstract class Graphic : Behaviour
         NoteChange();
     }
 
+    /// <summary>Where the graphic lies in its canvas's order of drawing as of the last build.</summary>
+    internal int OrderIndex { get; set; }
+
+    /// <summary>Set when a patch moved its run, changed its length or emptied it: the canvas's next compaction starts there.</summary>
+    internal bool RunReplaced { get; set; }
+
+    /// <summary>The stamp of the canvas drawing this graphic was last added to.</summary>
+    internal int BatchStamp => _batchStamp;
+
     /// <summary>True while the graphic waits in its canvas's queue of graphics to patch in place.</summary>
     internal bool QueuedForPatch { get; set; }
 
@@ -150,10 +161,10 @@ public abstract class Graphic : Behaviour
     protected internal override void Awake() => RectTransforms.Ensure(SceneObject);
 
     /// <inheritdoc/>
-    protected internal override void OnEnable() => Canvas.MarkChanged();
+    protected internal override void OnEnable() => NoteChange();
 
     /// <inheritdoc/>
-    protected internal override void OnDisable() => Canvas.MarkChanged();
+    protected internal override void OnDisable() => NoteChange();
 
     /// <summary>Builds the mesh for a rectangle (local units) into <paramref name="vertices"/> and its texture runs into <paramref name="segments"/>.</summary>
     protected abstract void OnPopulateMesh(RectF rect, float pixelScale, List<Vertex> vertices, List<MeshSegment> segments);
@@ -227,6 +238,8 @@ public abstract class Graphic : Behaviour
         _batchStart = -1;
         _batchClip = clip;
         _layoutRect = rect;
+        _layoutMatrix = localToWindow;
+        _layoutScale = _builtScale;
         _added.Clear();
         _places.Clear();
         if (!PrepareWindow(localToWindow))
@@ -249,15 +262,47 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>
-    /// Brings the mesh up to date and writes it over its own place in the batch of build <paramref name="stamp"/>, with
-    /// the same placement and clip; false when that cannot stand for a walk (its runs or visibility changed).
+    /// Adds the graphic again, as last patched, to its canvas's batch being compacted (same build, same layout): its
+    /// runs back to back at the end of the batch. One that draws nothing now gets no place (showing it again walks).
     /// </summary>
-    internal bool TryPatch(CanvasBatch batch, int stamp) => TryPatch(batch, stamp, _layoutRect, _windowMatrix, _builtScale);
+    internal void Rebatch(CanvasBatch batch)
+    {
+        int previousStart = _batchStart;
+        bool inPlace = _batchedWindowVersion == _windowVersion;
+        _batchStart = -1;
+        _added.Clear();
+        _places.Clear();
+        if (!IsActiveAndEnabled || !PrepareWindow(_layoutMatrix))
+        {
+            return;
+        }
+
+        // The buffer still holds its current vertices where they go now: no copy.
+        _batchStart = batch.VertexCount;
+        bool copy = previousStart != _batchStart || !inPlace;
+        var material = Material;
+        foreach (var segment in Segments)
+        {
+            _added.Add(segment);
+            _places.Add(new BatchPlace(batch.VertexCount, segment.Count, segment.Count));
+            batch.Add(segment.Texture, material, _window.AsSpan(segment.Start, segment.Count), copy);
+        }
+
+        _batchedWindowVersion = _windowVersion;
+    }
+
+    /// <summary>
+    /// Brings the mesh up to date and writes it over its own place in the batch of build <paramref name="stamp"/>, with
+    /// the same placement and clip; false when that cannot stand for a walk (its runs changed).
+    /// </summary>
+    internal bool TryPatch(CanvasBatch batch, int stamp) => TryPatch(batch, stamp, _layoutRect, _layoutMatrix, _layoutScale);
 
     /// <summary>
     /// Brings the mesh up to date for a rectangle and placement (laid out again in place) and writes it over its place
     /// in the batch of build <paramref name="stamp"/>, under the same clip; a run that changed length gets a step of its
-    /// own. False when that cannot stand for a walk: it was not in that build, or its textures or visibility changed.
+    /// own, and a graphic that vanished (switched off, emptied, transparent, clipped away) keeps its place empty, where
+    /// it shows again. False when that cannot stand for a walk: it was not in that build, it showed nowhere in it, or
+    /// its textures changed.
     /// </summary>
     internal bool TryPatch(CanvasBatch batch, int stamp, in RectF rect, in Matrix4x4 localToWindow, float pixelScale)
     {
@@ -266,12 +311,20 @@ public abstract class Graphic : Behaviour
             return false;
         }
 
+        // Kept while it is hidden too: it shows again where it was laid out last.
         _layoutRect = rect;
-        EnsureMesh(rect, pixelScale);
-        if (!PrepareWindow(localToWindow))
+        _layoutMatrix = localToWindow;
+        _layoutScale = pixelScale;
+        bool shows = IsActiveAndEnabled;
+        if (shows)
         {
-            // Not drawn before and not drawn now: nothing to patch.
-            return _batchStart < 0;
+            EnsureMesh(rect, pixelScale);
+            shows = PrepareWindow(localToWindow);
+        }
+
+        if (!shows)
+        {
+            return Vanish(batch);
         }
 
         if (_batchStart < 0 || Segments.Count != _added.Count)
@@ -307,10 +360,35 @@ public abstract class Graphic : Behaviour
             _places[i] = place;
             _added[i] = segment;
             moved = true;
+            RunReplaced = true;
         }
 
         // Runs no longer lie back to back where the next build puts them: that build copies them again.
         _batchedWindowVersion = moved || _batchedWindowVersion < 0 ? -1 : _windowVersion;
+        return true;
+    }
+
+    // Empties its runs where they lie (each keeps an empty step to show again in); true when nothing of it draws any more.
+    private bool Vanish(CanvasBatch batch)
+    {
+        for (int i = 0; i < _places.Count; i++)
+        {
+            var place = _places[i];
+            if (place.Count == 0)
+            {
+                continue;
+            }
+
+            if (!batch.Resize(ref place, ReadOnlySpan<Vertex>.Empty))
+            {
+                return false;
+            }
+
+            _places[i] = place;
+            _batchedWindowVersion = -1;
+            RunReplaced = true;
+        }
+
         return true;
     }
 

@@ -140,7 +140,7 @@ public class CanvasTests : IDisposable
     [InlineData("text of the same length", false)]
     [InlineData("text", false)] // more quads: written at the end of the buffer, drawn in a call of its own in its place
     [InlineData("shorter text", false)] // fewer quads: the rest of its place is left out of the calls
-    [InlineData("transparent", true)] // no longer drawn
+    [InlineData("transparent", false)] // no longer drawn: its place is left empty
     [InlineData("sprite", true)] // another texture: another call
     [InlineData("colour of a clipped-away line", false)] // not drawn before, not drawn now
     [InlineData("colour, then a move", true)] // a layout group's setting: its children move, a walk
@@ -274,6 +274,18 @@ public class CanvasTests : IDisposable
     [InlineData("cell of a fitting row in a fitting column resized", 4, 2)] // up through both groups: column, row, two cells
     [InlineData("line inside a mask moved within it", 1, 1)]
     [InlineData("text, then an image moved, then the text back", 1, 2)]
+    [InlineData("image hidden", 0, 1)] // its place is left empty, its call split around it
+    [InlineData("image switched off", 0, 1)]
+    [InlineData("image hidden, then shown again", 0, 1)] // back in its place: its call is whole again
+    [InlineData("panel hidden", 0, 4)] // the panel and its three children vanish, nothing is laid out
+    [InlineData("panel hidden, then its part hidden, then the panel shown", 0, 3)] // the hidden part stays hidden
+    [InlineData("longer text hidden, then shown again", 0, 1)] // drawn at the end of the buffer, in its own call: shown there
+    [InlineData("image hidden, a text lengthened, then the image shown", 0, 1)] // order kept across calls split twice
+    [InlineData("label emptied", 0, 1)]
+    [InlineData("line inside a mask hidden", 0, 1)]
+    [InlineData("line inside a mask hidden, then shown again", 0, 1)]
+    [InlineData("line moved out of its mask's clip", 1, 1)] // clipped away: it vanishes in place
+    [InlineData("line moved out of its mask's clip and back", 1, 1)]
     public void OneChangeInALargeTreeTouchesOnlyWhatItAffectsAndDrawsAsAFullRebuild(string change, int visited, int rewritten)
     {
         var large = new Large(_ui);
@@ -281,6 +293,7 @@ public class CanvasTests : IDisposable
         int rebuilds = _ui.Canvas.BatchRebuildCount, partial = _ui.Canvas.PartialUpdateCount;
         int calls = _ui.Canvas.DrawCallCount;
         var before = _ui.Quads;
+        var beforeDrawn = _ui.Drawn;
         var img = large.Images[1234];
         switch (change)
         {
@@ -301,34 +314,93 @@ public class CanvasTests : IDisposable
                 img.RectTransform.AnchoredPosition += new Vector2(1, -1);
                 partial++;
                 break;
+            case "image hidden": img.SceneObject.SetActive(false); break;
+            case "image switched off": img.Enabled = false; break;
+            case "image hidden, then shown again":
+                img.SceneObject.SetActive(false);
+                _ui.Frames();
+                Assert.Equal(calls + 1, _ui.Canvas.DrawCallCount);
+                img.SceneObject.SetActive(true);
+                partial++;
+                break;
+            case "panel hidden": large.Panel.SceneObject.SetActive(false); break;
+            case "longer text hidden, then shown again":
+                large.Labels[321].Content = "A much longer label";
+                _ui.Frames();
+                large.Labels[321].SceneObject.SetActive(false);
+                _ui.Frames();
+                large.Labels[321].SceneObject.SetActive(true);
+                partial += 2;
+                break;
+            case "image hidden, a text lengthened, then the image shown":
+                img.SceneObject.SetActive(false);
+                _ui.Frames();
+                large.Labels[321].Content = "A much longer label";
+                _ui.Frames();
+                img.SceneObject.SetActive(true);
+                partial += 2;
+                break;
+            case "panel hidden, then its part hidden, then the panel shown":
+                large.Panel.SceneObject.SetActive(false);
+                _ui.Frames();
+                large.Panel.SceneObject.Children[1].SetActive(false);
+                large.Panel.SceneObject.SetActive(true);
+                partial++;
+                break;
+            case "label emptied": large.Labels[321].Content = string.Empty; break;
+            case "line inside a mask hidden": large.Inside.SceneObject.SetActive(false); break;
+            case "line inside a mask hidden, then shown again":
+                large.Inside.SceneObject.SetActive(false);
+                _ui.Frames();
+                large.Inside.SceneObject.SetActive(true);
+                partial++;
+                break;
+            case "line moved out of its mask's clip": large.Inside.RectTransform.AnchoredPosition = new Vector2(100, 0); break;
+            case "line moved out of its mask's clip and back":
+                large.Inside.RectTransform.AnchoredPosition = new Vector2(100, 0);
+                _ui.Frames();
+                large.Inside.RectTransform.AnchoredPosition = Vector2.Zero;
+                partial++;
+                break;
         }
 
         _ui.Frames();
         Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
         Assert.Equal(partial + 1, _ui.Canvas.PartialUpdateCount);
         Assert.Equal((visited, rewritten), _ui.Canvas.LastPartialUpdate);
-        Assert.NotEqual(before, _ui.Quads);
+        if (change is "image hidden, then shown again" or "line inside a mask hidden, then shown again" or "line moved out of its mask's clip and back")
+        {
+            // Back as it was: drawn as before the first change.
+            Assert.Equal(beforeDrawn, _ui.Drawn);
+        }
+        else
+        {
+            Assert.NotEqual(before, _ui.Quads);
+        }
 
         // Groups fitting their content take a frame more to reach their size, in place too.
         Settle();
         Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
         var after = _ui.Drawn;
 
-        // A run that changed length draws in its own call, split out of its neighbours' call: a couple more calls at most.
-        Assert.InRange(_ui.Canvas.DrawCallCount, calls, calls + 4);
+        // A run that changed length draws in its own call, split out of its neighbours' call: a couple more calls at most
+        // (one fewer when a vanished run was a call of its own).
+        Assert.InRange(_ui.Canvas.DrawCallCount, calls - 1, calls + 4);
 
         _ui.Canvas.Invalidate();
         Settle();
         Assert.Equal(after, _ui.Drawn);
-        Assert.Equal(calls, _ui.Canvas.DrawCallCount);
+        // A walk merges the calls again (a masked view with nothing left in it draws none).
+        Assert.InRange(_ui.Canvas.DrawCallCount, calls - 1, calls);
     }
 
     [Theory]
-    [InlineData("line moved out of its mask's clip")] // it vanishes: its place cannot simply be rewritten
     [InlineData("mask moved")] // its clip and all it clips move
-    [InlineData("line shown")]
-    [InlineData("line hidden")]
+    [InlineData("line shown")] // hidden when the canvas last walked: it has no place to show in
     [InlineData("canvas child reordered")]
+    [InlineData("image hidden, moved, then shown")] // not laid out while hidden: it shows after a walk
+    [InlineData("row of a layout group hidden")] // its group re-arranges the other rows
+    [InlineData("mask hidden")] // what it clipped would show unclipped
     public void ChangesThatCannotBeMadeInPlaceWalkTheTreeAndDrawAsAFullRebuild(string change)
     {
         var large = new Large(_ui);
@@ -345,8 +417,17 @@ public class CanvasTests : IDisposable
             case "line moved out of its mask's clip": large.Inside.RectTransform.AnchoredPosition = new Vector2(100, 0); break;
             case "mask moved": ((RectTransform)large.View.SceneObject.Transform).AnchoredPosition += new Vector2(-5, 0); break;
             case "line shown": large.Inside.SceneObject.SetActive(true); break;
-            case "line hidden": large.Inside.SceneObject.SetActive(false); break;
             case "canvas child reordered": large.Panel.SceneObject.SetSiblingIndex(0); break;
+            case "image hidden, moved, then shown":
+                large.Images[1234].SceneObject.SetActive(false);
+                _ui.Frames();
+                Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+                large.Images[1234].RectTransform.AnchoredPosition += new Vector2(3, 0);
+                _ui.Frames();
+                large.Images[1234].SceneObject.SetActive(true);
+                break;
+            case "row of a layout group hidden": large.Rows[1].SceneObject.SetActive(false); break;
+            case "mask hidden": large.View.SceneObject.SetActive(false); break;
         }
 
         _ui.Frames();
@@ -360,46 +441,100 @@ public class CanvasTests : IDisposable
     }
 
     [Fact]
-    public void ManyLengthChangesStayInPlaceUntilTheSplitCallsPayForARebuildWhichMergesThemAgain()
+    public void ManyLengthChangesStayInPlaceUntilTheSplitCallsAreCompactedWithoutAWalk()
     {
         var large = new Large(_ui);
         Settle();
-        int rebuilds = _ui.Canvas.BatchRebuildCount, calls = _ui.Canvas.DrawCallCount;
-        int frame = 0;
-        while (_ui.Canvas.BatchRebuildCount == rebuilds)
-        {
-            Assert.True(++frame < 200, "the batch never compacts");
-            var label = large.Labels[(frame * 37) % 500];
-            label.Content = frame % 2 == 0 ? "Label" : "A longer label " + frame;
-            _ui.Frames();
-            if (_ui.Canvas.BatchRebuildCount == rebuilds)
-            {
-                var drawn = _ui.Drawn;
-                _ui.Canvas.Invalidate();
-                _ui.Frames();
-                Assert.Equal(drawn, _ui.Drawn);
-                rebuilds = _ui.Canvas.BatchRebuildCount;
+        int rebuilds = _ui.Canvas.BatchRebuildCount, calls = _ui.Canvas.DrawCallCount, compactions = _ui.Canvas.CompactionCount;
 
-                // The comparison rebuilt from scratch: split the calls again to get back where the test was.
-                Assert.Equal(calls, _ui.Canvas.DrawCallCount);
-                break;
-            }
-        }
+        // One change in place draws what a walk draws.
+        large.Labels[37].Content = "A longer label";
+        _ui.Frames();
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+        var drawn = _ui.Drawn;
+        _ui.Canvas.Invalidate();
+        _ui.Frames();
+        Assert.Equal(drawn, _ui.Drawn);
+        Assert.Equal(calls, _ui.Canvas.DrawCallCount);
 
-        // Without the comparisons in between, a long run of changes splits calls until a rebuild merges them.
+        // A long run of changes splits calls until the batch is written afresh from the graphics, merging them again.
         rebuilds = _ui.Canvas.BatchRebuildCount;
-        int most = calls;
-        for (frame = 0; frame < 200 && _ui.Canvas.BatchRebuildCount == rebuilds; frame++)
+        int most = calls, frame;
+        for (frame = 0; frame < 200 && _ui.Canvas.CompactionCount == compactions; frame++)
         {
             large.Labels[(frame * 37) % 500].Content = frame % 2 == 0 ? "Label" : "A longer label " + frame;
             _ui.Frames();
             most = Math.Max(most, _ui.Canvas.DrawCallCount);
         }
 
-        Assert.Equal(rebuilds + 1, _ui.Canvas.BatchRebuildCount);
+        Assert.Equal(compactions + 1, _ui.Canvas.CompactionCount);
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
         Assert.InRange(frame, 10, 199);
         Assert.True(most > calls, "length changes drew in calls of their own");
         Assert.Equal(calls, _ui.Canvas.DrawCallCount);
+        drawn = _ui.Drawn;
+        _ui.Canvas.Invalidate();
+        _ui.Frames();
+        Assert.Equal(drawn, _ui.Drawn);
+    }
+
+    [Theory]
+    [InlineData(1, false)]
+    [InlineData(200, false)] // 200 texts at once, each to another length: one compaction in the same frame
+    [InlineData(1, true)] // texts drawn after the masked view: the compaction keeps what lies before them, clip included
+    [InlineData(60, true)]
+    public void ACompactionKeepsClipsAndOrderAndAGraphicHiddenThroughItShowsAgainByAWalk(int perFrame, bool afterTheMask)
+    {
+        var large = new Large(_ui);
+        _ui.AddImage("inside too", new Vector2(-8, -8), new Vector2(6, 6), large.View.SceneObject, Red);
+        var labels = large.Labels;
+        if (afterTheMask)
+        {
+            labels = new List<Text>();
+            for (int i = 0; i < 100; i++)
+            {
+                var label = _ui.Add("late" + i, new Vector2(-150 + (i % 5 * 70), 100 - (i / 5 * 1.2f)), new Vector2(70, 12)).SceneObject.AddComponent<Text>();
+                label.FontSize = 10;
+                label.Content = "Late " + i;
+                labels.Add(label);
+            }
+        }
+
+        Settle();
+        large.Inside.SceneObject.SetActive(false);
+        large.Images[5].SceneObject.SetActive(false);
+        _ui.Frames();
+        int rebuilds = _ui.Canvas.BatchRebuildCount, compactions = _ui.Canvas.CompactionCount;
+        // Three compactions: each later one starts from where the one before left the graphics.
+        for (int frame = 0; _ui.Canvas.CompactionCount < compactions + 3; frame++)
+        {
+            Assert.True(frame < 600, "the batch never compacts");
+            for (int i = 0; i < perFrame; i++)
+            {
+                var label = labels[((frame * 37) + (i * 7)) % labels.Count];
+                label.Content = label.Content.Length > 10 ? "Short" : "A longer label " + frame;
+            }
+
+            _ui.Frames();
+        }
+
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+        var drawn = _ui.Drawn;
+        Assert.Single(drawn, q => q.Clip != null); // one of the masked view's lines is hidden, the other is still clipped
+        _ui.Canvas.Invalidate();
+        _ui.Frames();
+        Assert.Equal(drawn, _ui.Drawn);
+
+        // Given no place by the compaction: showing it again walks, and draws as a walk from scratch would.
+        rebuilds = _ui.Canvas.BatchRebuildCount;
+        large.Images[5].SceneObject.SetActive(true);
+        large.Images[5].Color = Green;
+        _ui.Frames();
+        Assert.Equal(rebuilds + 1, _ui.Canvas.BatchRebuildCount);
+        drawn = _ui.Drawn;
+        _ui.Canvas.Invalidate();
+        _ui.Frames();
+        Assert.Equal(drawn, _ui.Drawn);
     }
 
     [Fact]

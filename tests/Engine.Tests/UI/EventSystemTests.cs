@@ -107,6 +107,23 @@ public class EventSystemTests : IDisposable
     }
 
     [Fact]
+    public void AnElementHiddenInPlaceLetsTouchesThroughAndShownAgainCatchesThem()
+    {
+        int rebuilds = _ui.Canvas.BatchRebuildCount;
+        _front.SceneObject.SetActive(false);
+        _ui.Frames();
+        _ui.Click(60, 30);
+        Assert.Equal(new[] { "back:down", "back:up", "back:click" }, EventRecorder.Journal);
+
+        EventRecorder.Journal.Clear();
+        _front.SceneObject.SetActive(true);
+        _ui.Frames();
+        _ui.Click(60, 30);
+        Assert.Equal(new[] { "front:down", "front:up", "front:click" }, EventRecorder.Journal);
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount); // both done in place
+    }
+
+    [Fact]
     public void ADragBeginsPastTheThresholdAndRepeatsOnEachMove()
     {
         var input = _ui.Input;

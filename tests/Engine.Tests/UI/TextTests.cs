@@ -42,6 +42,29 @@ public class TextTests : IDisposable
     }
 
     [Fact]
+    public void GlyphsAreAskedOfTheFontOnceAcrossLayoutsUntilItsAtlasIsRepacked()
+    {
+        var font = new RepackingAtlasFont();
+        var first = Label("abab");
+        first.Font = font;
+        _ui.Frames();
+        Assert.Equal(2, font.GlyphCalls); // a and b, once each
+        first.Content = "baba";
+        _ui.Frames();
+        Assert.Equal(2, font.GlyphCalls);
+
+        // Another label asks for a glyph that makes the atlas grow and move every glyph: the first label's are asked again.
+        var second = _ui.Add("second", new Vector2(0, -60), new Vector2(100, 30)).SceneObject.AddComponent<Text>();
+        second.Font = font;
+        second.FontSize = 20;
+        second.Content = "z";
+        _ui.Frames();
+        var quad = Quads.First().Vertices!;
+        Assert.Equal(190f / 200f, quad[0].Uv.X, 4); // the first label's first glyph, at its new place
+        Assert.True(font.GlyphCalls > 3);
+    }
+
+    [Fact]
     public void ModifierChangesReachDrawingAndDirtyMarksAskForARebuild()
     {
         var text = Label("abc");

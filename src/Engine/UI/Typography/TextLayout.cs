@@ -20,6 +20,7 @@ public sealed class TextLayout
     private int[] _caretLine = new int[64];
     private readonly List<TextLine> _lines = new();
     private readonly List<(int Start, int End, float Height, float Ascent, float Width)> _breaks = new();
+    private GlyphCache? _row;
 
     /// <summary>Characters that got a quad in the last build.</summary>
     public int VisibleCharacterCount { get; private set; }
@@ -112,11 +113,11 @@ public sealed class TextLayout
             if (cp == '\t')
             {
                 _glyphs[k] = default;
-                _advances[k] = font.GetGlyph(' ', size).Advance * 4;
+                _advances[k] = Row(font, size).Get(' ').Advance * 4;
             }
             else
             {
-                var g = font.GetGlyph(cp, size);
+                var g = Row(font, size).Get(cp);
                 _glyphs[k] = g;
                 _advances[k] = g.Advance + (chars[k].Bold ? size * BoldWiden : 0);
             }
@@ -183,7 +184,7 @@ public sealed class TextLayout
                     segmentTexture = g.Atlas;
                     float size = c.Size * scale;
                     // Smaller characters sit on the line's baseline, not its top.
-                    float charTop = y + ascent - Ascent(font, size);
+                    float charTop = y + ascent - Ascent(Row(font, size).LineHeight);
                     AddGlyph(vertices, g, c, rect, scale, x, charTop, size);
                 }
 
@@ -230,7 +231,18 @@ public sealed class TextLayout
         TotalVisibleCharacters = totalVisible;
     }
 
-    private static float Ascent(IFont font, float size) => font.LineHeight(size) * 0.8f;
+    private static float Ascent(float lineHeight) => lineHeight * 0.8f;
+
+    // The glyph row of a font at a size: the last one again while sizes repeat, as they mostly do.
+    private GlyphCache Row(IFont font, float size)
+    {
+        if (_row == null || !_row.IsFor(font, size))
+        {
+            _row = GlyphCache.For(font, size);
+        }
+
+        return _row;
+    }
 
     private void BreakLines(IFont font, List<StyledChar> chars, int n, float scale, float widthPx, bool wrap, float lineSpacing)
     {
@@ -286,9 +298,9 @@ public sealed class TextLayout
         float lineHeight = 0, ascent = 0, width = 0, trailing = 0;
         for (int k = start; k < end; k++)
         {
-            float size = chars[k].Size * scale;
-            lineHeight = MathF.Max(lineHeight, font.LineHeight(size));
-            ascent = MathF.Max(ascent, Ascent(font, size));
+            float height = Row(font, chars[k].Size * scale).LineHeight;
+            lineHeight = MathF.Max(lineHeight, height);
+            ascent = MathF.Max(ascent, Ascent(height));
             int cp = chars[k].Codepoint;
             width += _advances[k];
             trailing = cp == ' ' || cp == '\t' ? trailing + _advances[k] : 0;
@@ -298,8 +310,8 @@ public sealed class TextLayout
         {
             // An empty line is as tall as the character that ended it (or the first one).
             float size = (end < chars.Count ? chars[end].Size : start > 0 ? chars[start - 1].Size : chars.Count > 0 ? chars[0].Size : 0) * scale;
-            lineHeight = font.LineHeight(MathF.Max(size, 1));
-            ascent = Ascent(font, MathF.Max(size, 1));
+            lineHeight = Row(font, MathF.Max(size, 1)).LineHeight;
+            ascent = Ascent(lineHeight);
         }
 
         _breaks.Add((start, end, lineHeight * lineSpacing, ascent + lineHeight * (lineSpacing - 1) / 2, width - trailing));
@@ -321,10 +333,13 @@ public sealed class TextLayout
         float lx0 = rect.X + x0 / scale, lx1 = rect.X + (x0 + w) / scale;
         float ly0 = rect.YMax - y0 / scale, ly1 = rect.YMax - (y0 + h) / scale;
         float s = slant / scale;
-        vertices.Add(new Vertex(new Vector2(lx0 + s, ly0), uv0, c.Color));
-        vertices.Add(new Vertex(new Vector2(lx0, ly1), new Vector2(uv0.X, uv1.Y), c.Color));
-        vertices.Add(new Vertex(new Vector2(lx1, ly1), uv1, c.Color));
-        vertices.Add(new Vertex(new Vector2(lx1 + s, ly0), new Vector2(uv1.X, uv0.Y), c.Color));
+        int at = vertices.Count;
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(vertices, at + 4);
+        var quad = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices).Slice(at, 4);
+        quad[0] = new Vertex(new Vector2(lx0 + s, ly0), uv0, c.Color);
+        quad[1] = new Vertex(new Vector2(lx0, ly1), new Vector2(uv0.X, uv1.Y), c.Color);
+        quad[2] = new Vertex(new Vector2(lx1, ly1), uv1, c.Color);
+        quad[3] = new Vertex(new Vector2(lx1 + s, ly0), new Vector2(uv1.X, uv0.Y), c.Color);
     }
 
     private void Grow(int chars, int carets)
