@@ -29,8 +29,8 @@ public sealed class WorldRenderer
     private readonly Stack<int> _freeSlots = new();
     private readonly List<int> _marked = new();
     private int[] _lookedAt = new int[64];
-    private readonly List<int> _changedPlaces = new();
-    private readonly List<int> _refreshedPlaces = new();
+    private int[] _changedPlaces = new int[64];
+    private int[] _refreshedPlaces = new int[64];
     private const int CanvasBatch = -2;
     private readonly World _world;
     private readonly List<string> _layerNames = new();
@@ -523,11 +523,23 @@ public sealed class WorldRenderer
         // One camera: slidable quads are kept per entry in the pass, true to its one view.
         bool single = _passCount == 1;
         int lo = int.MaxValue, hi = -1;
-        _changedPlaces.Clear();
-        _refreshedPlaces.Clear();
+        var marked = CollectionsMarshal.AsSpan(_marked);
+        if (_changedPlaces.Length < marked.Length)
+        {
+            _changedPlaces = new int[Math.Max(marked.Length, _changedPlaces.Length * 2)];
+            _refreshedPlaces = new int[_changedPlaces.Length];
+        }
+
+        var changed = _changedPlaces;
+        var refreshed = _refreshedPlaces;
+        int changedCount = 0, refreshedCount = 0;
         var vertices = CollectionsMarshal.AsSpan(_vertices);
         var layout = pass.Layout;
-        foreach (int slot in CollectionsMarshal.AsSpan(_marked))
+        var passQuads = pass.Quads;
+        var lookedAt = _lookedAt;
+        int stamp = _markStamp;
+        ref readonly var view = ref pass.View;
+        foreach (int slot in marked)
         {
             int e = slot < indexOf.Length ? indexOf[slot] : -1;
             if (e < 0)
@@ -538,13 +550,13 @@ public sealed class WorldRenderer
 
             int k = positionOf[e];
             ref var slide = ref slides[e];
-            if (single && slide.Transform is { } transform && transform.ShapeChangedAt == slide.Shape && _lookedAt[slot] != _markStamp)
+            if (single && slide.Transform is { } transform && transform.ShapeChangedAt == slide.Shape && lookedAt[slot] != stamp)
             {
                 // A root sprite that only moved: slid here from this pass's own copy, the renderer left alone (its
                 // next refresh slides its cache the same way).
                 var position = transform.LocalPosition;
-                var quad = pass.Quads.AsSpan(e * 4, 4);
-                if (slide.Lifted.Place(pass.View, position, quad))
+                var quad = passQuads.AsSpan(e * 4, 4);
+                if (slide.Lifted.Place(view, position, quad))
                 {
                     // Written over its place at once: the usual frame keeps the order, and then it is done.
                     var target = vertices.Slice(layout[k].Start, 4);
@@ -552,19 +564,19 @@ public sealed class WorldRenderer
                     target[0].Position = quad[0].Position;
                     target[1].Position = quad[1].Position;
                     target[2].Position = quad[2].Position;
-                    keys[k].Depth = pass.View.DepthOf(position);
+                    keys[k].Depth = view.DepthOf(position);
                     lo = Math.Min(lo, k);
                     hi = Math.Max(hi, k);
-                    _changedPlaces.Add(k);
+                    changed[changedCount++] = k;
                     continue;
                 }
             }
 
             ref var entry = ref entries[e];
             var r = entry.Renderer!;
-            if (!r.TrySlide(pass.View))
+            if (!r.TrySlide(view))
             {
-                r.Refresh(pass.View, _scratch);
+                r.Refresh(view, _scratch);
                 int count = r.CachedVisible ? r.CachedQuads.Length : 0;
                 if (count != entry.Count || !ReferenceEquals(r.CachedTexture, entry.Texture)
                     || !ReferenceEquals(r.SharedMaterial ?? Material.DefaultUI, entry.Material))
@@ -577,8 +589,8 @@ public sealed class WorldRenderer
             keys[k].Depth = r.CachedDepth;
             lo = Math.Min(lo, k);
             hi = Math.Max(hi, k);
-            _changedPlaces.Add(k);
-            _refreshedPlaces.Add(k);
+            changed[changedCount++] = k;
+            refreshed[refreshedCount++] = k;
         }
 
         if (hi < 0)
@@ -587,10 +599,10 @@ public sealed class WorldRenderer
         }
 
         var steps = CollectionsMarshal.AsSpan(_steps);
-        if (KeepOrder(keys, CollectionsMarshal.AsSpan(_changedPlaces)))
+        if (KeepOrder(keys, changed.AsSpan(0, changedCount), lo, hi))
         {
             // Every place keeps its occupant: the slid ones hold their new corners already, the others take their quads.
-            foreach (int k in CollectionsMarshal.AsSpan(_refreshedPlaces))
+            foreach (int k in refreshed.AsSpan(0, refreshedCount))
             {
                 if (!WritePlace(pass, k, keys[k].Entry, vertices, steps))
                 {
@@ -639,8 +651,22 @@ public sealed class WorldRenderer
 
     // True when each changed key still sorts between its neighbours: the pairs of unchanged keys were in order, so
     // the whole order holds and no place changes its occupant.
-    private static bool KeepOrder(Span<Key> keys, ReadOnlySpan<int> changed)
+    private static bool KeepOrder(Span<Key> keys, ReadOnlySpan<int> changed, int lo, int hi)
     {
+        if (hi - lo < 2 * changed.Length)
+        {
+            // Changed keys close together: one look at each pair around and between them.
+            for (int k = Math.Max(lo, 1); k <= Math.Min(hi + 1, keys.Length - 1); k++)
+            {
+                if (Compare(keys[k - 1], keys[k]) > 0)
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
+
         foreach (int k in changed)
         {
             if ((k > 0 && Compare(keys[k - 1], keys[k]) > 0) || (k + 1 < keys.Length && Compare(keys[k], keys[k + 1]) > 0))
