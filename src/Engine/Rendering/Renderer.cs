@@ -95,9 +95,6 @@ public abstract class Renderer : Behaviour
     /// <summary>The generation of its world's <see cref="RenderChanges"/> that logged it last.</summary>
     internal int LoggedAt { get; set; }
 
-    /// <summary>The world renderer's update that last marked it as changed.</summary>
-    internal int MarkedAt { get; set; }
-
     /// <summary>Whether the last <see cref="Refresh"/> found anything to draw.</summary>
     internal bool CachedVisible { get; private set; }
 

@@ -38,6 +38,8 @@ public sealed class WorldRenderer
     private int _passCount;
     private int _slotCount;
     private int _markStamp;
+    private int _buildStamp;
+    private int[] _markedAt = new int[64];
     private int _serial;
     private int _builtVersion = -1;
     private int _builtStructure = -1;
@@ -176,6 +178,7 @@ public sealed class WorldRenderer
 
     private void Build(int width, int height)
     {
+        _buildStamp++;
         _steps.Clear();
         _vertices.Clear();
         _batchSteps.Clear();
@@ -313,6 +316,15 @@ public sealed class WorldRenderer
 
             r.Refresh(view, _scratch);
             pass.IndexOf[r.Slot] = count;
+            var owner = r.SceneObject;
+            if (owner.ChildList.Count == 0 && owner.DrawnRenderers == 1)
+            {
+                // A leaf with one renderer: its moves mark that renderer straight from the transform until the next build.
+                var t = owner.Transform;
+                t.DrawnSlot = r.Slot;
+                t.DrawnSlotBuild = _buildStamp;
+            }
+
             KeepSlide(pass, count, r);
             entries[count] = new Entry { Renderer = r };
             keys[count] = new Key { Group = Group(r.SortingLayerName, r.SortingOrder), Depth = r.CachedDepth, Serial = r.DrawSerial, Entry = count };
@@ -435,9 +447,23 @@ public sealed class WorldRenderer
 
         _marked.Clear();
         _markStamp++;
+        if (_markedAt.Length < _slotCount)
+        {
+            _markedAt = new int[Math.Max(_slotCount, _markedAt.Length * 2)];
+        }
+
+        int buildStamp = _buildStamp;
         foreach (var held in changes.Moved)
         {
-            if (held.Item.Owner is not { IsDestroyed: false } owner)
+            var moved = held.Item;
+            if (moved.DrawnSlotBuild == buildStamp)
+            {
+                // Since the build nothing was added, removed or re-parented (each builds again): the slot still holds.
+                MarkSlot(moved.DrawnSlot);
+                continue;
+            }
+
+            if (moved.Owner is not { IsDestroyed: false } owner)
             {
                 continue;
             }
@@ -453,9 +479,9 @@ public sealed class WorldRenderer
             }
         }
 
-        if (_lookedAt.Length < _slotCount)
+        if (_lookedAt.Length < _markedAt.Length)
         {
-            _lookedAt = new int[Math.Max(_slotCount, _lookedAt.Length * 2)];
+            _lookedAt = new int[_markedAt.Length];
         }
 
         foreach (var r in changes.Looked)
@@ -506,10 +532,19 @@ public sealed class WorldRenderer
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Mark(Renderer r)
     {
-        if (r.Slot >= 0 && r.MarkedAt != _markStamp)
+        if (r.Slot >= 0)
         {
-            r.MarkedAt = _markStamp;
-            _marked.Add(r.Slot);
+            MarkSlot(r.Slot);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void MarkSlot(int slot)
+    {
+        if (_markedAt[slot] != _markStamp)
+        {
+            _markedAt[slot] = _markStamp;
+            _marked.Add(slot);
         }
     }
 
