@@ -72,6 +72,13 @@ public class Transform : Component
     /// <summary>The generation of its world's <see cref="Rendering.RenderChanges"/> that logged it last.</summary>
     internal int LoggedAt { get; set; }
 
+    /// <summary>The slot of its object's one renderer, as its world renderer's build <see cref="DrawnSlotBuild"/>
+    /// found it (a leaf with one renderer), so a move marks that renderer without a walk.</summary>
+    internal int DrawnSlot { get; set; }
+
+    /// <inheritdoc cref="DrawnSlot"/>
+    internal int DrawnSlotBuild { get; set; }
+
     /// <summary>Records a change of the world placement (a new value or a new parent); <paramref name="shape"/>
     /// when more than the position changed.</summary>
     internal void Touch(bool shape = true)

@@ -23,7 +23,7 @@ public abstract class Renderer : Behaviour
     private int _cacheMaterialVersion = -1;
     private long _cacheShape = -1;
     private int _looks;
-    private Vector4 _liftedTl, _liftedBl, _liftedBr, _liftedTr;
+    private LiftedQuad _lifted;
     private bool _liftedValid;
     private Transform? _cacheTransform;
     private bool _cacheRoot;
@@ -95,9 +95,6 @@ public abstract class Renderer : Behaviour
     /// <summary>The generation of its world's <see cref="RenderChanges"/> that logged it last.</summary>
     internal int LoggedAt { get; set; }
 
-    /// <summary>The world renderer's update that last marked it as changed.</summary>
-    internal int MarkedAt { get; set; }
-
     /// <summary>Whether the last <see cref="Refresh"/> found anything to draw.</summary>
     internal bool CachedVisible { get; private set; }
 
@@ -120,9 +117,11 @@ public abstract class Renderer : Behaviour
         long placed = transform.LatestChange;
         var material = SharedMaterial;
         int materialVersion = material?.Version ?? 0;
-        if (view.Id == _cacheView && placed == _cachePlaced && _looks == _cacheLooks && ReferenceEquals(material, _cacheMaterial)
-            && materialVersion == _cacheMaterialVersion && ReferenceEquals(transform, _cacheTransform))
+        if (view.Id == _cacheView && _looks == _cacheLooks && ReferenceEquals(material, _cacheMaterial)
+            && materialVersion == _cacheMaterialVersion && ReferenceEquals(transform, _cacheTransform)
+            && (placed == _cachePlaced || TrySlide(view)))
         {
+            // Unchanged, or a root that only moved: slid the way an update in place slides it, so both agree.
             return;
         }
 
@@ -156,40 +155,17 @@ public abstract class Renderer : Behaviour
     internal bool TrySlide(in CameraView view)
     {
         // A new parent or transform builds the passes again, which refreshes in full: the kept ones hold meanwhile.
-        if (!_liftedValid || view.Id != _cacheView || _looks != _cacheLooks || !_cacheRoot || _cacheTransform is not { } transform
-            || transform.ShapeChangedAt != _cacheShape || _cacheCount != 4)
+        if (!Slidable || view.Id != _cacheView || _looks != _cacheLooks || _cacheTransform is not { } transform
+            || transform.ShapeChangedAt != _cacheShape)
         {
             return false;
         }
 
-        // Each corner is its lifted part (through rotation, scale and the view) plus the new position through the view.
         var position = transform.LocalPosition;
-        var offset = position.X * view.ScreenRowX + position.Y * view.ScreenRowY + position.Z * view.ScreenRowZ + view.ScreenOrigin;
-        var corners = _cache;
-        Vector4 a = _liftedTl + offset, b = _liftedBl + offset, c = _liftedBr + offset, d = _liftedTr + offset;
-        float height = view.Height;
-        if (view.Orthographic)
+        if (!_lifted.Place(view, position, _cache))
         {
-            corners[0].Position = new Vector2(a.X, height - a.Y);
-            corners[1].Position = new Vector2(b.X, height - b.Y);
-            corners[2].Position = new Vector2(c.X, height - c.Y);
-            corners[3].Position = new Vector2(d.X, height - d.Y);
-        }
-        else
-        {
-            float near = view.Near;
-            if (a.W <= near || b.W <= near || c.W <= near || d.W <= near)
-            {
-                // Partly behind the camera: built again, which gives up on the quad.
-                return false;
-            }
-
-            // The four divisions at once.
-            var inverse = Vector4.One / new Vector4(a.W, b.W, c.W, d.W);
-            corners[0].Position = new Vector2(a.X * inverse.X, height - a.Y * inverse.X);
-            corners[1].Position = new Vector2(b.X * inverse.Y, height - b.Y * inverse.Y);
-            corners[2].Position = new Vector2(c.X * inverse.Z, height - c.Y * inverse.Z);
-            corners[3].Position = new Vector2(d.X * inverse.W, height - d.Y * inverse.W);
+            // Partly behind the camera: built again, which gives up on the quad.
+            return false;
         }
 
         CachedDepth = view.DepthOf(position);
@@ -197,14 +173,27 @@ public abstract class Renderer : Behaviour
         return true;
     }
 
+    /// <summary>Whether the cached quad is one quad of a root whose moves alone can slide it (see <see cref="TrySlide"/>).</summary>
+    private bool Slidable => _liftedValid && _cacheRoot && _cacheCount == 4 && CachedVisible;
+
+    /// <summary>
+    /// What a world renderer keeps to slide this renderer's quad itself while only its root transform moves: the
+    /// lifted corners, the transform and its shape stamp, for the view of the cached quads; false when the cached
+    /// quads cannot slide.
+    /// </summary>
+    internal bool TryGetSlide(out LiftedQuad lifted, out Transform? transform, out long shape)
+    {
+        lifted = _lifted;
+        transform = _cacheTransform;
+        shape = _cacheShape;
+        return Slidable;
+    }
+
     /// <summary>Called by a renderer whose quad is one sprite-like quad of four corners: their parts through the
     /// local-to-screen mapping without its translation, so a move alone can slide them (see <see cref="Refresh"/>).</summary>
     private protected void Lifted(Vector4 tl, Vector4 bl, Vector4 br, Vector4 tr)
     {
-        _liftedTl = tl;
-        _liftedBl = bl;
-        _liftedBr = br;
-        _liftedTr = tr;
+        _lifted = new LiftedQuad { Tl = tl, Bl = bl, Br = br, Tr = tr };
         _liftedValid = true;
     }
 

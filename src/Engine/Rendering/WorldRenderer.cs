@@ -28,6 +28,9 @@ public sealed class WorldRenderer
     private readonly List<int> _batchSteps = new();
     private readonly Stack<int> _freeSlots = new();
     private readonly List<int> _marked = new();
+    private int[] _lookedAt = new int[64];
+    private int[] _changedPlaces = new int[64];
+    private int[] _refreshedPlaces = new int[64];
     private const int CanvasBatch = -2;
     private readonly World _world;
     private readonly List<string> _layerNames = new();
@@ -35,6 +38,8 @@ public sealed class WorldRenderer
     private int _passCount;
     private int _slotCount;
     private int _markStamp;
+    private int _buildStamp;
+    private int[] _markedAt = new int[64];
     private int _serial;
     private int _builtVersion = -1;
     private int _builtStructure = -1;
@@ -173,6 +178,7 @@ public sealed class WorldRenderer
 
     private void Build(int width, int height)
     {
+        _buildStamp++;
         _steps.Clear();
         _vertices.Clear();
         _batchSteps.Clear();
@@ -278,6 +284,8 @@ public sealed class WorldRenderer
             pass.Keys = new Key[size];
             pass.Layout = new Place[size];
             pass.PositionOf = new int[size];
+            pass.Slides = new Slide[size];
+            pass.Quads = new Vertex[size * 4];
         }
 
         if (pass.IndexOf.Length < _slotCount)
@@ -308,6 +316,16 @@ public sealed class WorldRenderer
 
             r.Refresh(view, _scratch);
             pass.IndexOf[r.Slot] = count;
+            var owner = r.SceneObject;
+            if (owner.ChildList.Count == 0 && owner.DrawnRenderers == 1)
+            {
+                // A leaf with one renderer: its moves mark that renderer straight from the transform until the next build.
+                var t = owner.Transform;
+                t.DrawnSlot = r.Slot;
+                t.DrawnSlotBuild = _buildStamp;
+            }
+
+            KeepSlide(pass, count, r);
             entries[count] = new Entry { Renderer = r };
             keys[count] = new Key { Group = Group(r.SortingLayerName, r.SortingOrder), Depth = r.CachedDepth, Serial = r.DrawSerial, Entry = count };
             count++;
@@ -317,6 +335,7 @@ public sealed class WorldRenderer
         {
             if (ReferenceEquals(canvas.EventCamera, camera))
             {
+                pass.Slides[count] = default;
                 entries[count] = new Entry { Canvas = canvas };
                 keys[count] = new Key { Group = Group("Default", canvas.SortingOrder), Depth = canvas.PlaneDistance, Serial = int.MaxValue, Entry = count };
                 count++;
@@ -428,9 +447,23 @@ public sealed class WorldRenderer
 
         _marked.Clear();
         _markStamp++;
+        if (_markedAt.Length < _slotCount)
+        {
+            _markedAt = new int[Math.Max(_slotCount, _markedAt.Length * 2)];
+        }
+
+        int buildStamp = _buildStamp;
         foreach (var held in changes.Moved)
         {
-            if (held.Item.Owner is not { IsDestroyed: false } owner)
+            var moved = held.Item;
+            if (moved.DrawnSlotBuild == buildStamp)
+            {
+                // Since the build nothing was added, removed or re-parented (each builds again): the slot still holds.
+                MarkSlot(moved.DrawnSlot);
+                continue;
+            }
+
+            if (moved.Owner is not { IsDestroyed: false } owner)
             {
                 continue;
             }
@@ -446,9 +479,18 @@ public sealed class WorldRenderer
             }
         }
 
+        if (_lookedAt.Length < _markedAt.Length)
+        {
+            _lookedAt = new int[_markedAt.Length];
+        }
+
         foreach (var r in changes.Looked)
         {
             Mark(r);
+            if (r.Slot >= 0)
+            {
+                _lookedAt[r.Slot] = _markStamp;
+            }
         }
 
         for (int p = 0; p < _passCount; p++)
@@ -490,10 +532,19 @@ public sealed class WorldRenderer
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private void Mark(Renderer r)
     {
-        if (r.Slot >= 0 && r.MarkedAt != _markStamp)
+        if (r.Slot >= 0)
         {
-            r.MarkedAt = _markStamp;
-            _marked.Add(r.Slot);
+            MarkSlot(r.Slot);
+        }
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void MarkSlot(int slot)
+    {
+        if (_markedAt[slot] != _markStamp)
+        {
+            _markedAt[slot] = _markStamp;
+            _marked.Add(slot);
         }
     }
 
@@ -503,8 +554,27 @@ public sealed class WorldRenderer
         var keys = pass.Keys.AsSpan(0, pass.Count);
         var indexOf = pass.IndexOf;
         var positionOf = pass.PositionOf;
+        var slides = pass.Slides;
+        // One camera: slidable quads are kept per entry in the pass, true to its one view.
+        bool single = _passCount == 1;
         int lo = int.MaxValue, hi = -1;
-        foreach (int slot in CollectionsMarshal.AsSpan(_marked))
+        var marked = CollectionsMarshal.AsSpan(_marked);
+        if (_changedPlaces.Length < marked.Length)
+        {
+            _changedPlaces = new int[Math.Max(marked.Length, _changedPlaces.Length * 2)];
+            _refreshedPlaces = new int[_changedPlaces.Length];
+        }
+
+        var changed = _changedPlaces;
+        var refreshed = _refreshedPlaces;
+        int changedCount = 0, refreshedCount = 0;
+        var vertices = CollectionsMarshal.AsSpan(_vertices);
+        var layout = pass.Layout;
+        var passQuads = pass.Quads;
+        var lookedAt = _lookedAt;
+        int stamp = _markStamp;
+        ref readonly var view = ref pass.View;
+        foreach (int slot in marked)
         {
             int e = slot < indexOf.Length ? indexOf[slot] : -1;
             if (e < 0)
@@ -513,11 +583,35 @@ public sealed class WorldRenderer
                 continue;
             }
 
+            int k = positionOf[e];
+            ref var slide = ref slides[e];
+            if (single && slide.Transform is { } transform && transform.ShapeChangedAt == slide.Shape && lookedAt[slot] != stamp)
+            {
+                // A root sprite that only moved: slid here from this pass's own copy, the renderer left alone (its
+                // next refresh slides its cache the same way).
+                var position = transform.LocalPosition;
+                var quad = passQuads.AsSpan(e * 4, 4);
+                if (slide.Lifted.Place(view, position, quad))
+                {
+                    // Written over its place at once: the usual frame keeps the order, and then it is done.
+                    var target = vertices.Slice(layout[k].Start, 4);
+                    target[3].Position = quad[3].Position;
+                    target[0].Position = quad[0].Position;
+                    target[1].Position = quad[1].Position;
+                    target[2].Position = quad[2].Position;
+                    keys[k].Depth = view.DepthOf(position);
+                    lo = Math.Min(lo, k);
+                    hi = Math.Max(hi, k);
+                    changed[changedCount++] = k;
+                    continue;
+                }
+            }
+
             ref var entry = ref entries[e];
             var r = entry.Renderer!;
-            if (!r.TrySlide(pass.View))
+            if (!r.TrySlide(view))
             {
-                r.Refresh(pass.View, _scratch);
+                r.Refresh(view, _scratch);
                 int count = r.CachedVisible ? r.CachedQuads.Length : 0;
                 if (count != entry.Count || !ReferenceEquals(r.CachedTexture, entry.Texture)
                     || !ReferenceEquals(r.SharedMaterial ?? Material.DefaultUI, entry.Material))
@@ -526,14 +620,31 @@ public sealed class WorldRenderer
                 }
             }
 
-            int k = positionOf[e];
+            KeepSlide(pass, e, r);
             keys[k].Depth = r.CachedDepth;
             lo = Math.Min(lo, k);
             hi = Math.Max(hi, k);
+            changed[changedCount++] = k;
+            refreshed[refreshedCount++] = k;
         }
 
         if (hi < 0)
         {
+            return true;
+        }
+
+        var steps = CollectionsMarshal.AsSpan(_steps);
+        if (KeepOrder(keys, changed.AsSpan(0, changedCount), lo, hi))
+        {
+            // Every place keeps its occupant: the slid ones hold their new corners already, the others take their quads.
+            foreach (int k in refreshed.AsSpan(0, refreshedCount))
+            {
+                if (!WritePlace(pass, k, keys[k].Entry, vertices, steps))
+                {
+                    return false;
+                }
+            }
+
             return true;
         }
 
@@ -559,27 +670,72 @@ public sealed class WorldRenderer
             last = Math.Max(last, i);
         }
 
-        // Each place from the first to the last changed one takes its occupant's quads, if the occupant has as
-        // many vertices and belongs to the same batch as the one the build put there (so the steps still hold).
-        var vertices = CollectionsMarshal.AsSpan(_vertices);
-        var steps = CollectionsMarshal.AsSpan(_steps);
-        var layout = pass.Layout;
+        // Each place from the first to the last changed one takes its occupant's quads.
         for (int k = first; k <= last; k++)
         {
             int e = keys[k].Entry;
             positionOf[e] = k;
-            ref readonly var entry = ref entries[e];
-            ref readonly var place = ref layout[k];
-            if (entry.Count != place.Count || entry.Batch != place.Batch)
+            if (!WritePlace(pass, k, e, vertices, steps))
             {
                 return false;
             }
+        }
 
-            if (entry.Count == 0)
+        return true;
+    }
+
+    // True when each changed key still sorts between its neighbours: the pairs of unchanged keys were in order, so
+    // the whole order holds and no place changes its occupant.
+    private static bool KeepOrder(Span<Key> keys, ReadOnlySpan<int> changed, int lo, int hi)
+    {
+        if (hi - lo < 2 * changed.Length)
+        {
+            // Changed keys close together: one look at each pair around and between them.
+            for (int k = Math.Max(lo, 1); k <= Math.Min(hi + 1, keys.Length - 1); k++)
             {
-                continue;
+                if (Compare(keys[k - 1], keys[k]) > 0)
+                {
+                    return false;
+                }
             }
 
+            return true;
+        }
+
+        foreach (int k in changed)
+        {
+            if ((k > 0 && Compare(keys[k - 1], keys[k]) > 0) || (k + 1 < keys.Length && Compare(keys[k], keys[k + 1]) > 0))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // A place takes its occupant's quads, if the occupant has as many vertices and belongs to the same batch as the
+    // one the build put there (so the steps still hold); false when it does not.
+    private bool WritePlace(Pass pass, int k, int e, Span<Vertex> vertices, Span<Step> steps)
+    {
+        ref readonly var entry = ref pass.Entries[e];
+        ref readonly var place = ref pass.Layout[k];
+        if (entry.Count != place.Count || entry.Batch != place.Batch)
+        {
+            return false;
+        }
+
+        if (entry.Count == 0)
+        {
+            return true;
+        }
+
+        ReadOnlySpan<Vertex> quads;
+        if (_passCount == 1 && pass.Slides[e].Transform != null)
+        {
+            quads = pass.Quads.AsSpan(e * 4, 4);
+        }
+        else
+        {
             var r = entry.Renderer!;
             if (_passCount > 1)
             {
@@ -587,26 +743,44 @@ public sealed class WorldRenderer
                 r.Refresh(pass.View, _scratch);
             }
 
-            var quads = r.CachedQuads;
-            if (quads.Length != entry.Count)
-            {
-                return false;
-            }
+            quads = r.CachedQuads;
+        }
 
-            // Four or so vertices: a plain loop beats a call to the block copy.
-            var target = vertices.Slice(place.Start, quads.Length);
-            for (int v = 0; v < quads.Length; v++)
-            {
-                target[v] = quads[v];
-            }
+        if (quads.Length != entry.Count)
+        {
+            return false;
+        }
 
-            if (place.LastOfBatch)
-            {
-                steps[_batchSteps[place.Batch]].Material = entry.Material;
-            }
+        // Four or so vertices: a plain loop beats a call to the block copy.
+        var target = vertices.Slice(place.Start, quads.Length);
+        for (int v = 0; v < quads.Length; v++)
+        {
+            target[v] = quads[v];
+        }
+
+        if (place.LastOfBatch)
+        {
+            steps[_batchSteps[place.Batch]].Material = entry.Material;
         }
 
         return true;
+    }
+
+    // Keeps an entry's slidable quad (and what slides it) in the pass, or marks the entry as one that does not slide.
+    private static void KeepSlide(Pass pass, int e, Renderer r)
+    {
+        ref var slide = ref pass.Slides[e];
+        if (r.TryGetSlide(out var lifted, out var transform, out long shape))
+        {
+            slide.Lifted = lifted;
+            slide.Transform = transform;
+            slide.Shape = shape;
+            r.CachedQuads.CopyTo(pass.Quads.AsSpan(e * 4, 4));
+        }
+        else
+        {
+            slide.Transform = null;
+        }
     }
 
     private void AddRange(ReadOnlySpan<Vertex> quads)
@@ -769,6 +943,15 @@ public sealed class WorldRenderer
         public int Entry;
     }
 
+    // What slides an entry's one quad while only its root transform moves: the lifted corners for the pass's view,
+    // the transform (null: the entry does not slide) and the stamp of its last change of shape.
+    private struct Slide
+    {
+        public LiftedQuad Lifted;
+        public Transform? Transform;
+        public long Shape;
+    }
+
     // A place in a pass's order as the build wrote it: where its quads lie, how many, in which batch.
     private struct Place
     {
@@ -790,6 +973,10 @@ public sealed class WorldRenderer
         // Entry index to its position in Keys, and renderer slot to its entry index (-1: not in this pass).
         public int[] PositionOf = new int[64];
         public int[] IndexOf = new int[64];
+
+        // Per entry: what slides it, and its quad (four vertices) while it does.
+        public Slide[] Slides = new Slide[64];
+        public Vertex[] Quads = new Vertex[64 * 4];
         public int Count;
     }
 

@@ -223,7 +223,7 @@ public sealed class WorldRendererTests : IDisposable
     // One sprite of a board as a scene would hold it: which earlier sprite is its parent (-1: a root).
     private sealed record BoardSprite(int Parent, Vector3 Position, Vector3 Euler, Color Tint, int Order, bool Second);
 
-    private static List<SpriteRenderer> BuildBoard(IReadOnlyList<BoardSprite> board, HeadlessTexture first, HeadlessTexture second)
+    private static List<SpriteRenderer> BuildBoard(IReadOnlyList<BoardSprite> board, HeadlessTexture first, HeadlessTexture second, bool twoCameras = true)
     {
         var perspective = new SceneObject("board camera").AddComponent<Camera>();
         perspective.Orthographic = false;
@@ -231,13 +231,16 @@ public sealed class WorldRendererTests : IDisposable
         perspective.ClearFlags = CameraClearFlags.Nothing;
         perspective.Transform.Position = new Vector3(0, 3, -4);
         perspective.Transform.EulerAngles = new Vector3(25, 0, 0);
-        // A second camera over the same sprites, so each renderer's quads are made for two views in turn.
-        var top = new SceneObject("top camera").AddComponent<Camera>();
-        top.OrthographicSize = 6;
-        top.Depth = 1;
-        top.ClearFlags = CameraClearFlags.Nothing;
-        top.Transform.Position = new Vector3(0, 10, 4);
-        top.Transform.EulerAngles = new Vector3(90, 0, 0);
+        if (twoCameras)
+        {
+            // A second camera over the same sprites, so each renderer's quads are made for two views in turn.
+            var top = new SceneObject("top camera").AddComponent<Camera>();
+            top.OrthographicSize = 6;
+            top.Depth = 1;
+            top.ClearFlags = CameraClearFlags.Nothing;
+            top.Transform.Position = new Vector3(0, 10, 4);
+            top.Transform.EulerAngles = new Vector3(90, 0, 0);
+        }
         var sprites = new List<SpriteRenderer>();
         foreach (var b in board)
         {
@@ -267,15 +270,21 @@ public sealed class WorldRendererTests : IDisposable
     }
 
     // Frames of random moves (some sprites children, some turned, two textures and two sorting orders, so orders
-    // change inside batches and across them): each frame brought up to date in place draws exactly what building
-    // the passes again draws, in the same order; and the last frame matches a board built fresh at the end.
+    // change inside batches and across them; now and then a root sprite turns, which it cannot slide): each frame
+    // brought up to date in place draws exactly what building the passes again draws, in the same order; and the
+    // last frame matches a board built fresh at the end. Under one camera moved root sprites slide from the pass's
+    // own copy of their corners; under two each renderer's quads are made for two views in turn.
     [Theory]
-    [InlineData(1)]
-    [InlineData(7)]
-    [InlineData(42)]
-    [InlineData(2024)]
-    [InlineData(99991)]
-    public void Frames_brought_up_to_date_in_place_draw_what_building_again_draws(int seed)
+    [InlineData(1, true)]
+    [InlineData(7, true)]
+    [InlineData(42, true)]
+    [InlineData(2024, true)]
+    [InlineData(99991, true)]
+    [InlineData(1, false)]
+    [InlineData(7, false)]
+    [InlineData(42, false)]
+    [InlineData(2024, false)]
+    public void Frames_brought_up_to_date_in_place_draw_what_building_again_draws(int seed, bool twoCameras)
     {
         var random = new Random(seed);
         var second = new HeadlessTexture(32, 32, new byte[32 * 32 * 4]);
@@ -288,7 +297,8 @@ public sealed class WorldRendererTests : IDisposable
             board.Add(new BoardSprite(parent, position, euler, new Color(i / 48f, 1 - i / 48f, (i * 7 % 48) / 48f), i % 3 == 0 ? 1 : 0, i % 11 == 0));
         }
 
-        var sprites = BuildBoard(board, _texture, second);
+        var sprites = BuildBoard(board, _texture, second, twoCameras);
+        var turns = new Random(seed + 1);
         var renderer = WorldRenderer.For(_world);
         Frame();
         int updates = renderer.UpdateCount;
@@ -315,6 +325,14 @@ public sealed class WorldRendererTests : IDisposable
                 sprites[i].Color = board[i].Tint;
             }
 
+            if (turns.Next(4) == 0)
+            {
+                // Only roots: a turned parent would carry its children into other batches every time.
+                int i = turns.Next(40);
+                board[i] = board[i] with { Euler = new Vector3(0, turns.Next(90), 0) };
+                sprites[i].Transform.LocalEulerAngles = board[i].Euler;
+            }
+
             var inPlace = Quads(_backend, _world);
             var order = renderer.DrawOrder();
             RenderState.Changed();
@@ -336,7 +354,7 @@ public sealed class WorldRendererTests : IDisposable
         var freshBackend = new HeadlessBackend { Width = 200, Height = 100 };
         freshBackend.HeadlessGraphics.RecordVertices = true;
         using var fresh = new World(freshBackend);
-        BuildBoard(board, _texture, second);
+        BuildBoard(board, _texture, second, twoCameras);
         var expected = Quads(freshBackend, fresh);
         Assert.Equal(expected.Count, last.Count);
         for (int c = 0; c < expected.Count; c++)
@@ -377,6 +395,51 @@ public sealed class WorldRendererTests : IDisposable
         var back = Frame().Single().Bounds;
         Assert.Equal(updates + 1, renderer.UpdateCount);
         Assert.Equal(10f, moved.X - back.X, 3);
+    }
+
+    // A moved leaf's renderer is found from its transform until the next build: a child added later, or a second
+    // renderer on the object, builds again, and from then on the object's moves carry both.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_moved_object_that_gained_a_child_or_a_second_renderer_draws_both_where_a_build_draws_them(bool child)
+    {
+        MakeCamera(false);
+        var sprite = MakeSprite(new Vector3(0, 0, 5), Color.White);
+        var renderer = WorldRenderer.For(_world);
+        Frame();
+        sprite.Transform.Position = new Vector3(0.5f, 0, 5);
+        Frame();
+        if (child)
+        {
+            var other = MakeSprite(Vector3.Zero, new Color(1, 0, 0));
+            other.SceneObject.SetParent(sprite.SceneObject, worldPositionStays: false);
+            other.Transform.LocalPosition = new Vector3(1, 0, 0);
+        }
+        else
+        {
+            var mesh = sprite.SceneObject.AddComponent<MeshRenderer>();
+            mesh.Mesh = "Quad";
+        }
+
+        Frame();
+        int updates = renderer.UpdateCount;
+        sprite.Transform.Position = new Vector3(-0.5f, 0.25f, 5);
+        var inPlace = Frame();
+        Assert.Equal(updates + 1, renderer.UpdateCount);
+        RenderState.Changed();
+        var rebuilt = Frame();
+        Assert.Equal(rebuilt.Count, inPlace.Count);
+        Assert.Equal(rebuilt.Sum(q => q.Vertices!.Length), inPlace.Sum(q => q.Vertices!.Length));
+        for (int c = 0; c < rebuilt.Count; c++)
+        {
+            Assert.Equal(rebuilt[c].Vertices!, inPlace[c].Vertices!);
+        }
+
+        // And the sprite did go: left by one unit at a distance of 5 is 10 pixels.
+        sprite.Transform.Position = new Vector3(0.5f, 0.25f, 5);
+        var right = Frame();
+        Assert.Equal(10f, right.SelectMany(q => q.Vertices!).Min(v => v.Position.X) - rebuilt.SelectMany(q => q.Vertices!).Min(v => v.Position.X), 3);
     }
 
     [Fact]
