@@ -447,14 +447,16 @@ public abstract class Graphic : Behaviour
         if (localToWindow.M14 == 0 && localToWindow.M24 == 0 && localToWindow.M44 == 1)
         {
             // The affine case (every overlay canvas), its terms held in locals rather than read through the matrix per vertex.
-            float m11 = localToWindow.M11, m12 = localToWindow.M12, m21 = localToWindow.M21, m22 = localToWindow.M22;
-            float m41 = localToWindow.M41, m42 = localToWindow.M42;
+            // Both coordinates at once: x·(M11, M12) + y·(M21, M22) + (M41, M42), the same products and sums.
+            var column1 = new Vector2(localToWindow.M11, localToWindow.M12);
+            var column2 = new Vector2(localToWindow.M21, localToWindow.M22);
+            var offset = new Vector2(localToWindow.M41, localToWindow.M42);
             for (int i = 0; i < window.Length; i++)
             {
                 ref var o = ref window[i];
                 o = mesh[i];
-                float x = o.Position.X, y = o.Position.Y;
-                o.Position = new Vector2(x * m11 + y * m21 + m41, x * m12 + y * m22 + m42);
+                var p = o.Position;
+                o.Position = (column1 * p.X) + (column2 * p.Y) + offset;
                 if (tinted)
                 {
                     o.Color *= tint;
