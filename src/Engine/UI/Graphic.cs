@@ -16,6 +16,8 @@ public abstract class Graphic : Behaviour
     private Color _windowTint;
     private bool _windowValid;
     private RectF _windowBounds;
+    private bool _windowBoundsValid;
+    private int _windowCount;
     private readonly List<IMeshModifier> _modifiers = new();
     private Color _color = Color.White;
     private Color _tint = Color.White;
@@ -421,10 +423,17 @@ public abstract class Graphic : Behaviour
             ToWindow(localToWindow, tint, count);
         }
 
-        var b = _windowBounds;
-        return _batchClip is not { } c || (b.XMax > c.X && b.X < c.XMax && b.YMax > c.Y && b.Y < c.YMax);
+        if (_batchClip is not { } c)
+        {
+            return true;
+        }
+
+        var b = WindowBounds();
+        return b.XMax > c.X && b.X < c.XMax && b.YMax > c.Y && b.Y < c.YMax;
     }
 
+    // Optimised from its first call: a label's first frames are no slower than the rest.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
     private void ToWindow(in Matrix4x4 localToWindow, Color tint, int count)
     {
         if (_window.Length < count)
@@ -432,43 +441,71 @@ public abstract class Graphic : Behaviour
             _window = new Vertex[Math.Max(count, _window.Length * 2)];
         }
 
-        bool affine = localToWindow.M14 == 0 && localToWindow.M24 == 0 && localToWindow.M44 == 1;
         bool tinted = tint != Color.White;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        var mesh = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Mesh);
-        for (int i = 0; i < count; i++)
+        var mesh = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Mesh)[..count];
+        var window = _window.AsSpan(0, mesh.Length);
+        if (localToWindow.M14 == 0 && localToWindow.M24 == 0 && localToWindow.M44 == 1)
         {
-            var v = mesh[i];
-            var p = v.Position;
-            Vector2 w;
-            if (affine)
+            // The affine case (every overlay canvas), its terms held in locals rather than read through the matrix per vertex.
+            // Both coordinates at once: x·(M11, M12) + y·(M21, M22) + (M41, M42), the same products and sums.
+            var column1 = new Vector2(localToWindow.M11, localToWindow.M12);
+            var column2 = new Vector2(localToWindow.M21, localToWindow.M22);
+            var offset = new Vector2(localToWindow.M41, localToWindow.M42);
+            for (int i = 0; i < window.Length; i++)
             {
-                w = new Vector2(p.X * localToWindow.M11 + p.Y * localToWindow.M21 + localToWindow.M41,
-                    p.X * localToWindow.M12 + p.Y * localToWindow.M22 + localToWindow.M42);
+                ref var o = ref window[i];
+                o = mesh[i];
+                var p = o.Position;
+                o.Position = (column1 * p.X) + (column2 * p.Y) + offset;
+                if (tinted)
+                {
+                    o.Color *= tint;
+                }
             }
-            else
+        }
+        else
+        {
+            for (int i = 0; i < window.Length; i++)
             {
-                var h = Vector4.Transform(new Vector4(p.X, p.Y, 0, 1), localToWindow);
-                w = new Vector2(h.X / h.W, h.Y / h.W);
-            }
+                var v = mesh[i];
+                var h = Vector4.Transform(new Vector4(v.Position.X, v.Position.Y, 0, 1), localToWindow);
+                v.Position = new Vector2(h.X / h.W, h.Y / h.W);
+                if (tinted)
+                {
+                    v.Color *= tint;
+                }
 
-            v.Position = w;
-            if (tinted)
-            {
-                v.Color *= tint;
+                window[i] = v;
             }
-
-            _window[i] = v;
-            minX = MathF.Min(minX, w.X);
-            maxX = MathF.Max(maxX, w.X);
-            minY = MathF.Min(minY, w.Y);
-            maxY = MathF.Max(maxY, w.Y);
         }
 
-        _windowBounds = new RectF(minX, minY, maxX - minX, maxY - minY);
+        _windowBoundsValid = false;
+        _windowCount = count;
         _windowMatrix = localToWindow;
         _windowTint = tint;
         _windowValid = true;
         _windowVersion++;
+    }
+
+    // The window bounds of the converted vertices, worked out only for a graphic that is clipped.
+    private RectF WindowBounds()
+    {
+        if (!_windowBoundsValid)
+        {
+            float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+            foreach (ref readonly var v in _window.AsSpan(0, _windowCount))
+            {
+                var w = v.Position;
+                minX = MathF.Min(minX, w.X);
+                maxX = MathF.Max(maxX, w.X);
+                minY = MathF.Min(minY, w.Y);
+                maxY = MathF.Max(maxY, w.Y);
+            }
+
+            _windowBounds = new RectF(minX, minY, maxX - minX, maxY - minY);
+            _windowBoundsValid = true;
+        }
+
+        return _windowBounds;
     }
 }

@@ -176,8 +176,21 @@ public class Text : Graphic
 
         // Missing glyphs of the base size reach the atlas in one upload rather than one each during layout.
         font.Prepare(_content, _fontSize * MathF.Max(1e-4f, pixelScale));
+        // Most labels are one plain line: laid out straight from the text, with no parsing into styled characters.
+        if ((!_supportRichText || !_content.Contains('<')) &&
+            Layout.TryBuildPlainLine(font, _content, Color, _fontSize, rect, pixelScale, _alignment, _wrap, _lineSpacing, _maxVisibleCharacters, vertices, segments))
+        {
+            NoteAtlasSizes(segments);
+            return;
+        }
+
         RichTextParser.Parse(_content, _supportRichText, Color, _fontSize, _chars, _tags);
         Layout.Build(font, _chars, _content.Length, rect, pixelScale, _alignment, _wrap, _truncate, _lineSpacing, _maxVisibleCharacters, vertices, segments);
+        NoteAtlasSizes(segments);
+    }
+
+    private void NoteAtlasSizes(List<MeshSegment> segments)
+    {
         foreach (var s in segments)
         {
             _atlasSizes.Add(s.Texture is { } t ? (t.Width, t.Height) : (0, 0));

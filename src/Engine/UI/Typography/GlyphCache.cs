@@ -53,11 +53,7 @@ internal sealed class GlyphCache
             return _font.GetGlyph(codepoint, _size);
         }
 
-        if (_atlas != null && (_atlas.Width != _atlasWidth || _atlas.Height != _atlasHeight))
-        {
-            Array.Clear(_known);
-            _atlas = null;
-        }
+        Validate();
 
         if (_known[codepoint])
         {
@@ -81,4 +77,20 @@ internal sealed class GlyphCache
 
         return glyph;
     }
+
+    /// <summary>Forgets the kept glyphs when their atlas changed size; until the font is asked again, <see cref="Known"/> answers as <see cref="Get"/> would.</summary>
+    public void Validate()
+    {
+        if (_atlas != null && (_atlas.Width != _atlasWidth || _atlas.Height != _atlasHeight))
+        {
+            Array.Clear(_known);
+            _atlas = null;
+        }
+    }
+
+    /// <summary>True when the glyph of a codepoint below 128 is kept (see <see cref="Validate"/>): <see cref="Known"/> then answers it without asking the font.</summary>
+    public bool IsKnown(int codepoint) => (uint)codepoint < Cached && _known[codepoint];
+
+    /// <summary>The kept glyph of a codepoint for which <see cref="IsKnown"/> is true.</summary>
+    public ref readonly Glyph Known(int codepoint) => ref _glyphs[codepoint];
 }

@@ -231,6 +231,142 @@ public sealed class TextLayout
         TotalVisibleCharacters = totalVisible;
     }
 
+    /// <summary>
+    /// Lays out a text of printable ASCII in one style (no tags, tabs or line breaks) that fits on one line, with the
+    /// same result as <see cref="Build"/> on its parsed characters, in one pass over the text and its kept glyphs;
+    /// false (nothing built) for any other text, which <see cref="Build"/> then lays out.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    public bool TryBuildPlainLine(IFont font, string text, Color color, float fontSize, RectF rect, float pixelScale, TextAnchor alignment,
+        bool wrap, float lineSpacing, int maxVisible, List<Vertex> vertices, List<MeshSegment> segments)
+    {
+        int n = text.Length;
+        if (n == 0)
+        {
+            return false;
+        }
+
+        float scale = MathF.Max(1e-4f, pixelScale);
+        float widthPx = rect.Width * scale, heightPx = rect.Height * scale;
+        float size = fontSize * scale;
+        var row = Row(font, size);
+        float limit = widthPx + 0.01f;
+        float run = 0, trailing = 0;
+        // Only glyphs the row keeps: a text that needs the font asked is left to Build.
+        row.Validate();
+        for (int k = 0; k < n; k++)
+        {
+            int cp = text[k];
+            if (cp < ' ' || cp > '~' || !row.IsKnown(cp))
+            {
+                return false;
+            }
+
+            float advance = row.Known(cp).Advance + 0;
+            bool space = cp == ' ';
+            if (wrap && !space && k > 0 && run + advance > limit)
+            {
+                return false;
+            }
+
+            run += advance;
+            trailing = space ? trailing + advance : 0;
+        }
+
+        float lineHeight = row.LineHeight;
+        if (!(lineHeight > 0))
+        {
+            // Build gives a line of no height the height of another size.
+            return false;
+        }
+
+        Grow(n, n + 1);
+        SourceLength = n;
+        float ascentOfRow = Ascent(lineHeight);
+        float height = lineHeight * lineSpacing, ascent = ascentOfRow + lineHeight * (lineSpacing - 1) / 2;
+        float width = run - trailing;
+        _breaks.Clear();
+        _breaks.Add((0, n, height, ascent, width));
+        float total = 0 + height;
+        PreferredSize = new Vector2(MathF.Max(0, run) / scale, total / scale);
+        int vertical = (int)alignment / 3, horizontal = (int)alignment % 3;
+        float y = vertical switch { 0 => 0, 1 => (heightPx - total) / 2, _ => heightPx - total };
+        float x = horizontal switch { 0 => 0, 1 => (widthPx - width) / 2, _ => widthPx - width };
+        _lines.Clear();
+        _lines.Add(new TextLine(0, n, rect.YMax - y / scale, rect.YMax - (y + height) / scale, rect.X + x / scale, width / scale));
+
+        vertices.Clear();
+        segments.Clear();
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(vertices, n * 4);
+        var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
+        var caretX = _caretX.AsSpan(0, n + 1);
+        var caretLine = _caretLine.AsSpan(0, n + 1);
+        caretLine.Clear();
+        ITexture? segmentTexture = null, uvAtlas = null;
+        float atlasWidth = 0, atlasHeight = 0;
+        int segmentStart = 0, at = 0, visible = 0, totalVisible = 0;
+        float charTop = y + ascent - ascentOfRow;
+        float top = rect.YMax, left = rect.X, slant = 0 / scale;
+        for (int k = 0; k < n; k++)
+        {
+            caretX[k] = left + x / scale;
+            int cp = text[k];
+            ref readonly var g = ref row.Known(cp);
+            if (cp > ' ' && ((g.Width > 0 && g.Height > 0) || g.IsFallback))
+            {
+                totalVisible++;
+                if (maxVisible < 0 || visible < maxVisible)
+                {
+                    visible++;
+                    if (!ReferenceEquals(g.Atlas, segmentTexture) && at > segmentStart)
+                    {
+                        segments.Add(new MeshSegment(segmentTexture, segmentStart, at - segmentStart));
+                        segmentStart = at;
+                    }
+
+                    segmentTexture = g.Atlas;
+                    if (!ReferenceEquals(g.Atlas, uvAtlas))
+                    {
+                        // The atlas's size is read once per atlas, not once per glyph.
+                        uvAtlas = g.Atlas;
+                        atlasWidth = uvAtlas?.Width ?? 0;
+                        atlasHeight = uvAtlas?.Height ?? 0;
+                    }
+
+                    Vector2 uv0 = default, uv1 = default;
+                    if (uvAtlas != null && atlasWidth > 0 && atlasHeight > 0)
+                    {
+                        uv0 = new Vector2(g.Source.X / atlasWidth, g.Source.Y / atlasHeight);
+                        uv1 = new Vector2(g.Source.XMax / atlasWidth, g.Source.YMax / atlasHeight);
+                    }
+
+                    float w = g.Width + 0, h = g.Height;
+                    float x0 = x + g.OffsetX, y0 = charTop + g.OffsetY;
+                    float lx0 = left + x0 / scale, lx1 = left + (x0 + w) / scale;
+                    float ly0 = top - y0 / scale, ly1 = top - (y0 + h) / scale;
+                    quads[at] = new Vertex(new Vector2(lx0 + slant, ly0), uv0, color);
+                    quads[at + 1] = new Vertex(new Vector2(lx0, ly1), new Vector2(uv0.X, uv1.Y), color);
+                    quads[at + 2] = new Vertex(new Vector2(lx1, ly1), uv1, color);
+                    quads[at + 3] = new Vertex(new Vector2(lx1 + slant, ly0), new Vector2(uv1.X, uv0.Y), color);
+                    at += 4;
+                }
+            }
+
+            x += g.Advance + 0;
+        }
+
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(vertices, at);
+        if (at > segmentStart)
+        {
+            segments.Add(new MeshSegment(segmentTexture, segmentStart, at - segmentStart));
+        }
+
+        caretX[n] = left + x / scale;
+        VisibleCharacterCount = visible;
+        TotalVisibleCharacters = totalVisible;
+        return true;
+    }
+
     private static float Ascent(float lineHeight) => lineHeight * 0.8f;
 
     // The glyph row of a font at a size: the last one again while sizes repeat, as they mostly do.
