@@ -5,6 +5,7 @@ local profile = require "game.profile"
 local online = require "game.online"
 local proto = require "game.proto"
 local sound = require "game.sound"
+local backdrop = require "game.lobby_backdrop"
 local lobby = {}
 
 local ids = proto.ids
@@ -139,6 +140,7 @@ end
 
 function lobby.SetVisible(visible)
     panel:SetActive(visible)
+    if visible then backdrop.Show(gm) else backdrop.Hide() end
     if visible then
         lobby.ShowProfile()
         lobby.ShowHistory()
@@ -152,6 +154,10 @@ function lobby.Open(gameManager)
     panel = Engine.Assets.ObjectInstantiator.Instantiate(templates[1], Engine.SceneObject.Find("UICanvas"))
     frame = panel:FindChild("Frame")
     lobby.panel, lobby.frame = panel, frame
+    -- The loading screen is over: the lobby's backdrop is the world, seen around the panels.
+    local loading = Engine.SceneObject.Find("UICanvas/StartPanel")
+    if loading then loading:SetActive(false) end
+    backdrop.Show(gm)
 
     text("Versions", "版本 " .. AppSetting.AppVersion .. " · 资源 " .. AppSetting.ResVersion)
     lobby.ShowProfile()

@@ -131,7 +131,7 @@ local function begin(start)
     background.Color = require("game.palette").background
     background.RaycastTarget = true
     NativeTool.SetLayer(root, "UI")
-    lobby().panel:SetActive(false)
+    lobby().SetVisible(false)
     local p = profile.data.server
     -- The first-run tutorial walks the player through the first shop: no placement timer runs out meanwhile.
     local guided = require("game.tutorial").waitingForMatch == true
