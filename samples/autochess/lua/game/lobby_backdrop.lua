@@ -69,8 +69,8 @@ local function build(gm)
     local emblem = firstAsset(gm, "art", "board", Engine.Assets.AssetType.Texture2D)
     local glowTexture = firstAsset(gm, "match", "glow", Engine.Assets.AssetType.Texture2D)
     local cube = child("BlendUnit", board)
-    cube.Transform.LocalPosition = Vector3.New(0.5, 0.45, 0.5)
-    cube.Transform.LocalScale = Vector3.New(0.9, 0.9, 0.9)
+    cube.Transform.LocalPosition = Vector3.New(3.5, 0.5, -1.5)
+    cube.Transform.LocalScale = Vector3.New(1, 1, 1)
     local r = cube:AddComponent("MeshRenderer")
     r.Mesh = "Cube"
     r.SortingOrder = 1
