@@ -1,6 +1,7 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Rookery.Engine.Platform.Headless;
+using static Rookery.Tools.Art.SkeletonSourceParts;
 
 namespace Rookery.Tools.Art;
 
@@ -283,64 +284,6 @@ public static class UnitArtGenerator
         };
     }
 
-    private static JsonObject Bone(string name, string? parent, float x, float y)
-    {
-        var o = new JsonObject { ["name"] = name };
-        if (parent != null)
-        {
-            o["parent"] = parent;
-        }
-
-        o["x"] = x;
-        o["y"] = y;
-        return o;
-    }
-
-    private static JsonObject Region(string path, float w, float h, float x, float y) =>
-        new() { ["path"] = path, ["width"] = w, ["height"] = h, ["x"] = x, ["y"] = y };
-
-    // Six vertices in two columns and three rows; the top follows the torso, the bottom the hip, the middle both.
-    private static JsonObject CapeMesh(string path)
-    {
-        const int torso = 2, hip = 1;
-        var v = new JsonArray();
-        void One(int bone, float x, float y) { v.Add(1); v.Add(bone); v.Add(x); v.Add(y); v.Add(1); }
-        void Two(float x, float y)
-        {
-            v.Add(2);
-            v.Add(torso); v.Add(x); v.Add(y - 26); v.Add(0.5f);
-            v.Add(hip); v.Add(x); v.Add(y - 24); v.Add(0.5f);
-        }
-
-        One(torso, -11, 26);
-        One(torso, 11, 26);
-        Two(-13, 36);
-        Two(13, 36);
-        One(hip, -16, -6);
-        One(hip, 16, -6);
-        return new JsonObject
-        {
-            ["type"] = "mesh",
-            ["path"] = path,
-            ["width"] = 32,
-            ["height"] = 36,
-            ["uvs"] = new JsonArray(0.16f, 0f, 0.84f, 0f, 0.08f, 0.5f, 0.92f, 0.5f, 0f, 1f, 1f, 1f),
-            ["triangles"] = new JsonArray(0, 2, 3, 0, 3, 1, 2, 4, 5, 2, 5, 3),
-            ["vertices"] = v,
-        };
-    }
-
-    private static JsonObject CapeSway() => new()
-    {
-        ["cape"] = new JsonObject
-        {
-            ["cape"] = new JsonArray(
-                new JsonObject { ["time"] = 0, ["curve"] = new JsonArray(0.5f, 0f, 0.5f, 1f) },
-                new JsonObject { ["time"] = 0.6f, ["offset"] = 4, ["vertices"] = new JsonArray(-1.5f, 0, -1.5f, 0, -4, 1, -4, 1), ["curve"] = new JsonArray(0.5f, 0f, 0.5f, 1f) },
-                new JsonObject { ["time"] = 1.2f }),
-        },
-    };
-
     private static JsonArray Colors() => new(
         new JsonObject { ["time"] = 0, ["color"] = "FFFFFFFF" },
         new JsonObject { ["time"] = 0.1f, ["color"] = "FF5050FF" },
@@ -352,23 +295,6 @@ public static class UnitArtGenerator
         foreach (var (t, x, y, curve) in keys)
         {
             var o = new JsonObject { ["time"] = float.Parse(t, System.Globalization.CultureInfo.InvariantCulture), ["x"] = x, ["y"] = y };
-            if (curve != null)
-            {
-                o["curve"] = curve;
-            }
-
-            a.Add(o);
-        }
-
-        return a;
-    }
-
-    private static JsonArray Angles(params (float Time, float Angle, JsonNode? Curve)[] keys)
-    {
-        var a = new JsonArray();
-        foreach (var (t, angle, curve) in keys)
-        {
-            var o = new JsonObject { ["time"] = t, ["angle"] = angle };
             if (curve != null)
             {
                 o["curve"] = curve;
