@@ -28,15 +28,9 @@ public static class SkeletonAssetCompiler
     /// </summary>
     public static string Stage(string assetsFolder, string stagingFolder)
     {
-        if (!Directory.Exists(assetsFolder) ||
-            !Directory.EnumerateFiles(assetsFolder, "*" + SourceSuffix, SearchOption.AllDirectories).Any())
+        if (!AssetStaging.Prepare(assetsFolder, stagingFolder, SourceSuffix))
         {
             return assetsFolder;
-        }
-
-        if (Directory.Exists(stagingFolder))
-        {
-            Directory.Delete(stagingFolder, true);
         }
 
         foreach (var file in Directory.EnumerateFiles(assetsFolder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))

@@ -27,15 +27,9 @@ public static class ToneCompiler
     /// </summary>
     public static string Stage(string assetsFolder, string stagingFolder)
     {
-        if (!Directory.Exists(assetsFolder) ||
-            !Directory.EnumerateFiles(assetsFolder, "*" + SourceSuffix, SearchOption.AllDirectories).Any())
+        if (!AssetStaging.Prepare(assetsFolder, stagingFolder, SourceSuffix))
         {
             return assetsFolder;
-        }
-
-        if (Directory.Exists(stagingFolder))
-        {
-            Directory.Delete(stagingFolder, true);
         }
 
         foreach (var file in Directory.EnumerateFiles(assetsFolder, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
