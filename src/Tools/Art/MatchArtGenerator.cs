@@ -294,28 +294,8 @@ public static class MatchArtGenerator
     // The rig: positions in skeleton units (1 unit = 1 pixel of the parts), y up, feet at the origin.
     private static JsonObject Skeleton(string name)
     {
-        var bones = new JsonArray
-        {
-            Bone("root", null, 0, 0),
-            Bone("hip", "root", 0, 24),
-            Bone("torso", "hip", 0, 2),
-            Bone("head", "torso", 0, 28),
-            Bone("armL", "torso", -15, 24),
-            Bone("armR", "torso", 15, 24),
-            Bone("weapon", "armR", 0, -18),
-            Bone("legL", "hip", -7, 0),
-            Bone("legR", "hip", 7, 0),
-        };
-        string[][] slots =
-        [
-            ["shadow", "root", "shadow"], ["cape", "torso", "cape"], ["armL", "armL", "arm"], ["legL", "legL", "leg"], ["legR", "legR", "leg"],
-            ["torso", "torso", "torso"], ["head", "head", "head"], ["weapon", "weapon", "weapon"], ["armR", "armR", "arm"],
-        ];
-        var slotArray = new JsonArray();
-        foreach (var s in slots)
-        {
-            slotArray.Add(new JsonObject { ["name"] = s[0], ["bone"] = s[1], ["attachment"] = s[2] });
-        }
+        var bones = RigBones();
+        var slotArray = RigSlots();
 
         var skins = new JsonArray
         {
@@ -416,7 +396,7 @@ public static class MatchArtGenerator
                     },
                     ["head"] = new JsonObject { ["rotate"] = Angles((0, 0, null), (0.5f, -20, null), (1f, -20, null)) },
                 },
-                ["slots"] = DeathFade(slots.Select(s => s[0])),
+                ["slots"] = DeathFade(slotArray.Select(s => (string)s!["name"]!)),
             },
         };
 

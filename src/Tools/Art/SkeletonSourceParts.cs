@@ -3,11 +3,45 @@ using System.Text.Json.Nodes;
 namespace Rookery.Tools.Art;
 
 /// <summary>
-/// Pieces of a skeleton source that the unit rigs share: bones, region attachments, the weighted cape mesh and its
+/// Pieces of a skeleton source that the unit rigs share: the bones and slots, region attachments, the weighted cape mesh and its
 /// sway, rotation keys. Both art generators write their rigs from these, so their files stay in one format.
 /// </summary>
 internal static class SkeletonSourceParts
 {
+    /// <summary>The units' nine bones: positions in skeleton units (1 unit = 1 pixel of the parts), y up, feet at the origin.</summary>
+    public static JsonArray RigBones()
+    {
+        return new JsonArray
+        {
+            Bone("root", null, 0, 0),
+            Bone("hip", "root", 0, 24),
+            Bone("torso", "hip", 0, 2),
+            Bone("head", "torso", 0, 28),
+            Bone("armL", "torso", -15, 24),
+            Bone("armR", "torso", 15, 24),
+            Bone("weapon", "armR", 0, -18),
+            Bone("legL", "hip", -7, 0),
+            Bone("legR", "hip", 7, 0),
+        };
+    }
+
+    /// <summary>The nine slots in drawing order, each on its bone with its setup attachment.</summary>
+    public static JsonArray RigSlots()
+    {
+        string[][] slots =
+        [
+            ["shadow", "root", "shadow"], ["cape", "torso", "cape"], ["armL", "armL", "arm"], ["legL", "legL", "leg"], ["legR", "legR", "leg"],
+            ["torso", "torso", "torso"], ["head", "head", "head"], ["weapon", "weapon", "weapon"], ["armR", "armR", "arm"],
+        ];
+        var slotArray = new JsonArray();
+        foreach (var s in slots)
+        {
+            slotArray.Add(new JsonObject { ["name"] = s[0], ["bone"] = s[1], ["attachment"] = s[2] });
+        }
+
+        return slotArray;
+    }
+
     public static JsonObject Bone(string name, string? parent, float x, float y)
     {
         var o = new JsonObject { ["name"] = name };
