@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rookery.Engine.Rendering;
 
@@ -51,8 +52,16 @@ internal readonly struct CameraView
 
     public Vector3 Forward { get; }
 
-    /// <summary>How far a world point lies for sorting: from the eye (perspective) or along the view (orthographic).</summary>
+    /// <summary>How far a world point lies: from the eye (perspective) or along the view (orthographic).</summary>
     public float DepthOf(Vector3 world) => Orthographic ? Vector3.Dot(world - Eye, Forward) : Vector3.Distance(world, Eye);
+
+    /// <summary>A number that orders world points as <see cref="DepthOf"/> does, cheaper to find: the square of the
+    /// distance under perspective (no root to take).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float SortDepthOf(Vector3 world) => Orthographic ? Vector3.Dot(world - Eye, Forward) : Vector3.DistanceSquared(world, Eye);
+
+    /// <summary>A distance ahead of the camera (a camera canvas's plane) in the measure of <see cref="SortDepthOf(Vector3)"/>.</summary>
+    public float SortDepthOf(float distance) => Orthographic ? distance : distance * MathF.Abs(distance);
 
     /// <summary>A world point in window pixels (y down); false behind a perspective camera.</summary>
     public bool Project(Vector3 world, out Vector2 window) => Project(world, ToScreen, out window);
