@@ -58,7 +58,17 @@ internal readonly struct CameraView
     /// <summary>A number that orders world points as <see cref="DepthOf"/> does, cheaper to find: the square of the
     /// distance under perspective (no root to take).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public float SortDepthOf(Vector3 world) => Orthographic ? Vector3.Dot(world - Eye, Forward) : Vector3.DistanceSquared(world, Eye);
+    public float SortDepthOf(Vector3 world) => SortDepth(world, Eye, Forward, Orthographic);
+
+    /// <summary><see cref="SortDepthOf(Vector3)"/> with the view's eye and forward direction handed in (a loop over
+    /// many points keeps them at hand). Summed lane by lane: the vector dot product costs more here.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float SortDepth(Vector3 world, Vector3 eye, Vector3 forward, bool orthographic)
+    {
+        var d = world - eye;
+        var along = orthographic ? forward : d;
+        return d.X * along.X + d.Y * along.Y + d.Z * along.Z;
+    }
 
     /// <summary>A distance ahead of the camera (a camera canvas's plane) in the measure of <see cref="SortDepthOf(Vector3)"/>.</summary>
     public float SortDepthOf(float distance) => Orthographic ? distance : distance * MathF.Abs(distance);

@@ -29,52 +29,68 @@ internal struct LiftedQuad
     /// first four vertices; false when part of the quad lies behind a perspective camera (nothing written).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool Place(in CameraView view, Vector3 position, Span<Vertex> corners) =>
-        Place(position, view.ScreenRowX, view.ScreenRowY, view.ScreenRowZ, view.ScreenOrigin, view.Height, view.Near, view.Orthographic, corners);
+        Place(position, view.ScreenRowX, view.ScreenRowY, view.ScreenRowZ, view.ScreenOrigin, new Vector4(view.Height),
+            new Vector4(view.Near), view.Orthographic, corners);
 
     /// <summary>The same with the view's screen mapping handed in piece by piece (a loop over many quads keeps them
-    /// at hand): its rows, the window height, the near plane and whether it is orthographic.</summary>
+    /// at hand): its rows, the window height and the near plane in every lane, and whether it is orthographic.</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool Place(Vector3 position, Vector4 rowX, Vector4 rowY, Vector4 rowZ, Vector4 origin, float height, float near,
+    public readonly bool Place(Vector3 position, Vector4 rowX, Vector4 rowY, Vector4 rowZ, Vector4 origin, Vector4 height, Vector4 near,
         bool orthographic, Span<Vertex> corners)
     {
         // Each corner is its lifted part plus the new position through the view.
         var offset = position.X * rowX + position.Y * rowY + position.Z * rowZ + origin;
+        var corner = corners[..4];
+        if (Avx2.IsSupported)
+        {
+            // x and y side by side in one vector: one sum, one product, then one shuffle pairs them into points.
+            var lanes = offset.AsVector128().ToVector256Unsafe();
+            var xy = Vector256.LoadUnsafe(ref Unsafe.As<Vector4, float>(ref Unsafe.AsRef(in X)))
+                + Avx2.PermuteVar8x32(lanes, Vector256.Create(0, 0, 0, 0, 1, 1, 1, 1));
+            if (!orthographic)
+            {
+                var w = W + new Vector4(offset.W);
+                if (Vector128.LessThanOrEqualAny(w.AsVector128(), near.AsVector128()))
+                {
+                    return false;
+                }
+
+                // The four divisions at once.
+                var inverse = (Vector4.One / w).AsVector128();
+                xy *= Vector256.Create(inverse, inverse);
+            }
+
+            var flipped = Vector256.Create(Vector128<float>.Zero, height.AsVector128()) - xy;
+            var points = Avx2.PermuteVar8x32(Avx.Blend(xy, flipped, 0b1111_0000), Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7)).AsDouble();
+            var low = points.GetLower();
+            var high = points.GetUpper();
+            Unsafe.As<Vector2, double>(ref corner[0].Position) = low.ToScalar();
+            Unsafe.As<Vector2, double>(ref corner[1].Position) = low.GetElement(1);
+            Unsafe.As<Vector2, double>(ref corner[2].Position) = high.ToScalar();
+            Unsafe.As<Vector2, double>(ref corner[3].Position) = high.GetElement(1);
+            return true;
+        }
+
         var x = X + new Vector4(offset.X);
         var y = Y + new Vector4(offset.Y);
         if (!orthographic)
         {
             var w = W + new Vector4(offset.W);
-            if (Vector128.LessThanOrEqualAny(w.AsVector128(), Vector128.Create(near)))
+            if (Vector128.LessThanOrEqualAny(w.AsVector128(), near.AsVector128()))
             {
                 return false;
             }
 
-            // The four divisions at once.
             var inverse = Vector4.One / w;
             x *= inverse;
             y *= inverse;
         }
 
-        y = new Vector4(height) - y;
-        var corner = corners[..4];
-        if (Sse.IsSupported)
-        {
-            // The lanes paired into points by two interleavings, each point's eight bytes stored as one.
-            var first = Sse.UnpackLow(x.AsVector128(), y.AsVector128()).AsDouble();
-            var second = Sse.UnpackHigh(x.AsVector128(), y.AsVector128()).AsDouble();
-            Unsafe.As<Vector2, double>(ref corner[0].Position) = first.ToScalar();
-            Unsafe.As<Vector2, double>(ref corner[1].Position) = first.GetElement(1);
-            Unsafe.As<Vector2, double>(ref corner[2].Position) = second.ToScalar();
-            Unsafe.As<Vector2, double>(ref corner[3].Position) = second.GetElement(1);
-        }
-        else
-        {
-            corner[0].Position = new Vector2(x.X, y.X);
-            corner[1].Position = new Vector2(x.Y, y.Y);
-            corner[2].Position = new Vector2(x.Z, y.Z);
-            corner[3].Position = new Vector2(x.W, y.W);
-        }
-
+        y = height - y;
+        corner[0].Position = new Vector2(x.X, y.X);
+        corner[1].Position = new Vector2(x.Y, y.Y);
+        corner[2].Position = new Vector2(x.Z, y.Z);
+        corner[3].Position = new Vector2(x.W, y.W);
         return true;
     }
 }

@@ -695,14 +695,20 @@ public sealed class WorldRenderer
     private static int SlideRun(Pass pass, ReadOnlySpan<int> slid, int from, bool skipDone, int stamp, Span<Vertex> vertices,
         int[] changed, ref int changedCount, ref int lo, ref int hi)
     {
-        var slides = pass.Slides;
-        var keys = pass.Keys;
-        var layout = pass.Layout;
-        var positionOf = pass.PositionOf;
-        var done = pass.Done;
+        // The per-entry and per-place tables hold at least Count items, and changed has room for every entry
+        // logged: each index is checked once against those bounds, and the tables are then read unchecked.
+        uint count = (uint)pass.Count;
+        ref var slides = ref MemoryMarshal.GetArrayDataReference(pass.Slides);
+        ref var keys = ref MemoryMarshal.GetArrayDataReference(pass.Keys);
+        ref var layout = ref MemoryMarshal.GetArrayDataReference(pass.Layout);
+        ref int positionOf = ref MemoryMarshal.GetArrayDataReference(pass.PositionOf);
+        ref int done = ref MemoryMarshal.GetArrayDataReference(pass.Done);
+        ref int changes = ref MemoryMarshal.GetArrayDataReference(changed);
+        ref var first = ref MemoryMarshal.GetReference(vertices);
+        uint lastStart = (uint)Math.Max(vertices.Length - 4, -1);
         ref readonly var view = ref pass.View;
         Vector4 rowX = view.ScreenRowX, rowY = view.ScreenRowY, rowZ = view.ScreenRowZ, origin = view.ScreenOrigin;
-        float height = view.Height, near = view.Near;
+        Vector4 height = new(view.Height), near = new(view.Near);
         bool orthographic = view.Orthographic;
         Vector3 eye = view.Eye, forward = view.Forward;
         int n = changedCount, low = lo, high = hi;
@@ -710,31 +716,47 @@ public sealed class WorldRenderer
         for (; i < slid.Length; i++)
         {
             int e = slid[i];
-            if (skipDone && done[e] == stamp)
+            if ((uint)e >= count)
+            {
+                throw new InvalidOperationException("a slide entry past the pass");
+            }
+
+            if (skipDone && Unsafe.Add(ref done, e) == stamp)
             {
                 continue;
             }
 
-            ref readonly var slide = ref slides[e];
+            ref readonly var slide = ref Unsafe.Add(ref slides, e);
             if (slide.Transform is not { } transform || transform.ShapeChangedAt != slide.Shape)
             {
                 break;
             }
 
             var position = transform.LocalPosition;
-            int k = positionOf[e];
-            if (!slide.Lifted.Place(position, rowX, rowY, rowZ, origin, height, near, orthographic, vertices.Slice(layout[k].Start, 4)))
+            int k = Unsafe.Add(ref positionOf, e);
+            if ((uint)k >= count)
+            {
+                throw new InvalidOperationException("a place past the pass");
+            }
+
+            int start = Unsafe.Add(ref layout, k).Start;
+            if ((uint)start > lastStart)
+            {
+                throw new InvalidOperationException("a place past the vertices");
+            }
+
+            if (!slide.Lifted.Place(position, rowX, rowY, rowZ, origin, height, near, orthographic,
+                MemoryMarshal.CreateSpan(ref Unsafe.Add(ref first, start), 4)))
             {
                 break;
             }
 
-            // As CameraView.SortDepthOf has it.
-            float depth = orthographic ? Vector3.Dot(position - eye, forward) : Vector3.DistanceSquared(position, eye);
-            ref var key = ref keys[k];
+            float depth = CameraView.SortDepth(position, eye, forward, orthographic);
+            ref var key = ref Unsafe.Add(ref keys, k);
             key.Rank = WithDepth(key.Rank, depth);
             low = Math.Min(low, k);
             high = Math.Max(high, k);
-            changed[n++] = e;
+            Unsafe.Add(ref changes, n++) = e;
         }
 
         changedCount = n;
@@ -797,7 +819,9 @@ public sealed class WorldRenderer
         var positionOf = pass.PositionOf;
         for (int i = Math.Max(lo, 1); i < keys.Length; i++)
         {
-            if (!Before(keys[i], keys[i - 1]))
+            ref var key = ref keys[i];
+            ref var previous = ref keys[i - 1];
+            if (!Before(key, previous))
             {
                 if (i > hi)
                 {
@@ -807,86 +831,73 @@ public sealed class WorldRenderer
                 continue;
             }
 
-            ref readonly var from = ref layout[i];
-            int count = from.Count;
-            if (count == 4 && (i == 1 || !Before(keys[i], keys[i - 2])))
+            ref readonly var place = ref layout[i];
+            ref readonly var before = ref layout[i - 1];
+            if (place.Count == 4 && before.Count == 4 && place.Batch == before.Batch && !place.LastOfBatch
+                && (i == 1 || !Before(key, keys[i - 2])))
             {
-                // Only the two neighbours cross (the usual case: two units at about the same depth).
-                if (!SwapNeighbours(pass, i, vertices, steps))
-                {
-                    return false;
-                }
-
+                // Only two neighbours in one batch cross (the usual case: two units at about the same depth): they
+                // trade places, each quad with its key.
+                var earlier = previous;
+                var later = key;
+                previous = later;
+                key = earlier;
+                positionOf[later.Entry] = i - 1;
+                positionOf[earlier.Entry] = i;
+                SwapQuads(vertices.Slice(before.Start, 4), vertices.Slice(place.Start, 4));
                 continue;
             }
 
-            var x = keys[i];
-            if (_held.Length < count)
+            if (!Insert(pass, keys, i, vertices, steps))
             {
-                _held = new Vertex[Math.Max(count, _held.Length * 2)];
+                return false;
             }
-
-            var held = _held.AsSpan(0, count);
-            if (count == 4)
-            {
-                CopyQuad(vertices.Slice(from.Start, 4), held);
-            }
-            else
-            {
-                vertices.Slice(from.Start, count).CopyTo(held);
-            }
-
-            int j = i - 1;
-            do
-            {
-                // The key before moves up one place, and its vertices with it.
-                ref readonly var place = ref layout[j];
-                ref readonly var next = ref layout[j + 1];
-                if (place.Count != next.Count || place.Batch != next.Batch)
-                {
-                    return false;
-                }
-
-                keys[j + 1] = keys[j];
-                Occupy(pass, j + 1, vertices.Slice(place.Start, count), vertices, steps);
-                j--;
-            }
-            while (j >= 0 && Before(x, keys[j]));
-
-            keys[j + 1] = x;
-            Occupy(pass, j + 1, held, vertices, steps);
         }
 
         return true;
     }
 
-    // The keys at places k - 1 and k trade places, each quad with its key; false when the places differ in size
-    // or batch.
-    private bool SwapNeighbours(Pass pass, int k, Span<Vertex> vertices, Span<Step> steps)
+    // The key at place i goes down to its place among the sorted ones before it; each key it passes moves up one
+    // place with its vertices. False when a key would move into a place of another size or batch.
+    private bool Insert(Pass pass, Span<Key> keys, int i, Span<Vertex> vertices, Span<Step> steps)
     {
-        var keys = pass.Keys;
-        ref readonly var before = ref pass.Layout[k - 1];
-        ref readonly var place = ref pass.Layout[k];
-        if (before.Count != place.Count || before.Batch != place.Batch)
+        var layout = pass.Layout;
+        ref readonly var from = ref layout[i];
+        int count = from.Count;
+        var x = keys[i];
+        if (_held.Length < count)
         {
-            return false;
+            _held = new Vertex[Math.Max(count, _held.Length * 2)];
         }
 
-        var earlier = keys[k - 1];
-        var later = keys[k];
-        keys[k - 1] = later;
-        keys[k] = earlier;
-        var positionOf = pass.PositionOf;
-        positionOf[later.Entry] = k - 1;
-        positionOf[earlier.Entry] = k;
-        SwapQuads(vertices.Slice(before.Start, 4), vertices.Slice(place.Start, 4));
-        if (before.LastOfBatch || place.LastOfBatch)
+        var held = _held.AsSpan(0, count);
+        if (count == 4)
         {
-            // The batch's step draws with its last renderer's material.
-            int last = before.LastOfBatch ? k - 1 : k;
-            steps[_batchSteps[pass.Layout[last].Batch]].Material = pass.Entries[keys[last].Entry].Material;
+            CopyQuad(vertices.Slice(from.Start, 4), held);
+        }
+        else
+        {
+            vertices.Slice(from.Start, count).CopyTo(held);
         }
 
+        int j = i - 1;
+        do
+        {
+            ref readonly var place = ref layout[j];
+            ref readonly var next = ref layout[j + 1];
+            if (place.Count != next.Count || place.Batch != next.Batch)
+            {
+                return false;
+            }
+
+            keys[j + 1] = keys[j];
+            Occupy(pass, j + 1, vertices.Slice(place.Start, count), vertices, steps);
+            j--;
+        }
+        while (j >= 0 && Before(x, keys[j]));
+
+        keys[j + 1] = x;
+        Occupy(pass, j + 1, held, vertices, steps);
         return true;
     }
 
