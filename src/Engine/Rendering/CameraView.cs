@@ -66,8 +66,8 @@ internal readonly struct CameraView
     public static float SortDepth(Vector3 world, Vector3 eye, Vector3 forward, bool orthographic)
     {
         var d = world - eye;
-        var along = orthographic ? forward : d;
-        return d.X * along.X + d.Y * along.Y + d.Z * along.Z;
+        var products = d * (orthographic ? forward : d);
+        return products.X + products.Y + products.Z;
     }
 
     /// <summary>A distance ahead of the camera (a camera canvas's plane) in the measure of <see cref="SortDepthOf(Vector3)"/>.</summary>

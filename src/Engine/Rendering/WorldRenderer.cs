@@ -637,7 +637,7 @@ public sealed class WorldRenderer
                 return false;
             }
 
-            keys[k].Rank = WithDepth(keys[k].Rank, depth);
+            keys[k].Farther = Farther(depth);
             lo = Math.Min(lo, k);
             hi = Math.Max(hi, k);
             changed[changedCount++] = e;
@@ -658,7 +658,7 @@ public sealed class WorldRenderer
                 }
 
                 int k = positionOf[e];
-                keys[k].Rank = WithDepth(keys[k].Rank, depth);
+                keys[k].Farther = Farther(depth);
                 lo = Math.Min(lo, k);
                 hi = Math.Max(hi, k);
                 changed[changedCount++] = e;
@@ -752,8 +752,7 @@ public sealed class WorldRenderer
             }
 
             float depth = CameraView.SortDepth(position, eye, forward, orthographic);
-            ref var key = ref Unsafe.Add(ref keys, k);
-            key.Rank = WithDepth(key.Rank, depth);
+            Unsafe.Add(ref keys, k).Farther = Farther(depth);
             low = Math.Min(low, k);
             high = Math.Max(high, k);
             Unsafe.Add(ref changes, n++) = e;
@@ -1110,10 +1109,6 @@ public sealed class WorldRenderer
     // A depth and a serial as one number that orders by depth, farther first, then by serial.
     private static ulong Rank(float depth, int serial) => ((ulong)Farther(depth) << 32) | (uint)serial;
 
-    // A rank with a new depth and its serial kept.
-    [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static ulong WithDepth(ulong rank, float depth) => ((ulong)Farther(depth) << 32) | (rank & uint.MaxValue);
-
     // A float's bits turned so that a greater float gives a smaller number (negative floats have their order
     // reversed in the bits; the sign bit then ranks them below the positive ones).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -1179,13 +1174,22 @@ public sealed class WorldRenderer
     }
 
     // A drawable's sort key. Holds no references, so the sorts move it without the collector's write barriers.
+    [StructLayout(LayoutKind.Explicit)]
     private struct Key
     {
         // The sorting layer's rank among the layer names in use, then the sorting order, in one number.
+        [FieldOffset(0)]
         public ulong Group;
 
-        // The depth (farther first), then the serial, in one number (see Rank).
+        // The depth (farther first), then the serial, in one number (see Rank). Its upper half (little-endian, as
+        // on every platform this runs on) is Farther, so a new depth is one store.
+        [FieldOffset(8)]
         public ulong Rank;
+
+        [FieldOffset(12)]
+        public uint Farther;
+
+        [FieldOffset(16)]
         public int Entry;
     }
 
