@@ -613,7 +613,7 @@ public sealed class WorldRenderer
             int e = slot < indexOf.Length ? indexOf[slot] : -1;
             if (e < 0 || done[e] == stamp)
             {
-                // Not in this camera's view (culled, or not yet there: adding one rebuilds).
+                // Not in this camera's view (culled, or not yet there: adding one rebuilds), or done already.
                 continue;
             }
 
