@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rookery.Engine;
 
@@ -11,6 +12,10 @@ public class Transform : Component
     private static long _clock;
     private long _changedAt;
     private long _shapeChangedAt;
+
+    // Its world's change log, kept once attached (an object never changes worlds): a move then reaches it without
+    // walking through the object and the world.
+    private Rendering.RenderChanges? _log;
 
     /// <summary>Position relative to the parent.</summary>
     public Vector3 LocalPosition
@@ -79,8 +84,16 @@ public class Transform : Component
     /// <inheritdoc cref="DrawnSlot"/>
     internal int DrawnSlotBuild { get; set; }
 
+    /// <summary>Where its world renderer's build <see cref="SlideBuild"/> keeps what slides its object's one quad
+    /// (a root leaf with one renderer under a single camera), so a move logs that number instead of itself.</summary>
+    internal int SlideEntry { get; set; }
+
+    /// <inheritdoc cref="SlideEntry"/>
+    internal int SlideBuild { get; set; }
+
     /// <summary>Records a change of the world placement (a new value or a new parent); <paramref name="shape"/>
     /// when more than the position changed.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal void Touch(bool shape = true)
     {
         _changedAt = ++_clock;
@@ -90,11 +103,13 @@ public class Transform : Component
         }
 
         Rendering.RenderState.Logged();
-        if (Owner is { } owner)
+        if ((_log ?? FindLog()) is { } log)
         {
-            owner.World.RenderChanges.Move(this);
+            log.Move(this);
         }
     }
+
+    private Rendering.RenderChanges? FindLog() => _log = Owner?.World.RenderChanges;
 
     /// <summary>Local rotation as Euler angles in degrees (applied z, then x, then y).</summary>
     public Vector3 LocalEulerAngles

@@ -136,8 +136,11 @@ public static class WorldBench
         var moving = new List<double>(rounds);
         long movingAllocated = 0;
         int builds = renderer.RebuildCount, updates = renderer.UpdateCount;
-        float phase = 0;
-        void Move() => Nudge(units, ref phase);
+        // The swing goes on from the warm-up's: the units keep moving between the same two places, whatever number
+        // of frames the warm-up took. (Starting it again made the measured frames swing between those places or
+        // between the second and one further out, as the warm-up happened to end: two workloads, mirrored units
+        // crossing every frame in one and never in the other, and a figure that jumped between them.)
+        void Move() => Nudge(units, ref _phase);
 
         for (int r = 0; r < rounds; r++)
         {
@@ -199,11 +202,12 @@ public static class WorldBench
         }
     }
 
-    private static float _warmPhase;
+    // The side the units were last nudged to, shared by the warm-up and the measured frames.
+    private static float _phase;
 
     private static void MoveUnits(Rookery.Engine.World world, WorldRenderer renderer, HeadlessGraphics device)
     {
-        Nudge(Units(world), ref _warmPhase);
+        Nudge(Units(world), ref _phase);
         device.BeginFrame();
         renderer.Draw(device);
     }

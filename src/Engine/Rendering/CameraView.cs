@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rookery.Engine.Rendering;
 
@@ -51,8 +52,26 @@ internal readonly struct CameraView
 
     public Vector3 Forward { get; }
 
-    /// <summary>How far a world point lies for sorting: from the eye (perspective) or along the view (orthographic).</summary>
+    /// <summary>How far a world point lies: from the eye (perspective) or along the view (orthographic).</summary>
     public float DepthOf(Vector3 world) => Orthographic ? Vector3.Dot(world - Eye, Forward) : Vector3.Distance(world, Eye);
+
+    /// <summary>A number that orders world points as <see cref="DepthOf"/> does, cheaper to find: the square of the
+    /// distance under perspective (no root to take).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public float SortDepthOf(Vector3 world) => SortDepth(world, Eye, Forward, Orthographic);
+
+    /// <summary><see cref="SortDepthOf(Vector3)"/> with the view's eye and forward direction handed in (a loop over
+    /// many points keeps them at hand). Summed lane by lane: the vector dot product costs more here.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static float SortDepth(Vector3 world, Vector3 eye, Vector3 forward, bool orthographic)
+    {
+        var d = world - eye;
+        var products = d * (orthographic ? forward : d);
+        return products.X + products.Y + products.Z;
+    }
+
+    /// <summary>A distance ahead of the camera (a camera canvas's plane) in the measure of <see cref="SortDepthOf(Vector3)"/>.</summary>
+    public float SortDepthOf(float distance) => Orthographic ? distance : distance * MathF.Abs(distance);
 
     /// <summary>A world point in window pixels (y down); false behind a perspective camera.</summary>
     public bool Project(Vector3 world, out Vector2 window) => Project(world, ToScreen, out window);

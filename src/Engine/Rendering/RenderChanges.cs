@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Rookery.Engine.Rendering;
 
 /// <summary>
@@ -16,16 +18,46 @@ internal sealed class RenderChanges
     private int _movedCount;
     private readonly List<Renderer> _looked = new();
 
+    // Moves of transforms the last build left ready to slide (see SlideBuild), as their entries: plain numbers, so
+    // the store needs no write barrier. Sized to the limit on first use, so a move never checks for room.
+    private int[] _slid = Array.Empty<int>();
+    private int _slidCount;
+
+    // Moves and looks kept in the other two lists, so a slide checks the limit with one sum.
+    private int _others;
+
     /// <summary>Stamps entries so each is logged once between two clears (starts above a fresh object's 0).</summary>
     public int Generation { get; private set; } = 1;
 
     /// <summary>True when the log lost track (more changed than it keeps, or a frame went undrawn).</summary>
     public bool Overflowed { get; private set; }
 
+    /// <summary>The build whose slide entries the transforms' <see cref="Transform.SlideEntry"/> name (-1: none).</summary>
+    public int SlideBuild { get; private set; } = -1;
+
     public ReadOnlySpan<Held<Transform>> Moved => _moved.AsSpan(0, _movedCount);
+
+    /// <summary>The slide entries of the transforms moved since the last clear, each once (see <see cref="Move"/>).</summary>
+    public ReadOnlySpan<int> Slid => _slid.AsSpan(0, _slidCount);
 
     public List<Renderer> Looked => _looked;
 
+    /// <summary>Everything logged since the last clear.</summary>
+    public int Count => _movedCount + _slidCount + _looked.Count;
+
+    /// <summary>Names the build whose transforms log their moves as slide entries from now on (-1: none).</summary>
+    public void SlideFrom(int build)
+    {
+        if (_slid.Length == 0 && build >= 0)
+        {
+            _slid = new int[Limit];
+        }
+
+        SlideBuild = build;
+    }
+
+    /// <summary>Logs a moved transform once: as its slide entry when the current build left it one, else itself.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void Move(Transform transform)
     {
         if (transform.LoggedAt == Generation)
@@ -34,7 +66,18 @@ internal sealed class RenderChanges
         }
 
         transform.LoggedAt = Generation;
-        if (Overflowed || _movedCount + _looked.Count >= Limit)
+        if (transform.SlideBuild == SlideBuild && _slidCount + _others < Limit)
+        {
+            _slid[_slidCount++] = transform.SlideEntry;
+            return;
+        }
+
+        Keep(transform);
+    }
+
+    private void Keep(Transform transform)
+    {
+        if (Overflowed || Count >= Limit)
         {
             Overflowed = true;
             return;
@@ -46,6 +89,7 @@ internal sealed class RenderChanges
         }
 
         _moved[_movedCount++].Item = transform;
+        _others++;
     }
 
     public void Look(Renderer renderer)
@@ -56,13 +100,14 @@ internal sealed class RenderChanges
         }
 
         renderer.LoggedAt = Generation;
-        if (Overflowed || _movedCount + _looked.Count >= Limit)
+        if (Overflowed || Count >= Limit)
         {
             Overflowed = true;
             return;
         }
 
         _looked.Add(renderer);
+        _others++;
     }
 
     /// <summary>Drops what is logged in a frame nobody draws (so destroyed objects are not kept), remembering
@@ -71,13 +116,17 @@ internal sealed class RenderChanges
     {
         Clear();
         Overflowed = true;
+        // Past a frame nobody drew, the slide entries of the last build may name what is gone.
+        SlideBuild = -1;
     }
 
     public void Clear()
     {
         _moved.AsSpan(0, _movedCount).Clear();
         _movedCount = 0;
+        _slidCount = 0;
         _looked.Clear();
+        _others = 0;
         Overflowed = false;
         Generation++;
     }

@@ -101,7 +101,7 @@ public abstract class Renderer : Behaviour
     /// <summary>The texture of the cached quads.</summary>
     internal ITexture? CachedTexture { get; private set; }
 
-    /// <summary>How far the renderer lies from the camera of the cached quads, for sorting.</summary>
+    /// <summary>How far the renderer lies from the camera of the cached quads, for sorting (see <see cref="CameraView.SortDepthOf(System.Numerics.Vector3)"/>).</summary>
     internal float CachedDepth { get; private set; }
 
     /// <summary>The quads as the last refreshed view sees them.</summary>
@@ -136,7 +136,7 @@ public abstract class Renderer : Behaviour
 
         CollectionsMarshal.AsSpan(scratch).CopyTo(_cache);
         _cacheCount = scratch.Count;
-        CachedDepth = view.DepthOf(transform.Position);
+        CachedDepth = view.SortDepthOf(transform.Position);
         _cacheView = view.Id;
         _cachePlaced = placed;
         _cacheLooks = _looks;
@@ -168,7 +168,7 @@ public abstract class Renderer : Behaviour
             return false;
         }
 
-        CachedDepth = view.DepthOf(position);
+        CachedDepth = view.SortDepthOf(position);
         _cachePlaced = transform.OwnChange;
         return true;
     }
@@ -193,7 +193,7 @@ public abstract class Renderer : Behaviour
     /// local-to-screen mapping without its translation, so a move alone can slide them (see <see cref="Refresh"/>).</summary>
     private protected void Lifted(Vector4 tl, Vector4 bl, Vector4 br, Vector4 tr)
     {
-        _lifted = new LiftedQuad { Tl = tl, Bl = bl, Br = br, Tr = tr };
+        _lifted = new LiftedQuad(tl, bl, br, tr);
         _liftedValid = true;
     }
 

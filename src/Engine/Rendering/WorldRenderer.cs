@@ -1,6 +1,7 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Rookery.Engine.Platform;
 using Rookery.Engine.UI;
 
@@ -29,8 +30,9 @@ public sealed class WorldRenderer
     private readonly Stack<int> _freeSlots = new();
     private readonly List<int> _marked = new();
     private int[] _lookedAt = new int[64];
-    private int[] _changedPlaces = new int[64];
-    private int[] _refreshedPlaces = new int[64];
+    private int[] _changedEntries = new int[64];
+    private int[] _refreshedEntries = new int[64];
+    private Vertex[] _held = new Vertex[4];
     private const int CanvasBatch = -2;
     private readonly World _world;
     private readonly List<string> _layerNames = new();
@@ -194,6 +196,17 @@ public sealed class WorldRenderer
             }
         }
 
+        // Under one camera the moves of root sprites log their entries in that pass, which slide them straight.
+        if (_passCount == 1)
+        {
+            KeepSlideEntries(_passes[0]);
+            _world.RenderChanges.SlideFrom(_buildStamp);
+        }
+        else
+        {
+            _world.RenderChanges.SlideFrom(-1);
+        }
+
         // Read last: building may look at values whose getters settle state (a renderer's first material instance).
         _builtVersion = RenderState.Version;
         _builtStructure = RenderState.StructureVersion;
@@ -265,6 +278,20 @@ public sealed class WorldRenderer
         }
     }
 
+    // Tells each transform that slides the one quad of its object's one renderer (a root leaf) which entry holds it.
+    private void KeepSlideEntries(Pass pass)
+    {
+        var slides = pass.Slides;
+        for (int e = 0; e < pass.Count; e++)
+        {
+            if (slides[e].Transform is { Owner: { } owner } transform && owner.ChildList.Count == 0 && owner.DrawnRenderers == 1)
+            {
+                transform.SlideEntry = e;
+                transform.SlideBuild = _buildStamp;
+            }
+        }
+    }
+
     // A pass kept from an earlier build, or a new one.
     private Pass NextPass(Camera camera, in CameraView view)
     {
@@ -285,7 +312,7 @@ public sealed class WorldRenderer
             pass.Layout = new Place[size];
             pass.PositionOf = new int[size];
             pass.Slides = new Slide[size];
-            pass.Quads = new Vertex[size * 4];
+            pass.Done = new int[size];
         }
 
         if (pass.IndexOf.Length < _slotCount)
@@ -327,7 +354,7 @@ public sealed class WorldRenderer
 
             KeepSlide(pass, count, r);
             entries[count] = new Entry { Renderer = r };
-            keys[count] = new Key { Group = Group(r.SortingLayerName, r.SortingOrder), Depth = r.CachedDepth, Serial = r.DrawSerial, Entry = count };
+            keys[count] = new Key { Group = Group(r.SortingLayerName, r.SortingOrder), Rank = Rank(r.CachedDepth, r.DrawSerial), Entry = count };
             count++;
         }
 
@@ -337,7 +364,7 @@ public sealed class WorldRenderer
             {
                 pass.Slides[count] = default;
                 entries[count] = new Entry { Canvas = canvas };
-                keys[count] = new Key { Group = Group("Default", canvas.SortingOrder), Depth = canvas.PlaneDistance, Serial = int.MaxValue, Entry = count };
+                keys[count] = new Key { Group = Group("Default", canvas.SortingOrder), Rank = Rank(view.SortDepthOf(canvas.PlaneDistance), int.MaxValue), Entry = count };
                 count++;
             }
         }
@@ -493,9 +520,11 @@ public sealed class WorldRenderer
             }
         }
 
+        // The moves logged as slide entries name the entries of the one pass the last build made.
+        var slid = _passCount == 1 && changes.SlideBuild == buildStamp ? changes.Slid : default;
         for (int p = 0; p < _passCount; p++)
         {
-            if (!UpdatePass(_passes[p]))
+            if (!UpdatePass(_passes[p], slid))
             {
                 return false;
             }
@@ -548,84 +577,93 @@ public sealed class WorldRenderer
         }
     }
 
-    private bool UpdatePass(Pass pass)
+    // One pass brought up to date. First the marked renderers (looked at, or moved with what a move carries), then
+    // the moves logged as slide entries (a unit on the board: one quad slid by its new position). A slid quad is
+    // written over its place at once; the others wait for the order. The order is then checked around the changed
+    // keys and mended by an insertion that carries each place's vertices along with its key, and the renderers
+    // projected again take their places last.
+    private bool UpdatePass(Pass pass, ReadOnlySpan<int> slid)
     {
-        var entries = pass.Entries;
         var keys = pass.Keys.AsSpan(0, pass.Count);
         var indexOf = pass.IndexOf;
         var positionOf = pass.PositionOf;
         var slides = pass.Slides;
-        // One camera: slidable quads are kept per entry in the pass, true to its one view.
+        var layout = pass.Layout;
+        var done = pass.Done;
+        // One camera: a slid quad is true to the pass's one view, so it can go straight into the vertices.
         bool single = _passCount == 1;
         int lo = int.MaxValue, hi = -1;
         var marked = CollectionsMarshal.AsSpan(_marked);
-        if (_changedPlaces.Length < marked.Length)
+        int most = marked.Length + slid.Length;
+        if (_changedEntries.Length < most)
         {
-            _changedPlaces = new int[Math.Max(marked.Length, _changedPlaces.Length * 2)];
-            _refreshedPlaces = new int[_changedPlaces.Length];
+            _changedEntries = new int[Math.Max(most, _changedEntries.Length * 2)];
+            _refreshedEntries = new int[_changedEntries.Length];
         }
 
-        var changed = _changedPlaces;
-        var refreshed = _refreshedPlaces;
+        var changed = _changedEntries;
+        var refreshed = _refreshedEntries;
         int changedCount = 0, refreshedCount = 0;
         var vertices = CollectionsMarshal.AsSpan(_vertices);
-        var layout = pass.Layout;
-        var passQuads = pass.Quads;
         var lookedAt = _lookedAt;
         int stamp = _markStamp;
         ref readonly var view = ref pass.View;
         foreach (int slot in marked)
         {
             int e = slot < indexOf.Length ? indexOf[slot] : -1;
-            if (e < 0)
+            if (e < 0 || done[e] == stamp)
             {
-                // Not in this camera's view (culled, or not yet there: adding one rebuilds).
+                // Not in this camera's view (culled, or not yet there: adding one rebuilds), or done already.
                 continue;
             }
 
+            done[e] = stamp;
             int k = positionOf[e];
             ref var slide = ref slides[e];
-            if (single && slide.Transform is { } transform && transform.ShapeChangedAt == slide.Shape && lookedAt[slot] != stamp)
+            float depth;
+            if (single && slide.Transform is { } transform && transform.ShapeChangedAt == slide.Shape && lookedAt[slot] != stamp
+                && slide.Lifted.Place(view, transform.LocalPosition, vertices.Slice(layout[k].Start, 4)))
             {
-                // A root sprite that only moved: slid here from this pass's own copy, the renderer left alone (its
-                // next refresh slides its cache the same way).
-                var position = transform.LocalPosition;
-                var quad = passQuads.AsSpan(e * 4, 4);
-                if (slide.Lifted.Place(view, position, quad))
-                {
-                    // Written over its place at once: the usual frame keeps the order, and then it is done.
-                    var target = vertices.Slice(layout[k].Start, 4);
-                    target[3].Position = quad[3].Position;
-                    target[0].Position = quad[0].Position;
-                    target[1].Position = quad[1].Position;
-                    target[2].Position = quad[2].Position;
-                    keys[k].Depth = view.DepthOf(position);
-                    lo = Math.Min(lo, k);
-                    hi = Math.Max(hi, k);
-                    changed[changedCount++] = k;
-                    continue;
-                }
+                // A root sprite that only moved: slid over its place, the renderer left alone (its next refresh
+                // slides its cache the same way).
+                depth = view.SortDepthOf(transform.LocalPosition);
+            }
+            else if (Refresh(pass, e, out depth))
+            {
+                refreshed[refreshedCount++] = e;
+            }
+            else
+            {
+                return false;
             }
 
-            ref var entry = ref entries[e];
-            var r = entry.Renderer!;
-            if (!r.TrySlide(view))
+            keys[k].Farther = Farther(depth);
+            lo = Math.Min(lo, k);
+            hi = Math.Max(hi, k);
+            changed[changedCount++] = e;
+        }
+
+        // The moves logged as slide entries: slid in a run, each one that cannot slide brought up to date the long way.
+        for (int i = 0; i < slid.Length; i++)
+        {
+            i = SlideRun(pass, slid, i, marked.Length > 0, stamp, vertices, changed, ref changedCount, ref lo, ref hi);
+            if (i < slid.Length)
             {
-                r.Refresh(view, _scratch);
-                int count = r.CachedVisible ? r.CachedQuads.Length : 0;
-                if (count != entry.Count || !ReferenceEquals(r.CachedTexture, entry.Texture)
-                    || !ReferenceEquals(r.SharedMaterial ?? Material.DefaultUI, entry.Material))
+                // Turned or scaled as well, or partly behind the camera now.
+                int e = slid[i];
+                done[e] = stamp;
+                if (!Refresh(pass, e, out float depth))
                 {
                     return false;
                 }
-            }
 
-            KeepSlide(pass, e, r);
-            keys[k].Depth = r.CachedDepth;
-            lo = Math.Min(lo, k);
-            hi = Math.Max(hi, k);
-            changed[changedCount++] = k;
-            refreshed[refreshedCount++] = k;
+                int k = positionOf[e];
+                keys[k].Farther = Farther(depth);
+                lo = Math.Min(lo, k);
+                hi = Math.Max(hi, k);
+                changed[changedCount++] = e;
+                refreshed[refreshedCount++] = e;
+            }
         }
 
         if (hi < 0)
@@ -634,48 +672,15 @@ public sealed class WorldRenderer
         }
 
         var steps = CollectionsMarshal.AsSpan(_steps);
-        if (KeepOrder(keys, changed.AsSpan(0, changedCount), lo, hi))
+        if (!InOrder(keys, changed.AsSpan(0, changedCount), positionOf, lo, hi) && !Reorder(pass, keys, lo, hi, vertices, steps))
         {
-            // Every place keeps its occupant: the slid ones hold their new corners already, the others take their quads.
-            foreach (int k in refreshed.AsSpan(0, refreshedCount))
-            {
-                if (!WritePlace(pass, k, keys[k].Entry, vertices, steps))
-                {
-                    return false;
-                }
-            }
-
-            return true;
+            // A renderer would move into a place of another size or batch.
+            return false;
         }
 
-        // Insertion from the first changed place: everything before it is still in order, and past the last
-        // changed place the sort may stop as soon as a key is not below its predecessor (the rest is in order).
-        int first = lo, last = hi;
-        for (int i = lo; i < keys.Length; i++)
+        foreach (int e in refreshed.AsSpan(0, refreshedCount))
         {
-            if (i > hi && Compare(keys[i - 1], keys[i]) <= 0)
-            {
-                break;
-            }
-
-            var x = keys[i];
-            int j = i - 1;
-            for (; j >= 0 && Compare(keys[j], x) > 0; j--)
-            {
-                keys[j + 1] = keys[j];
-            }
-
-            keys[j + 1] = x;
-            first = Math.Min(first, j + 1);
-            last = Math.Max(last, i);
-        }
-
-        // Each place from the first to the last changed one takes its occupant's quads.
-        for (int k = first; k <= last; k++)
-        {
-            int e = keys[k].Entry;
-            positionOf[e] = k;
-            if (!WritePlace(pass, k, e, vertices, steps))
+            if (!WritePlace(pass, positionOf[e], e, vertices, steps))
             {
                 return false;
             }
@@ -684,33 +689,278 @@ public sealed class WorldRenderer
         return true;
     }
 
-    // True when each changed key still sorts between its neighbours: the pairs of unchanged keys were in order, so
-    // the whole order holds and no place changes its occupant.
-    private static bool KeepOrder(Span<Key> keys, ReadOnlySpan<int> changed, int lo, int hi)
+    // Slides the quads of the logged entries from the one at `from` on, until one that does not only slide (its
+    // index is returned, or the count when all did): the new corners over its place, the new depth into its key.
+    // Entries already done (marked as well) are passed over.
+    private static int SlideRun(Pass pass, ReadOnlySpan<int> slid, int from, bool skipDone, int stamp, Span<Vertex> vertices,
+        int[] changed, ref int changedCount, ref int lo, ref int hi)
+    {
+        // The per-entry and per-place tables hold at least Count items, and changed has room for every entry
+        // logged: each index is checked once against those bounds, and the tables are then read unchecked.
+        uint count = (uint)pass.Count;
+        ref var slides = ref MemoryMarshal.GetArrayDataReference(pass.Slides);
+        ref var keys = ref MemoryMarshal.GetArrayDataReference(pass.Keys);
+        ref var layout = ref MemoryMarshal.GetArrayDataReference(pass.Layout);
+        ref int positionOf = ref MemoryMarshal.GetArrayDataReference(pass.PositionOf);
+        ref int done = ref MemoryMarshal.GetArrayDataReference(pass.Done);
+        ref int changes = ref MemoryMarshal.GetArrayDataReference(changed);
+        ref var first = ref MemoryMarshal.GetReference(vertices);
+        uint lastStart = (uint)Math.Max(vertices.Length - 4, -1);
+        ref readonly var view = ref pass.View;
+        Vector4 rowX = view.ScreenRowX, rowY = view.ScreenRowY, rowZ = view.ScreenRowZ, origin = view.ScreenOrigin;
+        Vector4 height = new(view.Height), near = new(view.Near);
+        bool orthographic = view.Orthographic;
+        Vector3 eye = view.Eye, forward = view.Forward;
+        int n = changedCount, low = lo, high = hi;
+        int i = from;
+        for (; i < slid.Length; i++)
+        {
+            int e = slid[i];
+            if ((uint)e >= count)
+            {
+                throw new InvalidOperationException("a slide entry past the pass");
+            }
+
+            if (skipDone && Unsafe.Add(ref done, e) == stamp)
+            {
+                continue;
+            }
+
+            ref readonly var slide = ref Unsafe.Add(ref slides, e);
+            if (slide.Transform is not { } transform || transform.ShapeChangedAt != slide.Shape)
+            {
+                break;
+            }
+
+            var position = transform.LocalPosition;
+            int k = Unsafe.Add(ref positionOf, e);
+            if ((uint)k >= count)
+            {
+                throw new InvalidOperationException("a place past the pass");
+            }
+
+            int start = Unsafe.Add(ref layout, k).Start;
+            if ((uint)start > lastStart)
+            {
+                throw new InvalidOperationException("a place past the vertices");
+            }
+
+            if (!slide.Lifted.Place(position, rowX, rowY, rowZ, origin, height, near, orthographic,
+                MemoryMarshal.CreateSpan(ref Unsafe.Add(ref first, start), 4)))
+            {
+                break;
+            }
+
+            float depth = CameraView.SortDepth(position, eye, forward, orthographic);
+            Unsafe.Add(ref keys, k).Farther = Farther(depth);
+            low = Math.Min(low, k);
+            high = Math.Max(high, k);
+            Unsafe.Add(ref changes, n++) = e;
+        }
+
+        changedCount = n;
+        lo = low;
+        hi = high;
+        return i;
+    }
+
+    // A changed renderer brought up to date the long way (slid by itself, or projected again); false when it no
+    // longer fits its entry (another number of quads, texture or material).
+    private bool Refresh(Pass pass, int e, out float depth)
+    {
+        ref var entry = ref pass.Entries[e];
+        var r = entry.Renderer!;
+        if (!r.TrySlide(pass.View))
+        {
+            r.Refresh(pass.View, _scratch);
+            int count = r.CachedVisible ? r.CachedQuads.Length : 0;
+            if (count != entry.Count || !ReferenceEquals(r.CachedTexture, entry.Texture)
+                || !ReferenceEquals(r.SharedMaterial ?? Material.DefaultUI, entry.Material))
+            {
+                depth = 0;
+                return false;
+            }
+        }
+
+        KeepSlide(pass, e, r);
+        depth = r.CachedDepth;
+        return true;
+    }
+
+    // Whether the keys are still in order after the changed ones took new depths. Changed keys close together are
+    // left to the insertion, which then moves nothing; far apart, one look around each of them.
+    private static bool InOrder(Span<Key> keys, ReadOnlySpan<int> changed, int[] positionOf, int lo, int hi)
     {
         if (hi - lo < 2 * changed.Length)
         {
-            // Changed keys close together: one look at each pair around and between them.
-            for (int k = Math.Max(lo, 1); k <= Math.Min(hi + 1, keys.Length - 1); k++)
-            {
-                if (Compare(keys[k - 1], keys[k]) > 0)
-                {
-                    return false;
-                }
-            }
-
-            return true;
+            return false;
         }
 
-        foreach (int k in changed)
+        foreach (int e in changed)
         {
-            if ((k > 0 && Compare(keys[k - 1], keys[k]) > 0) || (k + 1 < keys.Length && Compare(keys[k], keys[k + 1]) > 0))
+            int k = positionOf[e];
+            if ((k > 0 && Before(keys[k], keys[k - 1])) || (k + 1 < keys.Length && Before(keys[k + 1], keys[k])))
             {
                 return false;
             }
         }
 
         return true;
+    }
+
+    // Insertion from the first changed place: everything before it is still in order, and past the last changed
+    // place the sort may stop as soon as a key is not below its predecessor (the rest is in order). A key moved
+    // takes its place's vertices along, so every place keeps its occupant's quads; false when a key would move into
+    // a place of another size or batch (the steps would no longer hold).
+    private bool Reorder(Pass pass, Span<Key> keys, int lo, int hi, Span<Vertex> vertices, Span<Step> steps)
+    {
+        var layout = pass.Layout;
+        var positionOf = pass.PositionOf;
+        for (int i = Math.Max(lo, 1); i < keys.Length; i++)
+        {
+            ref var key = ref keys[i];
+            ref var previous = ref keys[i - 1];
+            if (!Before(key, previous))
+            {
+                if (i > hi)
+                {
+                    break;
+                }
+
+                continue;
+            }
+
+            ref readonly var place = ref layout[i];
+            ref readonly var before = ref layout[i - 1];
+            if (place.Count == 4 && before.Count == 4 && place.Batch == before.Batch && !place.LastOfBatch
+                && (i == 1 || !Before(key, keys[i - 2])))
+            {
+                // Only two neighbours in one batch cross (the usual case: two units at about the same depth): they
+                // trade places, each quad with its key.
+                var earlier = previous;
+                var later = key;
+                previous = later;
+                key = earlier;
+                positionOf[later.Entry] = i - 1;
+                positionOf[earlier.Entry] = i;
+                SwapQuads(vertices.Slice(before.Start, 4), vertices.Slice(place.Start, 4));
+                continue;
+            }
+
+            if (!Insert(pass, keys, i, vertices, steps))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    // The key at place i goes down to its place among the sorted ones before it; each key it passes moves up one
+    // place with its vertices. False when a key would move into a place of another size or batch.
+    private bool Insert(Pass pass, Span<Key> keys, int i, Span<Vertex> vertices, Span<Step> steps)
+    {
+        var layout = pass.Layout;
+        ref readonly var from = ref layout[i];
+        int count = from.Count;
+        var x = keys[i];
+        if (_held.Length < count)
+        {
+            _held = new Vertex[Math.Max(count, _held.Length * 2)];
+        }
+
+        var held = _held.AsSpan(0, count);
+        if (count == 4)
+        {
+            CopyQuad(vertices.Slice(from.Start, 4), held);
+        }
+        else
+        {
+            vertices.Slice(from.Start, count).CopyTo(held);
+        }
+
+        int j = i - 1;
+        do
+        {
+            ref readonly var place = ref layout[j];
+            ref readonly var next = ref layout[j + 1];
+            if (place.Count != next.Count || place.Batch != next.Batch)
+            {
+                return false;
+            }
+
+            keys[j + 1] = keys[j];
+            Occupy(pass, j + 1, vertices.Slice(place.Start, count), vertices, steps);
+            j--;
+        }
+        while (j >= 0 && Before(x, keys[j]));
+
+        keys[j + 1] = x;
+        Occupy(pass, j + 1, held, vertices, steps);
+        return true;
+    }
+
+    // The key now at place k takes it: its vertices written there, its position noted, and the batch's step drawn
+    // with its material when it is the batch's last.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private void Occupy(Pass pass, int k, ReadOnlySpan<Vertex> quads, Span<Vertex> vertices, Span<Step> steps)
+    {
+        int e = pass.Keys[k].Entry;
+        ref readonly var place = ref pass.Layout[k];
+        pass.PositionOf[e] = k;
+        var target = vertices.Slice(place.Start, quads.Length);
+        if (quads.Length == 4)
+        {
+            CopyQuad(quads, target);
+        }
+        else
+        {
+            quads.CopyTo(target);
+        }
+
+        if (place.LastOfBatch)
+        {
+            steps[_batchSteps[place.Batch]].Material = pass.Entries[e].Material;
+        }
+    }
+
+    // Four vertices: a plain copy beats a call to the block copy.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void CopyQuad(ReadOnlySpan<Vertex> from, Span<Vertex> to)
+    {
+        to[3] = from[3];
+        to[0] = from[0];
+        to[1] = from[1];
+        to[2] = from[2];
+    }
+
+    // Two quads of four vertices trade places, read whole into vectors first (no round trip through the stack).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SwapQuads(Span<Vertex> a, Span<Vertex> b)
+    {
+        if (a.Length < 4 || b.Length < 4)
+        {
+            throw new ArgumentException("a quad has four vertices");
+        }
+
+        ref byte x = ref Unsafe.As<Vertex, byte>(ref MemoryMarshal.GetReference(a));
+        ref byte y = ref Unsafe.As<Vertex, byte>(ref MemoryMarshal.GetReference(b));
+        var x0 = Vector256.LoadUnsafe(ref x);
+        var x1 = Vector256.LoadUnsafe(ref x, 32);
+        var x2 = Vector256.LoadUnsafe(ref x, 64);
+        var x3 = Vector256.LoadUnsafe(ref x, 96);
+        var y0 = Vector256.LoadUnsafe(ref y);
+        var y1 = Vector256.LoadUnsafe(ref y, 32);
+        var y2 = Vector256.LoadUnsafe(ref y, 64);
+        var y3 = Vector256.LoadUnsafe(ref y, 96);
+        y0.StoreUnsafe(ref x);
+        y1.StoreUnsafe(ref x, 32);
+        y2.StoreUnsafe(ref x, 64);
+        y3.StoreUnsafe(ref x, 96);
+        x0.StoreUnsafe(ref y);
+        x1.StoreUnsafe(ref y, 32);
+        x2.StoreUnsafe(ref y, 64);
+        x3.StoreUnsafe(ref y, 96);
     }
 
     // A place takes its occupant's quads, if the occupant has as many vertices and belongs to the same batch as the
@@ -729,23 +979,14 @@ public sealed class WorldRenderer
             return true;
         }
 
-        ReadOnlySpan<Vertex> quads;
-        if (_passCount == 1 && pass.Slides[e].Transform != null)
+        var r = entry.Renderer!;
+        if (_passCount > 1)
         {
-            quads = pass.Quads.AsSpan(e * 4, 4);
-        }
-        else
-        {
-            var r = entry.Renderer!;
-            if (_passCount > 1)
-            {
-                // A renderer seen by several cameras caches the last one's view: make sure it holds this one's.
-                r.Refresh(pass.View, _scratch);
-            }
-
-            quads = r.CachedQuads;
+            // A renderer seen by several cameras caches the last one's view: make sure it holds this one's.
+            r.Refresh(pass.View, _scratch);
         }
 
+        var quads = r.CachedQuads;
         if (quads.Length != entry.Count)
         {
             return false;
@@ -766,7 +1007,7 @@ public sealed class WorldRenderer
         return true;
     }
 
-    // Keeps an entry's slidable quad (and what slides it) in the pass, or marks the entry as one that does not slide.
+    // Keeps what slides an entry's quad in the pass, or marks the entry as one that does not slide.
     private static void KeepSlide(Pass pass, int e, Renderer r)
     {
         ref var slide = ref pass.Slides[e];
@@ -775,7 +1016,6 @@ public sealed class WorldRenderer
             slide.Lifted = lifted;
             slide.Transform = transform;
             slide.Shape = shape;
-            r.CachedQuads.CopyTo(pass.Quads.AsSpan(e * 4, 4));
         }
         else
         {
@@ -851,7 +1091,7 @@ public sealed class WorldRenderer
         {
             var r = items[i];
             int j = i - 1;
-            for (; j >= 0 && Compare(items[j], r) > 0; j--)
+            for (; j >= 0 && Before(r, items[j]); j--)
             {
                 items[j + 1] = items[j];
             }
@@ -860,27 +1100,27 @@ public sealed class WorldRenderer
         }
     }
 
-    private static int Compare(in Key a, in Key b)
+    // Whether a draws before b: sorting layer by name, then sorting order (both in the group number), then
+    // farther first so nearer things cover them, then the order of enabling, which keeps equal renderers from
+    // swapping between frames (canvases go after renderers); the last three in the rank.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool Before(in Key a, in Key b) => a.Group < b.Group || (a.Group == b.Group && a.Rank < b.Rank);
+
+    // A depth and a serial as one number that orders by depth, farther first, then by serial.
+    private static ulong Rank(float depth, int serial) => ((ulong)Farther(depth) << 32) | (uint)serial;
+
+    // A float's bits turned so that a greater float gives a smaller number (negative floats have their order
+    // reversed in the bits; the sign bit then ranks them below the positive ones).
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static uint Farther(float depth)
     {
-        // Sorting layer by name, then sorting order (both in the group number).
-        if (a.Group != b.Group)
-        {
-            return a.Group < b.Group ? -1 : 1;
-        }
-
-        // Farther first, so nearer things cover them.
-        int c = b.Depth.CompareTo(a.Depth);
-        if (c != 0)
-        {
-            return c;
-        }
-
-        // The order of enabling keeps equal renderers from swapping between frames; canvases go after renderers.
-        return a.Serial.CompareTo(b.Serial);
+        uint bits = BitConverter.SingleToUInt32Bits(depth);
+        uint flip = (uint)((int)bits >> 31) | 0x8000_0000u;
+        return ~(bits ^ flip);
     }
 
     // A sorting layer name and order as one number that orders like the name (ordinal), then the order.
-    private long Group(string layer, int order)
+    private ulong Group(string layer, int order)
     {
         int rank = -1;
         for (int i = 0; i < _layerNames.Count; i++)
@@ -900,7 +1140,7 @@ public sealed class WorldRenderer
             _layersShifted = true;
         }
 
-        return ((long)rank << 32) | (uint)(order ^ int.MinValue);
+        return ((ulong)rank << 32) | (uint)(order ^ int.MinValue);
     }
 
     /// <summary>The renderers of the first camera's pass in their drawing order (tests compare orders).</summary>
@@ -934,12 +1174,22 @@ public sealed class WorldRenderer
     }
 
     // A drawable's sort key. Holds no references, so the sorts move it without the collector's write barriers.
+    [StructLayout(LayoutKind.Explicit)]
     private struct Key
     {
         // The sorting layer's rank among the layer names in use, then the sorting order, in one number.
-        public long Group;
-        public float Depth;
-        public int Serial;
+        [FieldOffset(0)]
+        public ulong Group;
+
+        // The depth (farther first), then the serial, in one number (see Rank). Its upper half (little-endian, as
+        // on every platform this runs on) is Farther, so a new depth is one store.
+        [FieldOffset(8)]
+        public ulong Rank;
+
+        [FieldOffset(12)]
+        public uint Farther;
+
+        [FieldOffset(16)]
         public int Entry;
     }
 
@@ -974,9 +1224,11 @@ public sealed class WorldRenderer
         public int[] PositionOf = new int[64];
         public int[] IndexOf = new int[64];
 
-        // Per entry: what slides it, and its quad (four vertices) while it does.
+        // Per entry: what slides its quad, while it does.
         public Slide[] Slides = new Slide[64];
-        public Vertex[] Quads = new Vertex[64 * 4];
+
+        // Per entry: the update that last brought it up to date (so each is done once, and written once).
+        public int[] Done = new int[64];
         public int Count;
     }
 

@@ -372,13 +372,139 @@ public sealed class WorldRendererTests : IDisposable
         }
     }
 
+    // One frame brought up to date in place, then built again from the start: both draw the same, in the same order.
+    private void AssertInPlaceDrawsWhatBuildingAgainDraws(WorldRenderer renderer)
+    {
+        int updates = renderer.UpdateCount;
+        var inPlace = Frame();
+        Assert.Equal(updates + 1, renderer.UpdateCount);
+        var order = renderer.DrawOrder();
+        RenderState.Changed();
+        var rebuilt = Frame();
+        Assert.Equal(order, renderer.DrawOrder());
+        Assert.Equal(rebuilt.Count, inPlace.Count);
+        for (int c = 0; c < rebuilt.Count; c++)
+        {
+            Assert.Same(rebuilt[c].Texture, inPlace[c].Texture);
+            Assert.Equal(rebuilt[c].Vertices!, inPlace[c].Vertices!);
+        }
+    }
+
+    // Mirrored pairs of units at one depth from a camera on their axis (a board seen from its middle), each frame
+    // nudged to one side and back: every other frame the right one of each pair lies farther, in between the two
+    // tie and keep the order they were enabled in, so the pairs trade places frame after frame (as neighbours in
+    // one batch). Each frame is brought up to date in place and draws what building again draws; also when one
+    // unit is turned or retinted in the same frame as its move, and under an orthographic camera.
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 0)]
+    [InlineData(false, 1)]
+    [InlineData(false, 2)]
+    public void Mirrored_units_trading_places_as_they_move_draw_what_building_again_draws(bool orthographic, int alsoChanged)
+    {
+        MakeCamera(orthographic);
+        var units = new List<SpriteRenderer>();
+        for (int row = 0; row < 3; row++)
+        {
+            for (int column = 0; column < 3; column++)
+            {
+                float x = 0.4f + column * 0.9f, z = 4 + row * 1.3f;
+                units.Add(MakeSprite(new Vector3(-x, row * 0.3f - 0.3f, z), Color.White));
+                units.Add(MakeSprite(new Vector3(x, row * 0.3f - 0.3f, z), Color.White));
+            }
+        }
+
+        var renderer = WorldRenderer.For(_world);
+        Frame();
+        var start = units.Select(u => u.Transform.LocalPosition).ToArray();
+        var previous = renderer.DrawOrder();
+        int reordered = 0;
+        const int frames = 12;
+        for (int f = 0; f < frames; f++)
+        {
+            float step = f % 2 == 0 ? 0.01f : 0;
+            for (int i = 0; i < units.Count; i++)
+            {
+                // The right one of a pair also steps back, so an orthographic camera sees it farther too.
+                bool right = i % 2 == 1;
+                units[i].Transform.LocalPosition = start[i] + new Vector3(step, 0, right ? step : 0);
+            }
+
+            var changed = units[f * 5 % units.Count];
+            if (alsoChanged == 1)
+            {
+                changed.Transform.LocalEulerAngles = new Vector3(0, 0, f * 7);
+            }
+            else if (alsoChanged == 2)
+            {
+                changed.Color = new Color(1, f / (float)frames, 0);
+            }
+
+            AssertInPlaceDrawsWhatBuildingAgainDraws(renderer);
+            var order = renderer.DrawOrder();
+            if (!order.SequenceEqual(previous))
+            {
+                reordered++;
+            }
+
+            previous = order;
+        }
+
+        Assert.True(reordered >= frames - 1, $"the order changed in {reordered} of {frames} frames");
+    }
+
+    // A unit slid partly behind a perspective camera (turned, so its near edge crosses the near plane first) and
+    // back in front: each frame draws what building again draws.
     [Fact]
-    public void More_moves_between_two_drawings_than_the_log_keeps_build_from_the_start()
+    public void A_unit_sliding_partly_behind_the_camera_and_back_draws_what_building_again_draws()
+    {
+        var camera = MakeCamera(false);
+        var unit = MakeSprite(new Vector3(0, 0, 3), Color.White);
+        unit.Transform.LocalEulerAngles = new Vector3(0, 70, 0);
+        MakeSprite(new Vector3(0.5f, 0, 4), new Color(1, 0, 0));
+        var renderer = WorldRenderer.For(_world);
+        Frame();
+        float near = camera.NearClipPlane;
+        foreach (float z in new[] { 2f, near + 0.05f, near - 0.05f, 1f, 3f })
+        {
+            unit.Transform.LocalPosition = new Vector3(0, 0, z);
+            int builds = renderer.RebuildCount, updates = renderer.UpdateCount;
+            var drawn = Frame();
+            bool inPlace = renderer.UpdateCount == updates + 1;
+            Assert.True(inPlace || renderer.RebuildCount == builds + 1);
+            var order = renderer.DrawOrder();
+            RenderState.Changed();
+            var rebuilt = Frame();
+            Assert.Equal(order, renderer.DrawOrder());
+            Assert.Equal(rebuilt.Select(q => q.Vertices!), drawn.Select(q => q.Vertices!));
+        }
+    }
+
+    // The others drawn or not: moves of drawn root sprites are logged as their slide entries, the rest as themselves,
+    // and both count to the limit.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void More_moves_between_two_drawings_than_the_log_keeps_build_from_the_start(bool othersDrawn)
     {
         MakeCamera(true);
         var sprite = MakeSprite(new Vector3(0, 0, 1), Color.White);
         var renderer = WorldRenderer.For(_world);
-        var others = Enumerable.Range(0, RenderChanges.Limit).Select(i => new SceneObject("o" + i)).ToList();
+        // Drawn others show another texture below the sprite, in a call of their own.
+        var second = new HeadlessTexture(8, 8, new byte[8 * 8 * 4]);
+        var others = Enumerable.Range(0, RenderChanges.Limit).Select(i =>
+        {
+            var o = new SceneObject("o" + i);
+            if (othersDrawn)
+            {
+                var r = o.AddComponent<SpriteRenderer>();
+                r.Sprite = Sprite.Create(second);
+                r.SortingOrder = -1;
+            }
+
+            return o;
+        }).ToList();
+        List<DrawCommand> SpriteCalls(List<DrawCommand> calls) => calls.Where(c => ReferenceEquals(c.Texture, _texture)).ToList();
         Frame();
         int builds = renderer.RebuildCount, updates = renderer.UpdateCount;
         sprite.Transform.Position = new Vector3(1, 0, 1);
@@ -387,12 +513,12 @@ public sealed class WorldRendererTests : IDisposable
             o.Transform.Position = Vector3.One;
         }
 
-        var moved = Frame().Single().Bounds;
+        var moved = SpriteCalls(Frame()).Single().Bounds;
         Assert.Equal(builds + 1, renderer.RebuildCount);
         Assert.Equal(updates, renderer.UpdateCount);
         // The sprite drawn where it went: one unit to the right is 10 pixels in a 10-unit-high view of 100 pixels.
         sprite.Transform.Position = new Vector3(0, 0, 1);
-        var back = Frame().Single().Bounds;
+        var back = SpriteCalls(Frame()).Single().Bounds;
         Assert.Equal(updates + 1, renderer.UpdateCount);
         Assert.Equal(10f, moved.X - back.X, 3);
     }
