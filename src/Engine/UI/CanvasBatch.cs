@@ -49,6 +49,12 @@ internal sealed class CanvasBatch
     /// <summary>True when a run changed length while <see cref="Deferring"/>: the batch must be compacted before it draws.</summary>
     public bool NeedsCompaction { get; private set; }
 
+    /// <summary>Asks for a compaction before the batch draws (a graphic with no place in it shows).</summary>
+    public void RequestCompaction() => NeedsCompaction = true;
+
+    /// <summary>Notes that the batch was written afresh from its graphics (nothing waits for a compaction).</summary>
+    public void Compacted() => NeedsCompaction = false;
+
     /// <summary>Vertices in the buffer.</summary>
     public int VertexCount => _vertexCount;
 

@@ -122,6 +122,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Set when a patch moved its run, changed its length or emptied it: the canvas's next compaction starts there.</summary>
     internal bool RunReplaced { get; set; }
 
+    /// <summary>The window rectangle the graphic is clipped to in its canvas's drawing, or null.</summary>
+    internal RectF? BatchClip => _batchClip;
+
     /// <summary>The stamp of the canvas drawing this graphic was last added to.</summary>
     internal int BatchStamp => _batchStamp;
 
@@ -264,8 +267,26 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>
+    /// Takes the graphic into a canvas's build <paramref name="stamp"/> at a rectangle and placement, with no place in
+    /// its batch yet (an element shown that was hidden when the canvas built): the canvas's next compaction writes it.
+    /// </summary>
+    internal void Enlist(int stamp, in RectF rect, in Matrix4x4 localToWindow, RectF? clip)
+    {
+        _batchStamp = stamp;
+        _batchStart = -1;
+        _batchClip = clip;
+        _layoutRect = rect;
+        _layoutMatrix = localToWindow;
+        _layoutScale = _builtScale;
+        _added.Clear();
+        _places.Clear();
+        _batchedWindowVersion = -1;
+    }
+
+    /// <summary>
     /// Adds the graphic again, as last patched, to its canvas's batch being compacted (same build, same layout): its
-    /// runs back to back at the end of the batch. One that draws nothing now gets no place (showing it again walks).
+    /// runs back to back at the end of the batch. One that draws nothing now gets no place (showing it again asks for
+    /// another compaction).
     /// </summary>
     internal void Rebatch(CanvasBatch batch)
     {
@@ -327,6 +348,16 @@ public abstract class Graphic : Behaviour
         if (!shows)
         {
             return Vanish(batch);
+        }
+
+        if (_places.Count == 0)
+        {
+            // Drawn nowhere in that build (hidden or clipped away when it was written): the compaction that follows
+            // writes it in line, between the graphics drawn before and after it.
+            RunReplaced = true;
+            _batchedWindowVersion = -1;
+            batch.RequestCompaction();
+            return true;
         }
 
         if (_batchStart < 0 || Segments.Count != _added.Count)
@@ -396,12 +427,13 @@ public abstract class Graphic : Behaviour
 
     private void NoteChange()
     {
-        // A graphic drawn in its canvas's last build can be patched in place; anything else makes the canvases walk.
+        // A graphic drawn in its canvas's last build can be patched in place; one inside a hidden element about to be
+        // shown in place is built when that element is laid out; anything else makes the canvases walk.
         if (Canvas is { } canvas && canvas.IsCurrentBuild(_batchStamp))
         {
             canvas.QueuePatch(this);
         }
-        else
+        else if (Owner is not { } owner || !Canvas.WillShowInPlace(owner))
         {
             Canvas.MarkChanged();
         }
