@@ -15,8 +15,10 @@ namespace Rookery.Engine.UI;
 /// or tint changed is rewritten where it lies, and a rectangle that moved or resized is laid out again with its
 /// subtree (from the nearest ancestor whose layout group places it), each graphic in it rewritten where it lies; a
 /// graphic that vanishes keeps its place empty and shows there again, so a plain element is shown or hidden in place.
-/// Calls split by such updates are merged again by a compaction from the graphics, with no walk. What cannot be done
-/// in place (a change of the tree's shape, a mask moved, a graphic shown that has no place) walks the tree as before.
+/// Calls split by such updates are merged again by a compaction from the graphics, with no walk; a graphic with no
+/// place that shows, and a plain element hidden when the canvas walked that is shown (laid out then, at the marker
+/// the walk left in the order of drawing), are written in line by such a compaction. What cannot be done in place (a
+/// change of the tree's shape, a mask moved, an element moved while hidden then shown) walks the tree as before.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -214,8 +216,9 @@ public sealed class Canvas : Behaviour
 
     /// <summary>
     /// True when an element about to be shown or hidden can be in place, by its graphics' own patches: it was laid out in
-    /// its canvas's current drawing, its parent's layout group (if any) does not arrange it, and nothing in it clips,
-    /// arranges or is a canvas. The caller then leaves the change out of the tree's shape.
+    /// its canvas's current drawing (or hidden at it, then it is laid out when it shows), its parent's layout group (if
+    /// any) does not arrange it, and nothing in it clips, arranges or is a canvas. The caller then leaves the change out
+    /// of the tree's shape.
     /// </summary>
     internal static bool ClaimActivation(SceneObject o)
     {
