@@ -156,9 +156,9 @@ public static class UiBench
 
         // Warmed up for a while, not for a count of frames: a few hundred frames take milliseconds, less than the
         // runtime waits before it compiles the busy methods again optimised, and a pass measured before that measures
-        // the first compilation.
+        // the first compilation. An even count of rounds, so that no image is left hidden by the show-or-hide frames.
         var warming = Stopwatch.StartNew();
-        for (int i = 0; i < 100 || warming.Elapsed < WarmUp; i++)
+        for (int i = 0; i < 100 || warming.Elapsed < WarmUp || i % 2 != 0; i++)
         {
             UiFrame();
             DirectFrame();
