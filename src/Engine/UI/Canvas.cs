@@ -43,6 +43,7 @@ public sealed class Canvas : Behaviour
     private readonly List<(Graphic? Graphic, RectTransform? Hidden, RectF? Clip, bool Pop, int Start, int Steps)> _enlisted = new();
     private readonly List<Graphic> _enlistedGraphics = new();
     private int _firstReplaced = int.MaxValue;
+    private int _lastReplaced = -1;
     private List<RectTransform> _layouts = new();
     private List<RectTransform> _layingOut = new();
     private int _builtStructure = -1;
@@ -428,6 +429,7 @@ public sealed class Canvas : Behaviour
         _followers.Clear();
         _order.Clear();
         _firstReplaced = int.MaxValue;
+        _lastReplaced = -1;
         _batch.Clear();
         _snapshot.Clear();
         _depth = 0;
@@ -449,21 +451,42 @@ public sealed class Canvas : Behaviour
     // again and runs moved to the end come back in line, with no layout, no meshes and no walk of the tree.
     private void Compact()
     {
-        // Everything before the first graphic whose run moved, changed length or emptied is still as it was written.
+        // Everything before the first graphic whose run moved, changed length or emptied is still as it was written,
+        // and everything after the last one lies as it was written, only further on or back: moved in one block.
         int from = OutsideClips(Math.Min(_firstReplaced, _order.Count));
+        int tail = Math.Max(_lastReplaced + 1, from + 1);
         if (from < _order.Count)
         {
             var first = _order[from];
+            if (tail < _order.Count)
+            {
+                int length = 0;
+                for (int i = from; i < tail; i++)
+                {
+                    length += _order[i].Graphic?.RebatchedVertexCount() ?? 0;
+                }
+
+                int tailStart = _order[tail].Start;
+                _batch.MoveVertices(tailStart, first.Start + length, _builtVertices - tailStart);
+            }
+
             _batch.Truncate(first.Steps, first.Start);
         }
 
         for (int i = from; i < _order.Count; i++)
         {
-            var (graphic, hidden, clip, pop, _, _) = _order[i];
+            var (graphic, hidden, clip, pop, start, _) = _order[i];
             _order[i] = (graphic, hidden, clip, pop, _batch.VertexCount, _batch.StepCount);
             if (graphic != null)
             {
-                graphic.Rebatch(_batch);
+                if (i < tail)
+                {
+                    graphic.Rebatch(_batch);
+                }
+                else
+                {
+                    graphic.Reseat(_batch, _batch.VertexCount - start);
+                }
             }
             else if (pop)
             {
@@ -476,6 +499,7 @@ public sealed class Canvas : Behaviour
         }
 
         _firstReplaced = int.MaxValue;
+        _lastReplaced = -1;
         _batch.Compacted();
         _builtSteps = _batch.StepCount;
         _builtVertices = _batch.VertexCount;
@@ -527,6 +551,7 @@ public sealed class Canvas : Behaviour
         {
             graphic.RunReplaced = false;
             _firstReplaced = Math.Min(_firstReplaced, graphic.OrderIndex);
+            _lastReplaced = Math.Max(_lastReplaced, graphic.OrderIndex);
         }
     }
 
@@ -685,6 +710,8 @@ public sealed class Canvas : Behaviour
         _enlisted.Clear();
         _enlistedGraphics.Clear();
         _firstReplaced = Math.Min(_firstReplaced, at);
+        // What follows moved in the order: the compaction writes all of it.
+        _lastReplaced = int.MaxValue - 1;
         _batch.RequestCompaction();
         return true;
     }

@@ -162,6 +162,12 @@ internal sealed class CanvasBatch
         }
 
         _vertexCount += vertices.Length;
+        AddStep(texture, material, start, vertices.Length);
+    }
+
+    // Continues the last step with quads that follow its vertices and draw alike, else starts a step.
+    private void AddStep(ITexture? texture, Material material, int start, int count)
+    {
         var steps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_steps);
         if (steps.Length > 0)
         {
@@ -169,18 +175,50 @@ internal sealed class CanvasBatch
             if (previous.Kind == StepKind.Quads && ReferenceEquals(previous.Texture, texture) && ReferenceEquals(previous.Material, material) &&
                 Mergeable(material))
             {
-                previous.Count += vertices.Length;
+                previous.Count += count;
                 return;
             }
         }
 
-        _steps.Add(new Step(StepKind.Quads, texture, material, start, vertices.Length, default));
+        _steps.Add(new Step(StepKind.Quads, texture, material, start, count, default));
         if (texture != null)
         {
             _textures.TryAdd(texture, (texture.Width, texture.Height));
         }
 
         _materials.TryAdd(material, material.Shader);
+    }
+
+    /// <summary>
+    /// Appends quads the buffer already holds at this place (moved there by <see cref="MoveVertices"/>), as
+    /// <see cref="Add"/> would with no copy.
+    /// </summary>
+    public void AddInPlace(ITexture? texture, Material material, int count)
+    {
+        if (count == 0)
+        {
+            return;
+        }
+
+        Reserve(count);
+        _vertexCount += count;
+        AddStep(texture, material, _vertexCount - count, count);
+    }
+
+    /// <summary>Moves <paramref name="count"/> vertices of the buffer from <paramref name="from"/> to <paramref name="to"/> (the ranges may overlap), growing it as needed; counts and steps stay as they are.</summary>
+    public void MoveVertices(int from, int to, int count)
+    {
+        if (count <= 0 || from == to)
+        {
+            return;
+        }
+
+        if (to + count > _vertices.Length)
+        {
+            Array.Resize(ref _vertices, Math.Max(to + count, _vertices.Length * 2));
+        }
+
+        Array.Copy(_vertices, from, _vertices, to, count);
     }
 
     /// <summary>Writes vertices over the buffer from <paramref name="start"/> (a graphic patched in place: same runs, same count).</summary>

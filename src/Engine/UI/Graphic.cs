@@ -314,6 +314,44 @@ public abstract class Graphic : Behaviour
         _batchedWindowVersion = _windowVersion;
     }
 
+    /// <summary>How many vertices <see cref="Rebatch"/> would add now.</summary>
+    internal int RebatchedVertexCount()
+    {
+        if (!IsActiveAndEnabled || !PrepareWindow(_layoutMatrix))
+        {
+            return 0;
+        }
+
+        int count = 0;
+        foreach (var segment in Segments)
+        {
+            count += segment.Count;
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// Takes the graphic's runs, untouched since its canvas's batch was last written and moved with their neighbours by
+    /// <paramref name="offset"/> vertices, into the batch being compacted: no copy, no layout.
+    /// </summary>
+    internal void Reseat(CanvasBatch batch, int offset)
+    {
+        if (_batchStart < 0)
+        {
+            return;
+        }
+
+        _batchStart += offset;
+        var material = Material;
+        for (int i = 0; i < _places.Count; i++)
+        {
+            var place = _places[i];
+            _places[i] = new BatchPlace(place.Start + offset, place.Count, place.Capacity);
+            batch.AddInPlace(_added[i].Texture, material, place.Count);
+        }
+    }
+
     /// <summary>
     /// Brings the mesh up to date and writes it over its own place in the batch of build <paramref name="stamp"/>, with
     /// the same placement and clip; false when that cannot stand for a walk (its runs changed).
