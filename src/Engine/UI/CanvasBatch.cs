@@ -205,6 +205,17 @@ internal sealed class CanvasBatch
         AddStep(texture, material, _vertexCount - count, count);
     }
 
+    /// <summary>Appends a run of <paramref name="count"/> quad vertices drawn with a texture and material, as <see cref="Add"/> does, and returns it to be written.</summary>
+    public Span<Vertex> Append(ITexture? texture, Material material, int count)
+    {
+        int start = _vertexCount;
+        AddInPlace(texture, material, count);
+        return _vertices.AsSpan(start, count);
+    }
+
+    /// <summary>The buffer's vertices from <paramref name="start"/>, to write a run over its own place (same count).</summary>
+    public Span<Vertex> Vertices(int start, int count) => _vertices.AsSpan(start, count);
+
     /// <summary>Moves <paramref name="count"/> vertices of the buffer from <paramref name="from"/> to <paramref name="to"/> (the ranges may overlap), growing it as needed; counts and steps stay as they are.</summary>
     public void MoveVertices(int from, int to, int count)
     {

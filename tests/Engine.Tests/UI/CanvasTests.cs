@@ -670,6 +670,25 @@ public class CanvasTests : IDisposable
         _ui.Canvas.Invalidate();
         _ui.Frames();
         Assert.Equal(drawn, _ui.Drawn);
+
+        // A walk right after runs were rewritten in place keeps the vertices where they still go (no copy): they draw as
+        // a walk from scratch.
+        rebuilds = _ui.Canvas.BatchRebuildCount;
+        for (int i = 0; i < perFrame; i++)
+        {
+            labels[i * 3 % labels.Count].Content = "Walked " + i;
+        }
+
+        large.Images[7].Tint = new Color(0.5f, 0.5f, 0.5f);
+        _ui.Frames();
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+        large.Panel.MaterialName = "UI/Grey";
+        _ui.Frames();
+        Assert.Equal(rebuilds + 1, _ui.Canvas.BatchRebuildCount);
+        var walked = _ui.Drawn;
+        _ui.Canvas.Invalidate();
+        _ui.Frames();
+        Assert.Equal(walked, _ui.Drawn);
     }
 
     [Fact]
