@@ -404,6 +404,7 @@ public class CanvasTests : IDisposable
     [InlineData("panel with its parts reordered while hidden", 4, 4)]
     [InlineData("image recoloured as it shows", 1, 1)]
     [InlineData("image moved as it shows", 2, 2)] // laid out as it shows, then again in place for its move
+    [InlineData("panel's part shown as the panel moves", 5, 5)] // laid out as it shows, then with the panel
     [InlineData("image, then hidden and shown again", 0, 1)] // drawn since: hidden and shown in its place
     [InlineData("image hidden again before the frame", 0, 0)] // nothing to draw
     [InlineData("two images, the later one first", 2, 2)]
@@ -420,6 +421,7 @@ public class CanvasTests : IDisposable
             "label" => new[] { label.SceneObject },
             "panel" or "panel with its parts reordered while hidden" => new[] { large.Panel.SceneObject },
             "panel with a part hidden too" or "panel with a part hidden too, then the part" => new[] { large.Panel.SceneObject, part },
+            "panel's part shown as the panel moves" => new[] { part },
             "two images, the later one first" => new[] { img.SceneObject, large.Images[1500].SceneObject },
             _ => new[] { img.SceneObject },
         };
@@ -454,6 +456,10 @@ public class CanvasTests : IDisposable
             case "image recoloured as it shows":
                 img.SceneObject.SetActive(true);
                 img.Color = Red;
+                break;
+            case "panel's part shown as the panel moves":
+                part.SetActive(true);
+                large.Panel.RectTransform.AnchoredPosition += new Vector2(4, -3);
                 break;
             case "image moved as it shows":
                 img.SceneObject.SetActive(true);
