@@ -28,6 +28,7 @@ public static class UiBench
     private const int Rounds = 7;
     private const int FramesPerRound = 100;
     private const int ManyTexts = 200;
+    private static readonly TimeSpan WarmUp = TimeSpan.FromSeconds(1.5);
 
     /// <summary>Runs the benchmark and prints its figures.</summary>
     public static void Run()
@@ -153,7 +154,11 @@ public static class UiBench
             UiFrame();
         }
 
-        for (int i = 0; i < 100; i++)
+        // Warmed up for a while, not for a count of frames: a few hundred frames take milliseconds, less than the
+        // runtime waits before it compiles the busy methods again optimised, and a pass measured before that measures
+        // the first compilation. An even count of rounds, so that no image is left hidden by the show-or-hide frames.
+        var warming = Stopwatch.StartNew();
+        for (int i = 0; i < 100 || warming.Elapsed < WarmUp || i % 2 != 0; i++)
         {
             UiFrame();
             DirectFrame();

@@ -15,8 +15,10 @@ namespace Rookery.Engine.UI;
 /// or tint changed is rewritten where it lies, and a rectangle that moved or resized is laid out again with its
 /// subtree (from the nearest ancestor whose layout group places it), each graphic in it rewritten where it lies; a
 /// graphic that vanishes keeps its place empty and shows there again, so a plain element is shown or hidden in place.
-/// Calls split by such updates are merged again by a compaction from the graphics, with no walk. What cannot be done
-/// in place (a change of the tree's shape, a mask moved, a graphic shown that has no place) walks the tree as before.
+/// Calls split by such updates are merged again by a compaction from the graphics, with no walk; a graphic with no
+/// place that shows, and a plain element hidden when the canvas walked that is shown (laid out then, at the marker
+/// the walk left in the order of drawing), are written in line by such a compaction. What cannot be done in place (a
+/// change of the tree's shape, a mask moved, an element moved while hidden then shown) walks the tree as before.
 /// </summary>
 public sealed class Canvas : Behaviour
 {
@@ -34,8 +36,14 @@ public sealed class Canvas : Behaviour
     private readonly List<Graphic> _followers = new();
     // What the build added to the batch, in order (graphics, clip pushes and pops), each with the batch's vertex and
     // step counts before it: a compaction replays it from the first graphic whose place changed.
-    private readonly List<(Graphic? Graphic, RectF Clip, bool Pop, int Start, int Steps)> _order = new();
+    // An element hidden at the build stands in it as a marker (Hidden) with the clip it would be drawn under: shown in
+    // place, it is laid out and its graphics take the marker's place in the order.
+    private readonly List<(Graphic? Graphic, RectTransform? Hidden, RectF? Clip, bool Pop, int Start, int Steps)> _order = new();
+    private List<RectTransform> _showing = new();
+    private readonly List<(Graphic? Graphic, RectTransform? Hidden, RectF? Clip, bool Pop, int Start, int Steps)> _enlisted = new();
+    private readonly List<Graphic> _enlistedGraphics = new();
     private int _firstReplaced = int.MaxValue;
+    private int _lastReplaced = -1;
     private List<RectTransform> _layouts = new();
     private List<RectTransform> _layingOut = new();
     private int _builtStructure = -1;
@@ -201,6 +209,7 @@ public sealed class Canvas : Behaviour
         _buildStamp = ++_lastStamp;
         ClearPatches();
         ClearLayouts();
+        ClearShowing();
     }
 
     /// <summary>True when <paramref name="stamp"/> names this canvas's current drawing.</summary>
@@ -208,8 +217,9 @@ public sealed class Canvas : Behaviour
 
     /// <summary>
     /// True when an element about to be shown or hidden can be in place, by its graphics' own patches: it was laid out in
-    /// its canvas's current drawing, its parent's layout group (if any) does not arrange it, and nothing in it clips,
-    /// arranges or is a canvas. The caller then leaves the change out of the tree's shape.
+    /// its canvas's current drawing (or hidden at it, then it is laid out when it shows), its parent's layout group (if
+    /// any) does not arrange it, and nothing in it clips, arranges or is a canvas. The caller then leaves the change out
+    /// of the tree's shape.
     /// </summary>
     internal static bool ClaimActivation(SceneObject o)
     {
@@ -221,7 +231,31 @@ public sealed class Canvas : Behaviour
         }
 
         canvas._activationsInPlace = true;
+        if (rt.DrawnMarker >= 0 && !rt.QueuedForShowing)
+        {
+            // Hidden when the canvas built: laid out and drawn in place next frame if it is shown by then.
+            rt.QueuedForShowing = true;
+            canvas._showing.Add(rt);
+        }
+
         return true;
+    }
+
+    /// <summary>
+    /// True when an object lies in a hidden element queued to be shown in place by its canvas: what changes in it
+    /// meanwhile (its graphics switched on, rectangles set up) is laid out and built when that element is.
+    /// </summary>
+    internal static bool WillShowInPlace(SceneObject o)
+    {
+        for (var p = o; p != null; p = p.Parent)
+        {
+            if (p.Transform is RectTransform { QueuedForShowing: true, DrawnBy: { } canvas } rt && canvas.IsCurrentBuild(rt.DrawnStamp))
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     // No mask, layout group or canvas anywhere in the subtree: showing or hiding it changes no clip and no arrangement.
@@ -355,11 +389,12 @@ public sealed class Canvas : Behaviour
             }
         }
 
-        if (unchanged && (_layouts.Count > 0 || _patches.Count > 0))
+        if (unchanged && (_layouts.Count > 0 || _patches.Count > 0 || _showing.Count > 0))
         {
-            // Only elements' own places or looks changed: each is rewritten where it lies, unless it cannot be.
+            // Only elements' own places or looks changed, or hidden ones were shown: each is rewritten where it lies
+            // (or laid out and put in line), unless it cannot be.
             LastPartialUpdate = default;
-            unchanged = Relayout() && Patch() && !_batch.IsStale();
+            unchanged = Show() && Relayout() && Patch() && !_batch.IsStale();
             if (unchanged && (_batch.NeedsCompaction || _batch.IsFragmented(_builtSteps, _builtVertices)))
             {
                 Compact();
@@ -389,10 +424,12 @@ public sealed class Canvas : Behaviour
         _activationsInPlace = false;
         ClearPatches();
         ClearLayouts();
+        ClearShowing();
         _graphics.Clear();
         _followers.Clear();
         _order.Clear();
         _firstReplaced = int.MaxValue;
+        _lastReplaced = -1;
         _batch.Clear();
         _snapshot.Clear();
         _depth = 0;
@@ -414,36 +451,97 @@ public sealed class Canvas : Behaviour
     // again and runs moved to the end come back in line, with no layout, no meshes and no walk of the tree.
     private void Compact()
     {
-        // Everything before the first graphic whose run moved, changed length or emptied is still as it was written.
-        int from = Math.Min(_firstReplaced, _order.Count);
+        // Everything before the first graphic whose run moved, changed length or emptied is still as it was written,
+        // and everything after the last one lies as it was written, only further on or back: moved in one block.
+        int from = OutsideClips(Math.Min(_firstReplaced, _order.Count));
+        int tail = Math.Max(_lastReplaced + 1, from + 1);
         if (from < _order.Count)
         {
             var first = _order[from];
+            if (tail < _order.Count)
+            {
+                int length = 0;
+                for (int i = from; i < tail; i++)
+                {
+                    length += _order[i].Graphic?.RebatchedVertexCount() ?? 0;
+                }
+
+                int tailStart = _order[tail].Start;
+                _batch.MoveVertices(tailStart, first.Start + length, _builtVertices - tailStart);
+            }
+
             _batch.Truncate(first.Steps, first.Start);
         }
 
         for (int i = from; i < _order.Count; i++)
         {
-            var (graphic, clip, pop, _, _) = _order[i];
-            _order[i] = (graphic, clip, pop, _batch.VertexCount, _batch.StepCount);
+            var (graphic, hidden, clip, pop, start, _) = _order[i];
+            _order[i] = (graphic, hidden, clip, pop, _batch.VertexCount, _batch.StepCount);
             if (graphic != null)
             {
-                graphic.Rebatch(_batch);
+                if (i < tail)
+                {
+                    graphic.Rebatch(_batch);
+                }
+                else
+                {
+                    graphic.Reseat(_batch, _batch.VertexCount - start);
+                }
             }
             else if (pop)
             {
                 _batch.PopClip();
             }
-            else
+            else if (hidden == null)
             {
-                _batch.PushClip(clip);
+                _batch.PushClip(clip!.Value);
             }
         }
 
         _firstReplaced = int.MaxValue;
+        _lastReplaced = -1;
+        _batch.Compacted();
         _builtSteps = _batch.StepCount;
         _builtVertices = _batch.VertexCount;
         CompactionCount++;
+    }
+
+    // A point of the order inside a clip moves back to where its outermost clip starts: a clip that drew nothing when
+    // it was written has no step, so the counts noted inside it do not describe the batch.
+    private int OutsideClips(int from)
+    {
+        if (from >= _order.Count || (_order[from].Graphic?.BatchClip ?? _order[from].Clip) == null)
+        {
+            return from;
+        }
+
+        int depth = 0;
+        for (int i = from - 1; i >= 0; i--)
+        {
+            var (graphic, hidden, clip, pop, _, _) = _order[i];
+            if (pop)
+            {
+                depth++;
+            }
+            else if (graphic == null && hidden == null)
+            {
+                if (depth == 0)
+                {
+                    from = i;
+                }
+                else
+                {
+                    depth--;
+                }
+            }
+            else if (depth == 0 && (graphic?.BatchClip ?? clip) == null)
+            {
+                // Drawn unclipped: no clip encloses what follows it.
+                break;
+            }
+        }
+
+        return from;
     }
 
     // Notes a graphic whose run no longer lies where the build or the last compaction wrote it.
@@ -453,6 +551,7 @@ public sealed class Canvas : Behaviour
         {
             graphic.RunReplaced = false;
             _firstReplaced = Math.Min(_firstReplaced, graphic.OrderIndex);
+            _lastReplaced = Math.Max(_lastReplaced, graphic.OrderIndex);
         }
     }
 
@@ -508,6 +607,207 @@ public sealed class Canvas : Behaviour
 
         _layingOut.Clear();
         return ok;
+    }
+
+    // Notes a hidden element at its place in the order of drawing: shown in place, it is laid out and drawn there.
+    private void AddMarker(RectTransform hidden, RectF? clip)
+    {
+        hidden.DrawnBy = this;
+        hidden.DrawnStamp = _buildStamp;
+        hidden.DrawnMarker = _order.Count;
+        _order.Add((null, hidden, clip, false, _batch.VertexCount, _batch.StepCount));
+    }
+
+    // Lays out hidden elements that were shown, each with its subtree, and puts their graphics in the order where the
+    // element's marker stood; the compaction that follows writes them in line. False when one cannot be (then the tree is walked).
+    private bool Show()
+    {
+        if (_showing.Count == 0)
+        {
+            return true;
+        }
+
+        (_showing, _layingOut) = (_layingOut, _showing);
+        foreach (var rt in _layingOut)
+        {
+            rt.QueuedForShowing = false;
+        }
+
+        // Later markers first: putting graphics in the order moves only what lies after them.
+        _layingOut.Sort(static (a, b) => b.DrawnMarker.CompareTo(a.DrawnMarker));
+        bool ok = true;
+        for (int i = 0; i < _layingOut.Count && ok; i++)
+        {
+            var rt = _layingOut[i];
+            if (!rt.IsDestroyed && rt.DrawnMarker >= 0 && IsCurrentBuild(rt.DrawnStamp) && !rt.SceneObject.ActiveInHierarchy)
+            {
+                // Hidden again before it drew: it keeps its marker.
+                continue;
+            }
+
+            ok = !rt.IsDestroyed && rt.DrawnMarker >= 0 && IsCurrentBuild(rt.DrawnStamp) && ShowAtMarker(rt);
+        }
+
+        _layingOut.Clear();
+        return ok;
+    }
+
+    private bool ShowAtMarker(RectTransform rt)
+    {
+        int at = rt.DrawnMarker;
+        if (at >= _order.Count || !ReferenceEquals(_order[at].Hidden, rt) || rt.ParentRectTransform is not { } parent ||
+            !IsCurrentBuild(parent.DrawnStamp) || parent.DrawnMarker >= 0 || HasActiveLayoutGroup(parent))
+        {
+            return false;
+        }
+
+        // The graphics drawn before the marker tell where the shown ones go among the canvas's graphics.
+        int depth = 0;
+        for (int i = at - 1; i >= 0; i--)
+        {
+            if (_order[i].Graphic is { } before)
+            {
+                if (before.Depth < 0 || before.Depth >= _graphics.Count || !ReferenceEquals(_graphics[before.Depth], before))
+                {
+                    return false;
+                }
+
+                depth = before.Depth + 1;
+                break;
+            }
+        }
+
+        var marker = _order[at];
+        _enlisted.Clear();
+        _enlistedGraphics.Clear();
+        var rect = rt.UpdateLayout(parent.DrawnRect);
+        if (!Enlist(rt.SceneObject, rt, rect, Compose(rt, parent.DrawnToWindow), marker.Clip, marker.Start, marker.Steps))
+        {
+            return false;
+        }
+
+        _order.RemoveAt(at);
+        _order.InsertRange(at, _enlisted);
+        for (int i = at; i < _order.Count; i++)
+        {
+            var entry = _order[i];
+            if (entry.Graphic != null)
+            {
+                entry.Graphic.OrderIndex = i;
+            }
+            else if (entry.Hidden != null)
+            {
+                entry.Hidden.DrawnMarker = i;
+            }
+        }
+
+        _graphics.InsertRange(depth, _enlistedGraphics);
+        for (int i = depth; i < _graphics.Count; i++)
+        {
+            _graphics[i].Depth = i;
+        }
+
+        _enlisted.Clear();
+        _enlistedGraphics.Clear();
+        _firstReplaced = Math.Min(_firstReplaced, at);
+        // What follows moved in the order: the compaction writes all of it.
+        _lastReplaced = int.MaxValue - 1;
+        _batch.RequestCompaction();
+        return true;
+    }
+
+    // The walk of a shown subtree: the same layout as Visit, graphics taken into the build with no place yet, hidden
+    // children noted as markers; false when it holds what cannot be shown in place (a clip, a layout group, a canvas,
+    // a plain transform).
+    private bool Enlist(SceneObject o, RectTransform rt, RectF rect, in Matrix4x4 toWindow, RectF? clip, int start, int steps)
+    {
+        var visits = LastPartialUpdate;
+        LastPartialUpdate = (visits.Visited + 1, visits.Rewritten);
+        Graphic? graphic = null;
+        var components = o.ComponentList;
+        for (int i = 1; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed)
+            {
+                continue;
+            }
+
+            switch (c)
+            {
+                case Graphic g when graphic == null:
+                    graphic = g;
+                    break;
+                case RectMask or LayoutGroup or Canvas:
+                    return false;
+            }
+        }
+
+        rt.DrawnBy = this;
+        rt.DrawnStamp = _buildStamp;
+        rt.DrawnToWindow = toWindow;
+        rt.DrawnRect = rect;
+        rt.DrawnMarker = -1;
+        if (graphic != null && graphic.IsActiveAndEnabled)
+        {
+            if (!ReferenceEquals(graphic.Canvas, this))
+            {
+                graphic.Canvas = this;
+            }
+
+            graphic.EnsureMesh(rect, ScaleFactor);
+            graphic.Enlist(_buildStamp, rect, toWindow, clip);
+            _enlisted.Add((graphic, null, null, false, start, steps));
+            _enlistedGraphics.Add(graphic);
+            if (graphic.FollowsOthers)
+            {
+                _followers.Add(graphic);
+            }
+
+            var counts = LastPartialUpdate;
+            LastPartialUpdate = (counts.Visited, counts.Rewritten + 1);
+        }
+
+        var children = o.ChildList;
+        for (int i = 0; i < children.Count; i++)
+        {
+            var child = children[i];
+            if (child.IsDestroyed)
+            {
+                continue;
+            }
+
+            if (child.Transform is not RectTransform crt)
+            {
+                return false;
+            }
+
+            if (!child.ActiveInHierarchy)
+            {
+                crt.DrawnBy = this;
+                crt.DrawnStamp = _buildStamp;
+                _enlisted.Add((null, crt, clip, false, start, steps));
+                continue;
+            }
+
+            var childRect = crt.UpdateLayout(rect);
+            if (!Enlist(child, crt, childRect, Compose(crt, toWindow), clip, start, steps))
+            {
+                return false;
+            }
+        }
+
+        return true;
+    }
+
+    private void ClearShowing()
+    {
+        foreach (var rt in _showing)
+        {
+            rt.QueuedForShowing = false;
+        }
+
+        _showing.Clear();
     }
 
     private static bool HasActiveLayoutGroup(RectTransform rt)
@@ -795,6 +1095,7 @@ public sealed class Canvas : Behaviour
             rt.DrawnStamp = _buildStamp;
             rt.DrawnToWindow = toWindow;
             rt.DrawnRect = rect;
+            rt.DrawnMarker = -1;
         }
 
         if (graphic != null && graphic.IsActiveAndEnabled)
@@ -810,7 +1111,7 @@ public sealed class Canvas : Behaviour
             {
                 graphic.EnsureMesh(rect, ScaleFactor);
                 graphic.OrderIndex = _order.Count;
-                _order.Add((graphic, default, false, _batch.VertexCount, _batch.StepCount));
+                _order.Add((graphic, null, null, false, _batch.VertexCount, _batch.StepCount));
                 graphic.AddTo(_batch, rect, toWindow, clip, _buildStamp, _previousStamp);
                 if (graphic.FollowsOthers)
                 {
@@ -827,7 +1128,7 @@ public sealed class Canvas : Behaviour
             clip = clip is { } outer ? outer.Intersect(windowRect) : windowRect;
             if (build)
             {
-                _order.Add((null, windowRect, false, _batch.VertexCount, _batch.StepCount));
+                _order.Add((null, null, windowRect, false, _batch.VertexCount, _batch.StepCount));
                 _batch.PushClip(windowRect);
                 pushed = true;
             }
@@ -842,6 +1143,10 @@ public sealed class Canvas : Behaviour
                 if (build)
                 {
                     _snapshot.AddInactive(child);
+                    if (!child.IsDestroyed && child.Transform is RectTransform hidden)
+                    {
+                        AddMarker(hidden, clip);
+                    }
                 }
 
                 continue;
@@ -856,7 +1161,7 @@ public sealed class Canvas : Behaviour
 
         if (pushed)
         {
-            _order.Add((null, default, true, _batch.VertexCount, _batch.StepCount));
+            _order.Add((null, null, null, true, _batch.VertexCount, _batch.StepCount));
             _batch.PopClip();
         }
     }

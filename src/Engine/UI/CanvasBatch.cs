@@ -49,6 +49,12 @@ internal sealed class CanvasBatch
     /// <summary>True when a run changed length while <see cref="Deferring"/>: the batch must be compacted before it draws.</summary>
     public bool NeedsCompaction { get; private set; }
 
+    /// <summary>Asks for a compaction before the batch draws (a graphic with no place in it shows).</summary>
+    public void RequestCompaction() => NeedsCompaction = true;
+
+    /// <summary>Notes that the batch was written afresh from its graphics (nothing waits for a compaction).</summary>
+    public void Compacted() => NeedsCompaction = false;
+
     /// <summary>Vertices in the buffer.</summary>
     public int VertexCount => _vertexCount;
 
@@ -156,6 +162,12 @@ internal sealed class CanvasBatch
         }
 
         _vertexCount += vertices.Length;
+        AddStep(texture, material, start, vertices.Length);
+    }
+
+    // Continues the last step with quads that follow its vertices and draw alike, else starts a step.
+    private void AddStep(ITexture? texture, Material material, int start, int count)
+    {
         var steps = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(_steps);
         if (steps.Length > 0)
         {
@@ -163,18 +175,61 @@ internal sealed class CanvasBatch
             if (previous.Kind == StepKind.Quads && ReferenceEquals(previous.Texture, texture) && ReferenceEquals(previous.Material, material) &&
                 Mergeable(material))
             {
-                previous.Count += vertices.Length;
+                previous.Count += count;
                 return;
             }
         }
 
-        _steps.Add(new Step(StepKind.Quads, texture, material, start, vertices.Length, default));
+        _steps.Add(new Step(StepKind.Quads, texture, material, start, count, default));
         if (texture != null)
         {
             _textures.TryAdd(texture, (texture.Width, texture.Height));
         }
 
         _materials.TryAdd(material, material.Shader);
+    }
+
+    /// <summary>
+    /// Appends quads the buffer already holds at this place (moved there by <see cref="MoveVertices"/>), as
+    /// <see cref="Add"/> would with no copy.
+    /// </summary>
+    public void AddInPlace(ITexture? texture, Material material, int count)
+    {
+        if (count == 0)
+        {
+            return;
+        }
+
+        Reserve(count);
+        _vertexCount += count;
+        AddStep(texture, material, _vertexCount - count, count);
+    }
+
+    /// <summary>Appends a run of <paramref name="count"/> quad vertices drawn with a texture and material, as <see cref="Add"/> does, and returns it to be written.</summary>
+    public Span<Vertex> Append(ITexture? texture, Material material, int count)
+    {
+        int start = _vertexCount;
+        AddInPlace(texture, material, count);
+        return _vertices.AsSpan(start, count);
+    }
+
+    /// <summary>The buffer's vertices from <paramref name="start"/>, to write a run over its own place (same count).</summary>
+    public Span<Vertex> Vertices(int start, int count) => _vertices.AsSpan(start, count);
+
+    /// <summary>Moves <paramref name="count"/> vertices of the buffer from <paramref name="from"/> to <paramref name="to"/> (the ranges may overlap), growing it as needed; counts and steps stay as they are.</summary>
+    public void MoveVertices(int from, int to, int count)
+    {
+        if (count <= 0 || from == to)
+        {
+            return;
+        }
+
+        if (to + count > _vertices.Length)
+        {
+            Array.Resize(ref _vertices, Math.Max(to + count, _vertices.Length * 2));
+        }
+
+        Array.Copy(_vertices, from, _vertices, to, count);
     }
 
     /// <summary>Writes vertices over the buffer from <paramref name="start"/> (a graphic patched in place: same runs, same count).</summary>

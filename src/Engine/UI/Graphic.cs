@@ -14,7 +14,10 @@ public abstract class Graphic : Behaviour
     private Vertex[] _window = Array.Empty<Vertex>();
     private Matrix4x4 _windowMatrix;
     private Color _windowTint;
-    private bool _windowValid;
+    // The latest conversion to window pixels stands for the current mesh (at _windowMatrix and _windowTint), and the
+    // window buffer holds it (a run converted straight into a canvas's batch leaves the buffer behind).
+    private bool _converted;
+    private bool _windowHeld;
     private RectF _windowBounds;
     private bool _windowBoundsValid;
     private int _windowCount;
@@ -122,6 +125,9 @@ public abstract class Graphic : Behaviour
     /// <summary>Set when a patch moved its run, changed its length or emptied it: the canvas's next compaction starts there.</summary>
     internal bool RunReplaced { get; set; }
 
+    /// <summary>The window rectangle the graphic is clipped to in its canvas's drawing, or null.</summary>
+    internal RectF? BatchClip => _batchClip;
+
     /// <summary>The stamp of the canvas drawing this graphic was last added to.</summary>
     internal int BatchStamp => _batchStamp;
 
@@ -190,7 +196,7 @@ public abstract class Graphic : Behaviour
         _dirty = false;
         _builtSize = size;
         _builtScale = pixelScale;
-        _windowValid = false;
+        _converted = false;
         Mesh.Clear();
         Segments.Clear();
         OnPopulateMesh(rect, pixelScale, Mesh, Segments);
@@ -264,8 +270,26 @@ public abstract class Graphic : Behaviour
     }
 
     /// <summary>
+    /// Takes the graphic into a canvas's build <paramref name="stamp"/> at a rectangle and placement, with no place in
+    /// its batch yet (an element shown that was hidden when the canvas built): the canvas's next compaction writes it.
+    /// </summary>
+    internal void Enlist(int stamp, in RectF rect, in Matrix4x4 localToWindow, RectF? clip)
+    {
+        _batchStamp = stamp;
+        _batchStart = -1;
+        _batchClip = clip;
+        _layoutRect = rect;
+        _layoutMatrix = localToWindow;
+        _layoutScale = _builtScale;
+        _added.Clear();
+        _places.Clear();
+        _batchedWindowVersion = -1;
+    }
+
+    /// <summary>
     /// Adds the graphic again, as last patched, to its canvas's batch being compacted (same build, same layout): its
-    /// runs back to back at the end of the batch. One that draws nothing now gets no place (showing it again walks).
+    /// runs back to back at the end of the batch. One that draws nothing now gets no place (showing it again asks for
+    /// another compaction).
     /// </summary>
     internal void Rebatch(CanvasBatch batch)
     {
@@ -274,23 +298,83 @@ public abstract class Graphic : Behaviour
         _batchStart = -1;
         _added.Clear();
         _places.Clear();
-        if (!IsActiveAndEnabled || !PrepareWindow(_layoutMatrix))
+        if (!IsActiveAndEnabled || !Shows(_layoutMatrix))
         {
             return;
         }
 
         // The buffer still holds its current vertices where they go now: no copy.
         _batchStart = batch.VertexCount;
-        bool copy = previousStart != _batchStart || !inPlace;
+        bool copy = previousStart != _batchStart || !inPlace || !Converted(_layoutMatrix, Tint);
         var material = Material;
-        foreach (var segment in Segments)
+        if (copy && IsOneRun)
         {
+            var segment = Segments[0];
             _added.Add(segment);
             _places.Add(new BatchPlace(batch.VertexCount, segment.Count, segment.Count));
-            batch.Add(segment.Texture, material, _window.AsSpan(segment.Start, segment.Count), copy);
+            WriteWindow(batch.Append(segment.Texture, material, segment.Count), _layoutMatrix);
+        }
+        else
+        {
+            if (copy)
+            {
+                EnsureWindow(_layoutMatrix);
+            }
+
+            foreach (var segment in Segments)
+            {
+                _added.Add(segment);
+                _places.Add(new BatchPlace(batch.VertexCount, segment.Count, segment.Count));
+                if (copy)
+                {
+                    batch.Add(segment.Texture, material, _window.AsSpan(segment.Start, segment.Count));
+                }
+                else
+                {
+                    batch.AddInPlace(segment.Texture, material, segment.Count);
+                }
+            }
         }
 
         _batchedWindowVersion = _windowVersion;
+    }
+
+    /// <summary>How many vertices <see cref="Rebatch"/> would add now.</summary>
+    internal int RebatchedVertexCount()
+    {
+        if (!IsActiveAndEnabled || !Shows(_layoutMatrix))
+        {
+            return 0;
+        }
+
+        int count = 0;
+        foreach (var segment in Segments)
+        {
+            count += segment.Count;
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// Takes the graphic's runs, untouched since its canvas's batch was last written and moved with their neighbours by
+    /// <paramref name="offset"/> vertices, into the batch being compacted: no copy, no layout.
+    /// </summary>
+    internal void Reseat(CanvasBatch batch, int offset)
+    {
+        if (_batchStart < 0)
+        {
+            return;
+        }
+
+        _batchStart += offset;
+        var material = Material;
+        for (int i = 0; i < _places.Count; i++)
+        {
+            var place = _places[i];
+            _places[i] = new BatchPlace(place.Start + offset, place.Count, place.Capacity);
+            batch.AddInPlace(_added[i].Texture, material, place.Count);
+        }
     }
 
     /// <summary>
@@ -321,12 +405,22 @@ public abstract class Graphic : Behaviour
         if (shows)
         {
             EnsureMesh(rect, pixelScale);
-            shows = PrepareWindow(localToWindow);
+            shows = Shows(localToWindow);
         }
 
         if (!shows)
         {
             return Vanish(batch);
+        }
+
+        if (_places.Count == 0)
+        {
+            // Drawn nowhere in that build (hidden or clipped away when it was written): the compaction that follows
+            // writes it in line, between the graphics drawn before and after it.
+            RunReplaced = true;
+            _batchedWindowVersion = -1;
+            batch.RequestCompaction();
+            return true;
         }
 
         if (_batchStart < 0 || Segments.Count != _added.Count)
@@ -347,16 +441,33 @@ public abstract class Graphic : Behaviour
         {
             var segment = Segments[i];
             var place = _places[i];
-            var vertices = _window.AsSpan(segment.Start, segment.Count);
             if (segment.Count == place.Count)
             {
-                batch.Overwrite(place.Start, vertices);
+                if (IsOneRun)
+                {
+                    WriteWindow(batch.Vertices(place.Start, segment.Count), localToWindow);
+                }
+                else
+                {
+                    EnsureWindow(localToWindow);
+                    batch.Overwrite(place.Start, _window.AsSpan(segment.Start, segment.Count));
+                }
+
                 continue;
             }
 
-            if (!batch.Resize(ref place, vertices))
+            if (batch.Deferring)
             {
-                return false;
+                // Many change at once: the compaction that follows writes the run where it goes.
+                batch.RequestCompaction();
+            }
+            else
+            {
+                EnsureWindow(localToWindow);
+                if (!batch.Resize(ref place, _window.AsSpan(segment.Start, segment.Count)))
+                {
+                    return false;
+                }
             }
 
             _places[i] = place;
@@ -396,31 +507,31 @@ public abstract class Graphic : Behaviour
 
     private void NoteChange()
     {
-        // A graphic drawn in its canvas's last build can be patched in place; anything else makes the canvases walk.
+        // A graphic drawn in its canvas's last build can be patched in place; one inside a hidden element about to be
+        // shown in place is built when that element is laid out; anything else makes the canvases walk.
         if (Canvas is { } canvas && canvas.IsCurrentBuild(_batchStamp))
         {
             canvas.QueuePatch(this);
         }
-        else
+        else if (Owner is not { } owner || !Canvas.WillShowInPlace(owner))
         {
             Canvas.MarkChanged();
         }
     }
 
-    // Window vertices up to date for a placement; false when nothing of the graphic shows (empty, transparent, clipped away).
-    private bool PrepareWindow(in Matrix4x4 localToWindow)
+    // One run covering the whole mesh, drawn unclipped: written straight from the mesh into a batch, no window buffer needed.
+    private bool IsOneRun => Segments.Count == 1 && Segments[0].Start == 0 && Segments[0].Count == Mesh.Count && _batchClip == null;
+
+    // True when the latest conversion to window pixels stands for the mesh at this placement and the current tint.
+    private bool Converted(in Matrix4x4 localToWindow, Color tint) =>
+        _converted && tint == _windowTint && localToWindow.Equals(_windowMatrix);
+
+    // False when nothing of the graphic shows at a placement (empty, transparent, clipped away).
+    private bool Shows(in Matrix4x4 localToWindow)
     {
-        int count = Mesh.Count;
-        if (count == 0 || _color.A <= 0f)
+        if (Mesh.Count == 0 || _color.A <= 0f)
         {
             return false;
-        }
-
-        // Window-space vertices are kept while neither the mesh, the placement nor the tint changed.
-        var tint = Tint;
-        if (!_windowValid || tint != _windowTint || !localToWindow.Equals(_windowMatrix))
-        {
-            ToWindow(localToWindow, tint, count);
         }
 
         if (_batchClip is not { } c)
@@ -428,22 +539,88 @@ public abstract class Graphic : Behaviour
             return true;
         }
 
+        EnsureWindow(localToWindow);
         var b = WindowBounds();
         return b.XMax > c.X && b.X < c.XMax && b.YMax > c.Y && b.Y < c.YMax;
     }
 
-    // Optimised from its first call: a label's first frames are no slower than the rest.
-    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
-    private void ToWindow(in Matrix4x4 localToWindow, Color tint, int count)
+    // Window vertices up to date for a placement; false when nothing of the graphic shows.
+    private bool PrepareWindow(in Matrix4x4 localToWindow)
     {
+        if (!Shows(localToWindow))
+        {
+            return false;
+        }
+
+        EnsureWindow(localToWindow);
+        return true;
+    }
+
+    // The window buffer up to date: kept while neither the mesh, the placement nor the tint changed.
+    private void EnsureWindow(in Matrix4x4 localToWindow)
+    {
+        var tint = Tint;
+        if (!Converted(localToWindow, tint))
+        {
+            ToWindow(localToWindow, tint);
+            NoteConversion(localToWindow, tint);
+            _windowHeld = true;
+        }
+        else if (!_windowHeld)
+        {
+            // Converted straight into a batch last time: the same vertices again, into the buffer.
+            ToWindow(localToWindow, tint);
+            _windowHeld = true;
+        }
+    }
+
+    // The whole mesh in window pixels into a run of a batch: from the window buffer when it holds them, else converted
+    // straight from the mesh (same arithmetic, so the same vertices), leaving the buffer behind.
+    private void WriteWindow(Span<Vertex> destination, in Matrix4x4 localToWindow)
+    {
+        var tint = Tint;
+        if (Converted(localToWindow, tint) && _windowHeld)
+        {
+            _window.AsSpan(0, destination.Length).CopyTo(destination);
+            return;
+        }
+
+        bool fresh = !Converted(localToWindow, tint);
+        Convert(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Mesh), destination, localToWindow, tint);
+        if (fresh)
+        {
+            NoteConversion(localToWindow, tint);
+            _windowHeld = false;
+        }
+    }
+
+    private void NoteConversion(in Matrix4x4 localToWindow, Color tint)
+    {
+        _windowMatrix = localToWindow;
+        _windowTint = tint;
+        _converted = true;
+        _windowVersion++;
+    }
+
+    private void ToWindow(in Matrix4x4 localToWindow, Color tint)
+    {
+        int count = Mesh.Count;
         if (_window.Length < count)
         {
             _window = new Vertex[Math.Max(count, _window.Length * 2)];
         }
 
+        Convert(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Mesh), _window.AsSpan(0, count), localToWindow, tint);
+        _windowBoundsValid = false;
+        _windowCount = count;
+    }
+
+    // Optimised from its first call: a label's first frames are no slower than the rest.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static void Convert(ReadOnlySpan<Vertex> mesh, Span<Vertex> window, in Matrix4x4 localToWindow, Color tint)
+    {
         bool tinted = tint != Color.White;
-        var mesh = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(Mesh)[..count];
-        var window = _window.AsSpan(0, mesh.Length);
+        mesh = mesh[..window.Length];
         if (localToWindow.M14 == 0 && localToWindow.M24 == 0 && localToWindow.M44 == 1)
         {
             // The affine case (every overlay canvas), its terms held in locals rather than read through the matrix per vertex.
@@ -478,13 +655,6 @@ public abstract class Graphic : Behaviour
                 window[i] = v;
             }
         }
-
-        _windowBoundsValid = false;
-        _windowCount = count;
-        _windowMatrix = localToWindow;
-        _windowTint = tint;
-        _windowValid = true;
-        _windowVersion++;
     }
 
     // The window bounds of the converted vertices, worked out only for a graphic that is clipped.

@@ -118,6 +118,15 @@ public class RectTransform : Transform
     /// <summary>True while it waits in its canvas's queue of rectangles to lay out again in place.</summary>
     internal bool QueuedForLayout { get; set; }
 
+    /// <summary>
+    /// Where in <see cref="DrawnBy"/>'s order of drawing this rectangle stands while it was hidden at that drawing and
+    /// not laid out since (its subtree is laid out when it shows); -1 once laid out.
+    /// </summary>
+    internal int DrawnMarker { get; set; } = -1;
+
+    /// <summary>True while it waits in its canvas's queue of hidden elements shown, to be laid out and drawn in place.</summary>
+    internal bool QueuedForShowing { get; set; }
+
     /// <summary>The parent's rectangle transform, or null.</summary>
     public RectTransform? ParentRectTransform => SceneObject.Parent?.Transform as RectTransform;
 
@@ -313,15 +322,16 @@ public class RectTransform : Transform
         Changed();
     }
 
-    // A rectangle laid out in its canvas's current drawing is laid out again in place with its subtree; anything
-    // else (not drawn yet, drawn by an older drawing) makes the canvases walk their trees.
+    // A rectangle laid out in its canvas's current drawing is laid out again in place with its subtree, one inside a
+    // hidden element about to be shown in place is laid out with it; anything else (not drawn yet, drawn by an older
+    // drawing) makes the canvases walk their trees.
     private void NoteChange()
     {
         if (DrawnBy is { } canvas && canvas.IsCurrentBuild(DrawnStamp))
         {
             canvas.QueueLayout(this);
         }
-        else
+        else if (Owner is not { } owner || !Canvas.WillShowInPlace(owner))
         {
             Canvas.MarkChanged();
         }

@@ -174,9 +174,8 @@ public class Text : Graphic
             return;
         }
 
-        // Missing glyphs of the base size reach the atlas in one upload rather than one each during layout.
-        font.Prepare(_content, _fontSize * MathF.Max(1e-4f, pixelScale));
-        // Most labels are one plain line: laid out straight from the text, with no parsing into styled characters.
+        // Most labels are one plain line: laid out straight from the text and the glyphs kept from earlier layouts, with
+        // no parsing into styled characters and nothing asked of the font (every glyph it needs is in the atlas already).
         if ((!_supportRichText || !_content.Contains('<')) &&
             Layout.TryBuildPlainLine(font, _content, Color, _fontSize, rect, pixelScale, _alignment, _wrap, _lineSpacing, _maxVisibleCharacters, vertices, segments))
         {
@@ -184,6 +183,8 @@ public class Text : Graphic
             return;
         }
 
+        // Missing glyphs of the base size reach the atlas in one upload rather than one each during layout.
+        font.Prepare(_content, _fontSize * MathF.Max(1e-4f, pixelScale));
         RichTextParser.Parse(_content, _supportRichText, Color, _fontSize, _chars, _tags);
         Layout.Build(font, _chars, _content.Length, rect, pixelScale, _alignment, _wrap, _truncate, _lineSpacing, _maxVisibleCharacters, vertices, segments);
         NoteAtlasSizes(segments);

@@ -395,8 +395,134 @@ public class CanvasTests : IDisposable
     }
 
     [Theory]
+    [InlineData("image", 1, 1)]
+    [InlineData("line inside the mask", 1, 1)] // the mask drew nothing at the walk: its clip is written afresh
+    [InlineData("label", 1, 1)]
+    [InlineData("panel", 4, 4)] // the panel and its three parts
+    [InlineData("panel with a part hidden too", 3, 3)] // the hidden part stays hidden
+    [InlineData("panel with a part hidden too, then the part", 1, 1)]
+    [InlineData("panel with its parts reordered while hidden", 4, 4)]
+    [InlineData("image recoloured as it shows", 1, 1)]
+    [InlineData("image moved as it shows", 2, 2)] // laid out as it shows, then again in place for its move
+    [InlineData("panel's part shown as the panel moves", 5, 5)] // laid out as it shows, then with the panel
+    [InlineData("image, then hidden and shown again", 0, 1)] // drawn since: hidden and shown in its place
+    [InlineData("image hidden again before the frame", 0, 0)] // nothing to draw
+    [InlineData("two images, the later one first", 2, 2)]
+    [InlineData("image while 200 labels change length", 1, 201)] // one compaction writes them all
+    public void AnElementHiddenWhenTheCanvasWalkedIsLaidOutAndDrawnInPlaceWhenShown(string shown, int visited, int rewritten)
+    {
+        var large = new Large(_ui);
+        var img = large.Images[1234];
+        var part = large.Panel.SceneObject.Children[1];
+        var label = large.Labels[321];
+        var hidden = shown switch
+        {
+            "line inside the mask" => new[] { large.Inside.SceneObject },
+            "label" => new[] { label.SceneObject },
+            "panel" or "panel with its parts reordered while hidden" => new[] { large.Panel.SceneObject },
+            "panel with a part hidden too" or "panel with a part hidden too, then the part" => new[] { large.Panel.SceneObject, part },
+            "panel's part shown as the panel moves" => new[] { part },
+            "two images, the later one first" => new[] { img.SceneObject, large.Images[1500].SceneObject },
+            _ => new[] { img.SceneObject },
+        };
+        foreach (var o in hidden)
+        {
+            o.SetActive(false);
+        }
+
+        Settle();
+        int rebuilds = _ui.Canvas.BatchRebuildCount, partial = _ui.Canvas.PartialUpdateCount;
+        var before = _ui.Drawn;
+        switch (shown)
+        {
+            case "panel with a part hidden too, then the part":
+                hidden[0].SetActive(true);
+                _ui.Frames();
+                part.SetActive(true);
+                partial++;
+                break;
+            case "panel with its parts reordered while hidden":
+                // A change of shape the walk's record does not see (it keeps no children of a hidden object).
+                part.SetSiblingIndex(0);
+                large.Panel.SceneObject.Children[2].GetComponent<Image>()!.Color = Red;
+                _ui.Frames();
+                Assert.Equal(rebuilds + 1, _ui.Canvas.BatchRebuildCount); // a graphic never drawn changed: a walk
+                (rebuilds, partial) = (_ui.Canvas.BatchRebuildCount, _ui.Canvas.PartialUpdateCount);
+                part.SetSiblingIndex(2);
+                _ui.Frames();
+                Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+                hidden[0].SetActive(true);
+                break;
+            case "image recoloured as it shows":
+                img.SceneObject.SetActive(true);
+                img.Color = Red;
+                break;
+            case "panel's part shown as the panel moves":
+                part.SetActive(true);
+                large.Panel.RectTransform.AnchoredPosition += new Vector2(4, -3);
+                break;
+            case "image moved as it shows":
+                img.SceneObject.SetActive(true);
+                img.RectTransform.AnchoredPosition += new Vector2(2, 1);
+                break;
+            case "image, then hidden and shown again":
+                img.SceneObject.SetActive(true);
+                _ui.Frames();
+                img.SceneObject.SetActive(false);
+                _ui.Frames();
+                img.SceneObject.SetActive(true);
+                partial += 2;
+                break;
+            case "image hidden again before the frame":
+                img.SceneObject.SetActive(true);
+                img.SceneObject.SetActive(false);
+                break;
+            case "two images, the later one first":
+                hidden[1].SetActive(true);
+                hidden[0].SetActive(true);
+                break;
+            case "image while 200 labels change length":
+                for (int i = 0; i < 200; i++)
+                {
+                    large.Labels[(i * 3) % 500].Content = "A much longer label " + i;
+                }
+
+                img.SceneObject.SetActive(true);
+                break;
+            default:
+                hidden[0].SetActive(true);
+                break;
+        }
+
+        _ui.Frames();
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+        Assert.Equal(partial + 1, _ui.Canvas.PartialUpdateCount);
+        Assert.Equal((visited, rewritten), _ui.Canvas.LastPartialUpdate);
+        var after = _ui.Drawn;
+        var graphics = _ui.Canvas.Graphics.ToList();
+        if (shown == "image hidden again before the frame")
+        {
+            Assert.Equal(before, after);
+        }
+        else
+        {
+            Assert.True(after.Count > before.Count, "the shown element draws");
+        }
+
+        // Quad by quad, clips and order included, and the graphics in the same order of depth, as a walk from scratch.
+        _ui.Canvas.Invalidate();
+        _ui.Frames();
+        Assert.Equal(rebuilds + 1, _ui.Canvas.BatchRebuildCount);
+        Assert.Equal(after, _ui.Drawn);
+        Assert.Equal(graphics, _ui.Canvas.Graphics);
+        Assert.Equal(Enumerable.Range(0, graphics.Count), graphics.Select(g => g.Depth));
+    }
+
+    [Theory]
     [InlineData("mask moved")] // its clip and all it clips move
-    [InlineData("line shown")] // hidden when the canvas last walked: it has no place to show in
+    [InlineData("line hidden at the walk, moved, then shown")] // not laid out while hidden: it shows after a walk
+    [InlineData("row hidden at the walk shown")] // its group re-arranges the other rows
+    [InlineData("mask hidden at the walk shown")] // what it clips gets a clip
     [InlineData("canvas child reordered")]
     [InlineData("image hidden, moved, then shown")] // not laid out while hidden: it shows after a walk
     [InlineData("row of a layout group hidden")] // its group re-arranges the other rows
@@ -404,11 +530,14 @@ public class CanvasTests : IDisposable
     public void ChangesThatCannotBeMadeInPlaceWalkTheTreeAndDrawAsAFullRebuild(string change)
     {
         var large = new Large(_ui);
-        if (change == "line shown")
+        var hidden = change switch
         {
-            large.Inside.SceneObject.SetActive(false);
-        }
-
+            "line hidden at the walk, moved, then shown" => large.Inside.SceneObject,
+            "row hidden at the walk shown" => large.Rows[1].SceneObject,
+            "mask hidden at the walk shown" => large.View.SceneObject,
+            _ => null,
+        };
+        hidden?.SetActive(false);
         Settle();
         int rebuilds = _ui.Canvas.BatchRebuildCount;
         var before = _ui.Quads;
@@ -416,7 +545,13 @@ public class CanvasTests : IDisposable
         {
             case "line moved out of its mask's clip": large.Inside.RectTransform.AnchoredPosition = new Vector2(100, 0); break;
             case "mask moved": ((RectTransform)large.View.SceneObject.Transform).AnchoredPosition += new Vector2(-5, 0); break;
-            case "line shown": large.Inside.SceneObject.SetActive(true); break;
+            case "line hidden at the walk, moved, then shown":
+                large.Inside.RectTransform.AnchoredPosition = new Vector2(3, 3);
+                _ui.Frames();
+                Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+                large.Inside.SceneObject.SetActive(true);
+                break;
+            case "row hidden at the walk shown" or "mask hidden at the walk shown": hidden!.SetActive(true); break;
             case "canvas child reordered": large.Panel.SceneObject.SetSiblingIndex(0); break;
             case "image hidden, moved, then shown":
                 large.Images[1234].SceneObject.SetActive(false);
@@ -483,7 +618,7 @@ public class CanvasTests : IDisposable
     [InlineData(200, false)] // 200 texts at once, each to another length: one compaction in the same frame
     [InlineData(1, true)] // texts drawn after the masked view: the compaction keeps what lies before them, clip included
     [InlineData(60, true)]
-    public void ACompactionKeepsClipsAndOrderAndAGraphicHiddenThroughItShowsAgainByAWalk(int perFrame, bool afterTheMask)
+    public void ACompactionKeepsClipsAndOrderAndAGraphicHiddenThroughItShowsAgainInPlace(int perFrame, bool afterTheMask)
     {
         var large = new Large(_ui);
         _ui.AddImage("inside too", new Vector2(-8, -8), new Vector2(6, 6), large.View.SceneObject, Red);
@@ -525,16 +660,41 @@ public class CanvasTests : IDisposable
         _ui.Frames();
         Assert.Equal(drawn, _ui.Drawn);
 
-        // Given no place by the compaction: showing it again walks, and draws as a walk from scratch would.
+        // Given no place by the compaction: shown again, it is written in line by another compaction, with no walk, and
+        // draws as a walk from scratch would; so is the line inside the mask.
         rebuilds = _ui.Canvas.BatchRebuildCount;
+        compactions = _ui.Canvas.CompactionCount;
         large.Images[5].SceneObject.SetActive(true);
         large.Images[5].Color = Green;
+        large.Inside.SceneObject.SetActive(true);
         _ui.Frames();
-        Assert.Equal(rebuilds + 1, _ui.Canvas.BatchRebuildCount);
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+        Assert.Equal(compactions + 1, _ui.Canvas.CompactionCount);
         drawn = _ui.Drawn;
+        Assert.Equal(2, drawn.Count(q => q.Clip != null));
+        Assert.Contains(drawn, q => q.Color == Green);
         _ui.Canvas.Invalidate();
         _ui.Frames();
         Assert.Equal(drawn, _ui.Drawn);
+
+        // A walk right after runs were rewritten in place keeps the vertices where they still go (no copy): they draw as
+        // a walk from scratch.
+        rebuilds = _ui.Canvas.BatchRebuildCount;
+        for (int i = 0; i < perFrame; i++)
+        {
+            labels[i * 3 % labels.Count].Content = "Walked " + i;
+        }
+
+        large.Images[7].Tint = new Color(0.5f, 0.5f, 0.5f);
+        _ui.Frames();
+        Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+        large.Panel.MaterialName = "UI/Grey";
+        _ui.Frames();
+        Assert.Equal(rebuilds + 1, _ui.Canvas.BatchRebuildCount);
+        var walked = _ui.Drawn;
+        _ui.Canvas.Invalidate();
+        _ui.Frames();
+        Assert.Equal(walked, _ui.Drawn);
     }
 
     [Fact]

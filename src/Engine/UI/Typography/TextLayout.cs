@@ -307,9 +307,10 @@ public sealed class TextLayout
         int segmentStart = 0, at = 0, visible = 0, totalVisible = 0;
         float charTop = y + ascent - ascentOfRow;
         float top = rect.YMax, left = rect.X, slant = 0 / scale;
+        // Four quotients in one vector division: each lane is the same correctly rounded quotient as a scalar division.
+        var scales = new Vector4(scale);
         for (int k = 0; k < n; k++)
         {
-            caretX[k] = left + x / scale;
             int cp = text[k];
             ref readonly var g = ref row.Known(cp);
             if (cp > ' ' && ((g.Width > 0 && g.Height > 0) || g.IsFallback))
@@ -336,22 +337,28 @@ public sealed class TextLayout
                     Vector2 uv0 = default, uv1 = default;
                     if (uvAtlas != null && atlasWidth > 0 && atlasHeight > 0)
                     {
-                        uv0 = new Vector2(g.Source.X / atlasWidth, g.Source.Y / atlasHeight);
-                        uv1 = new Vector2(g.Source.XMax / atlasWidth, g.Source.YMax / atlasHeight);
+                        var uv = new Vector4(g.Source.X, g.Source.Y, g.Source.XMax, g.Source.YMax) / new Vector4(atlasWidth, atlasHeight, atlasWidth, atlasHeight);
+                        uv0 = new Vector2(uv.X, uv.Y);
+                        uv1 = new Vector2(uv.Z, uv.W);
                     }
 
                     float w = g.Width + 0, h = g.Height;
                     float x0 = x + g.OffsetX, y0 = charTop + g.OffsetY;
-                    float lx0 = left + x0 / scale, lx1 = left + (x0 + w) / scale;
-                    float ly0 = top - y0 / scale, ly1 = top - (y0 + h) / scale;
+                    var local = new Vector4(x, x0, x0 + w, y0) / scales;
+                    caretX[k] = left + local.X;
+                    float lx0 = left + local.Y, lx1 = left + local.Z;
+                    float ly0 = top - local.W, ly1 = top - (y0 + h) / scale;
                     quads[at] = new Vertex(new Vector2(lx0 + slant, ly0), uv0, color);
                     quads[at + 1] = new Vertex(new Vector2(lx0, ly1), new Vector2(uv0.X, uv1.Y), color);
                     quads[at + 2] = new Vertex(new Vector2(lx1, ly1), uv1, color);
                     quads[at + 3] = new Vertex(new Vector2(lx1 + slant, ly0), new Vector2(uv1.X, uv0.Y), color);
                     at += 4;
+                    x += g.Advance + 0;
+                    continue;
                 }
             }
 
+            caretX[k] = left + x / scale;
             x += g.Advance + 0;
         }
 
