@@ -19,6 +19,7 @@ public sealed class AssetBundle : EngineObject
         Name = file.BundleName;
         _file = file;
         _cache = new EngineObject?[file.Entries.Count];
+        Resolver = ResolveReference;
     }
 
     /// <summary>Where background file reads and asset decoding run; the thread pool unless a host or test sets another.</summary>
@@ -182,6 +183,9 @@ public sealed class AssetBundle : EngineObject
         IsDestroyed = true;
     }
 
+    /// <summary><see cref="ResolveReference"/> as one delegate that every template of the bundle shares.</summary>
+    internal Func<AssetReference, Type, EngineObject?> Resolver { get; }
+
     /// <summary>Finds an asset a template or material refers to: in this bundle, or in the loaded bundle it names.</summary>
     internal EngineObject? ResolveReference(AssetReference reference, Type wanted)
     {
@@ -231,9 +235,10 @@ public sealed class AssetBundle : EngineObject
             return -1;
         }
 
-        for (int i = 0; i < file.Entries.Count; i++)
+        var entries = file.EntrySpan;
+        for (int i = 0; i < entries.Length; i++)
         {
-            var e = file.Entries[i];
+            ref readonly var e = ref entries[i];
             if (type.Accepts(e.Kind) && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase))
             {
                 return i;
