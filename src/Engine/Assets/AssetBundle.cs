@@ -109,24 +109,30 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Every asset of a type (null: every asset), in index order.</summary>
     public EngineObject[] LoadAllAssets(AssetType? type = null)
     {
-        var list = new List<EngineObject>();
         if (_file == null)
         {
             return Array.Empty<EngineObject>();
         }
 
-        for (int i = 0; i < _file.Entries.Count; i++)
+        // Sized to the entries asked for, and cut only when one of them cannot be read: no list growing per call.
+        var entries = _file.EntrySpan;
+        int wanted = 0;
+        foreach (ref readonly var e in entries)
         {
-            if (type == null || type.Accepts(_file.Entries[i].Kind))
+            wanted += type == null || type.Accepts(e.Kind) ? 1 : 0;
+        }
+
+        var result = new EngineObject[wanted];
+        int n = 0;
+        for (int i = 0; i < entries.Length && n < wanted; i++)
+        {
+            if ((type == null || type.Accepts(entries[i].Kind)) && Materialise(i) is { } a)
             {
-                if (Materialise(i) is { } a)
-                {
-                    list.Add(a);
-                }
+                result[n++] = a;
             }
         }
 
-        return list.ToArray();
+        return n == wanted ? result : result[..n];
     }
 
     /// <summary>Reads the named asset in the background; the operation's <see cref="AssetBundleRequest.Asset"/> is it or null.</summary>
@@ -200,17 +206,29 @@ public sealed class AssetBundle : EngineObject
     /// A bundle file's bytes, in an array of the pinned-object heap: they live as long as the bundle, so a burst
     /// of loads would otherwise fill the young generation and have every collection copy them again.
     /// </summary>
+    /// <remarks>Read through the file handle alone: a stream object (and its finalizer) per bundle is cost a burst of loads pays for nothing.</remarks>
     private static byte[] ReadWhole(string path)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        long length = stream.Length;
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        long length = RandomAccess.GetLength(handle);
         if (length > Array.MaxLength)
         {
             throw new IOException($"'{path}' is too large for a bundle ({length} bytes)");
         }
 
         var bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
-        stream.ReadExactly(bytes);
+        int filled = 0;
+        while (filled < bytes.Length)
+        {
+            int read = RandomAccess.Read(handle, bytes.AsSpan(filled), filled);
+            if (read == 0)
+            {
+                throw new EndOfStreamException($"'{path}' ended after {filled} of {bytes.Length} bytes");
+            }
+
+            filled += read;
+        }
+
         return bytes;
     }
 
