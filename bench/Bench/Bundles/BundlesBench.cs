@@ -110,9 +110,13 @@ public static class BundlesBench
             // Interleaved rounds, so a burst of load on the machine hits the floors and the loads alike.
             for (int r = 0; r < rounds; r++)
             {
+                Settle();
                 raw.Add(Raw(files));
+                Settle();
                 floor.Add(Decoded(files));
+                Settle();
                 sync.Add(Sync(names));
+                Settle();
                 var a = Async(names);
                 async.Add(a.Total);
                 longest = Math.Max(longest, a.LongestFrame);
@@ -157,6 +161,18 @@ public static class BundlesBench
         {
             Directory.Delete(root, true);
         }
+    }
+
+    /// <summary>
+    /// Collects what the previous phase left and waits out any background collection it started, so no phase pays
+    /// for another's garbage: the floor at 800 bundles ran a fifth slower than at 200 or 3,200 only because its one
+    /// collection met the whole-heap background work the loads before it had started.
+    /// </summary>
+    private static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);
