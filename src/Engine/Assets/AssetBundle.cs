@@ -44,7 +44,9 @@ public sealed class AssetBundle : EngineObject
         BundleFile file;
         try
         {
-            file = BundleFile.Read(ReadWhole(path));
+            // An ordinary array: the call's own collections move it with everything else it loads, and a pinned one
+            // costs more to allocate and soon makes the collector start whole-heap background collections.
+            file = BundleFile.Read(ReadWhole(path, pinned: false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException or ArgumentException or NotSupportedException)
         {
@@ -67,7 +69,7 @@ public sealed class AssetBundle : EngineObject
             {
                 var path = resolvePath();
                 op.Path = path;
-                return BundleFile.Read(ReadWhole(path));
+                return BundleFile.Read(ReadWhole(path, pinned: true));
             },
             (file, error) =>
             {
@@ -203,11 +205,11 @@ public sealed class AssetBundle : EngineObject
     protected override void DestroyAsset() => Unload(false);
 
     /// <summary>
-    /// A bundle file's bytes, in an array of the pinned-object heap: they live as long as the bundle, so a burst
-    /// of loads would otherwise fill the young generation and have every collection copy them again.
+    /// A bundle file's bytes. Loads on workers put them on the pinned-object heap: they live as long as the bundle
+    /// while the frames of a burst collect the young generation many times, each of which would copy them again.
     /// </summary>
     /// <remarks>Read through the file handle alone: a stream object (and its finalizer) per bundle is cost a burst of loads pays for nothing.</remarks>
-    private static byte[] ReadWhole(string path)
+    private static byte[] ReadWhole(string path, bool pinned)
     {
         using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
         long length = RandomAccess.GetLength(handle);
@@ -216,7 +218,7 @@ public sealed class AssetBundle : EngineObject
             throw new IOException($"'{path}' is too large for a bundle ({length} bytes)");
         }
 
-        var bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
+        var bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned);
         int filled = 0;
         while (filled < bytes.Length)
         {
