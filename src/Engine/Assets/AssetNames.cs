@@ -18,6 +18,7 @@ internal static class AssetNames
     public const int Capacity = 1 << 16;
 
     private static readonly ConcurrentDictionary<string, string> Names = new(StringComparer.Ordinal);
+    private static int _count;
     private static readonly ConcurrentDictionary<string, string>.AlternateLookup<ReadOnlySpan<char>> ByChars =
         Names.GetAlternateLookup<ReadOnlySpan<char>>();
 
@@ -52,5 +53,20 @@ internal static class AssetNames
         return Names.TryGetValue(name, out var shared) ? shared : Add(name);
     }
 
-    private static string Add(string name) => Names.Count < Capacity ? Names.GetOrAdd(name, name) : name;
+    // Counted apart: the dictionary's own count takes every one of its locks.
+    private static string Add(string name)
+    {
+        if (Volatile.Read(ref _count) >= Capacity)
+        {
+            return name;
+        }
+
+        var shared = Names.GetOrAdd(name, name);
+        if (ReferenceEquals(shared, name))
+        {
+            Interlocked.Increment(ref _count);
+        }
+
+        return shared;
+    }
 }
