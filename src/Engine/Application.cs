@@ -8,12 +8,14 @@ public static class Application
 {
     private static string _packagePath = AppContext.BaseDirectory;
     private static string _dataPath = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "rookery-data");
+    private static string _streamingAssetsPath = System.IO.Path.Combine(_packagePath, "StreamingAssets");
 
     /// <summary>The installed package folder (holds Resources/, Scenes/, StreamingAssets/).</summary>
     public static string PackagePath => _packagePath;
 
     /// <summary>The package's read-only resource folder.</summary>
-    public static string StreamingAssetsPath => System.IO.Path.Combine(_packagePath, "StreamingAssets");
+    /// <remarks>Kept, not combined on each read: every bundle load asks for it.</remarks>
+    public static string StreamingAssetsPath => _streamingAssetsPath;
 
     /// <summary>The per-app writable data folder.</summary>
     public static string PersistentDataPath => _dataPath;
@@ -34,6 +36,7 @@ public static class Application
     public static void Configure(string packagePath, string dataPath)
     {
         _packagePath = System.IO.Path.GetFullPath(packagePath);
+        _streamingAssetsPath = System.IO.Path.Combine(_packagePath, "StreamingAssets");
         _dataPath = System.IO.Path.GetFullPath(dataPath);
         Directory.CreateDirectory(_dataPath);
     }

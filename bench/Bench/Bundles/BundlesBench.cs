@@ -26,8 +26,7 @@ public static class BundlesBench
     public static void Run()
     {
         var perBundle = new Dictionary<int, (double Sync, double Async, double Floor)>();
-        // A whole unreported pass first, so no size is measured on code the JIT has not optimised yet.
-        RunSize(200, report: false);
+        Report.Figure("bundles", "warm_up_passes", WarmUp(), "passes");
         foreach (var n in Sizes)
         {
             perBundle[n] = RunSize(n, report: true);
@@ -42,6 +41,44 @@ public static class BundlesBench
             Report.Figure("bundles", $"floor_growth_{Sizes[i - 1]}_to_{Sizes[i]}", large.Floor / small.Floor, "x");
         }
     }
+
+    /// <summary>
+    /// Unreported passes until the floor and both loads stop getting faster. The JIT moves hot code up its tiers
+    /// (quick, instrumented, optimised) in the background, and only once no new code has been compiled for a while:
+    /// one short pass left the floor at 50 to 800 bundles measured on code nearly twice as slow as at 3,200. A
+    /// quiet pause after each pass lets that background work run.
+    /// </summary>
+    private static int WarmUp()
+    {
+        var best = RunSize(200, report: false);
+        int passes = 1;
+        while (passes < 12)
+        {
+            Thread.Sleep(250);
+            var next = RunSize(200, report: false);
+            passes++;
+            bool faster = Faster(next.Floor, best.Floor) || Faster(next.Sync, best.Sync) || Faster(next.Async, best.Async);
+            best = (Math.Min(best.Sync, next.Sync), Math.Min(best.Async, next.Async), Math.Min(best.Floor, next.Floor));
+            if (passes >= 4 && !faster)
+            {
+                break;
+            }
+        }
+
+        return passes;
+
+        static bool Faster(double now, double before) => now < before * 0.95;
+    }
+
+    // Small sizes take little time per round, so they get more rounds: their medians would otherwise move with
+    // every stray pause of a shared machine.
+    private static int RoundsFor(int count) => count switch
+    {
+        <= 50 => 41,
+        <= 200 => 21,
+        <= 800 => 11,
+        _ => 7,
+    };
 
     private static (double Sync, double Async, double Floor) RunSize(int count, bool report)
     {
@@ -61,7 +98,7 @@ public static class BundlesBench
             Sync(names);
             Async(names);
 
-            int rounds = count >= 3200 ? 3 : 5;
+            int rounds = report ? RoundsFor(count) : 5;
             var raw = new List<double>();
             var floor = new List<double>();
             var sync = new List<double>();
@@ -73,9 +110,13 @@ public static class BundlesBench
             // Interleaved rounds, so a burst of load on the machine hits the floors and the loads alike.
             for (int r = 0; r < rounds; r++)
             {
+                Settle();
                 raw.Add(Raw(files));
+                Settle();
                 floor.Add(Decoded(files));
+                Settle();
                 sync.Add(Sync(names));
+                Settle();
                 var a = Async(names);
                 async.Add(a.Total);
                 longest = Math.Max(longest, a.LongestFrame);
@@ -88,12 +129,12 @@ public static class BundlesBench
                 mainBytes = a.MainBytesPerBundle;
             }
 
+            double rawMs = Median(raw), floorMs = Median(floor), syncMs = Median(sync), asyncMs = Median(async);
             if (!report)
             {
-                return default;
+                return (syncMs / count, asyncMs / count, floorMs / count);
             }
 
-            double rawMs = Median(raw), floorMs = Median(floor), syncMs = Median(sync), asyncMs = Median(async);
             var p = $"n{count}";
             Report.Figure("bundles", $"{p}.raw_read_ms", rawMs, "ms");
             Report.Figure("bundles", $"{p}.read_decode_ms", floorMs, "ms");
@@ -120,6 +161,18 @@ public static class BundlesBench
         {
             Directory.Delete(root, true);
         }
+    }
+
+    /// <summary>
+    /// Collects what the previous phase left and waits out any background collection it started, so no phase pays
+    /// for another's garbage: the floor at 800 bundles ran a fifth slower than at 200 or 3,200 only because its one
+    /// collection met the whole-heap background work the loads before it had started.
+    /// </summary>
+    private static void Settle()
+    {
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        GC.Collect();
     }
 
     private static double Median(List<double> values) => values.Order().ElementAt(values.Count / 2);

@@ -19,6 +19,7 @@ public sealed class AssetBundle : EngineObject
         Name = file.BundleName;
         _file = file;
         _cache = new EngineObject?[file.Entries.Count];
+        Resolver = ResolveReference;
     }
 
     /// <summary>Where background file reads and asset decoding run; the thread pool unless a host or test sets another.</summary>
@@ -43,7 +44,9 @@ public sealed class AssetBundle : EngineObject
         BundleFile file;
         try
         {
-            file = BundleFile.Read(ReadWhole(path));
+            // An ordinary array: the call's own collections move it with everything else it loads, and a pinned one
+            // costs more to allocate and soon makes the collector start whole-heap background collections.
+            file = BundleFile.Read(ReadWhole(path, pinned: false));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or BundleFormatException or ArgumentException or NotSupportedException)
         {
@@ -66,7 +69,7 @@ public sealed class AssetBundle : EngineObject
             {
                 var path = resolvePath();
                 op.Path = path;
-                return BundleFile.Read(ReadWhole(path));
+                return BundleFile.Read(ReadWhole(path, pinned: true));
             },
             (file, error) =>
             {
@@ -108,24 +111,30 @@ public sealed class AssetBundle : EngineObject
     /// <summary>Every asset of a type (null: every asset), in index order.</summary>
     public EngineObject[] LoadAllAssets(AssetType? type = null)
     {
-        var list = new List<EngineObject>();
         if (_file == null)
         {
             return Array.Empty<EngineObject>();
         }
 
-        for (int i = 0; i < _file.Entries.Count; i++)
+        // Sized to the entries asked for, and cut only when one of them cannot be read: no list growing per call.
+        var entries = _file.EntrySpan;
+        int wanted = 0;
+        foreach (ref readonly var e in entries)
         {
-            if (type == null || type.Accepts(_file.Entries[i].Kind))
+            wanted += type == null || type.Accepts(e.Kind) ? 1 : 0;
+        }
+
+        var result = new EngineObject[wanted];
+        int n = 0;
+        for (int i = 0; i < entries.Length && n < wanted; i++)
+        {
+            if ((type == null || type.Accepts(entries[i].Kind)) && Materialise(i) is { } a)
             {
-                if (Materialise(i) is { } a)
-                {
-                    list.Add(a);
-                }
+                result[n++] = a;
             }
         }
 
-        return list.ToArray();
+        return n == wanted ? result : result[..n];
     }
 
     /// <summary>Reads the named asset in the background; the operation's <see cref="AssetBundleRequest.Asset"/> is it or null.</summary>
@@ -182,6 +191,9 @@ public sealed class AssetBundle : EngineObject
         IsDestroyed = true;
     }
 
+    /// <summary><see cref="ResolveReference"/> as one delegate that every template of the bundle shares.</summary>
+    internal Func<AssetReference, Type, EngineObject?> Resolver { get; }
+
     /// <summary>Finds an asset a template or material refers to: in this bundle, or in the loaded bundle it names.</summary>
     internal EngineObject? ResolveReference(AssetReference reference, Type wanted)
     {
@@ -193,20 +205,32 @@ public sealed class AssetBundle : EngineObject
     protected override void DestroyAsset() => Unload(false);
 
     /// <summary>
-    /// A bundle file's bytes, in an array of the pinned-object heap: they live as long as the bundle, so a burst
-    /// of loads would otherwise fill the young generation and have every collection copy them again.
+    /// A bundle file's bytes. Loads on workers put them on the pinned-object heap: they live as long as the bundle
+    /// while the frames of a burst collect the young generation many times, each of which would copy them again.
     /// </summary>
-    private static byte[] ReadWhole(string path)
+    /// <remarks>Read through the file handle alone: a stream object (and its finalizer) per bundle is cost a burst of loads pays for nothing.</remarks>
+    private static byte[] ReadWhole(string path, bool pinned)
     {
-        using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan);
-        long length = stream.Length;
+        using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read, FileOptions.SequentialScan);
+        long length = RandomAccess.GetLength(handle);
         if (length > Array.MaxLength)
         {
             throw new IOException($"'{path}' is too large for a bundle ({length} bytes)");
         }
 
-        var bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned: true);
-        stream.ReadExactly(bytes);
+        var bytes = GC.AllocateUninitializedArray<byte>((int)length, pinned);
+        int filled = 0;
+        while (filled < bytes.Length)
+        {
+            int read = RandomAccess.Read(handle, bytes.AsSpan(filled), filled);
+            if (read == 0)
+            {
+                throw new EndOfStreamException($"'{path}' ended after {filled} of {bytes.Length} bytes");
+            }
+
+            filled += read;
+        }
+
         return bytes;
     }
 
@@ -231,9 +255,10 @@ public sealed class AssetBundle : EngineObject
             return -1;
         }
 
-        for (int i = 0; i < file.Entries.Count; i++)
+        var entries = file.EntrySpan;
+        for (int i = 0; i < entries.Length; i++)
         {
-            var e = file.Entries[i];
+            ref readonly var e = ref entries[i];
             if (type.Accepts(e.Kind) && string.Equals(e.Name, name, StringComparison.OrdinalIgnoreCase))
             {
                 return i;

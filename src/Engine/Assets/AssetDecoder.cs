@@ -25,7 +25,7 @@ internal static class AssetDecoder
                 {
                     var source = $"bundle '{bundle.Name}' template '{entry.Name}'";
                     var data = SceneFile.Parse(Encoding.UTF8.GetString(bytes.Span), entry.Name, source);
-                    return new ObjectTemplate(entry.Name, data, bundle.ResolveReference);
+                    return new ObjectTemplate(entry.Name, data, bundle.Resolver);
                 }
 
             case AssetKind.Texture:

@@ -91,6 +91,9 @@ internal static class AssetLoadPump
     // collector's own timing lets that land anywhere in a frame, tens of milliseconds at once. While loads are in
     // flight, a frame that ends with time to spare collects the youngest generation itself when a few megabytes
     // have come since the last time, so each pause stays short and falls where the frame has room for it.
+    // Not blocking: bundle bytes and decoded pixels live on the pinned heap, whose growth keeps the collector
+    // starting whole-heap background collections during a burst; a blocking call then stayed 8 to 20 ms in the frame
+    // for a pause of 2 ms (3,200 loads at once), where a non-blocking one leaves the background work beside the game.
     private static void Pace(long frameEndStart)
     {
         long allocated = GC.GetTotalAllocatedBytes();
@@ -105,7 +108,7 @@ internal static class AssetLoadPump
             : Stopwatch.GetElapsedTime(frameEndStart).TotalMilliseconds;
         if (allocated - _pacedAt >= PaceBytes && frameSoFar <= PaceBeforeMilliseconds)
         {
-            GC.Collect(0, GCCollectionMode.Forced, blocking: true, compacting: false);
+            GC.Collect(0, GCCollectionMode.Forced, blocking: false, compacting: false);
             _pacedAt = GC.GetTotalAllocatedBytes();
         }
     }

@@ -18,10 +18,12 @@ public sealed class BundleFile
 
     private static readonly byte[] Magic = "RKAB"u8.ToArray();
 
-    private BundleFile(string bundleName, IReadOnlyList<BundleEntry> entries, byte[] bytes, int dataStart)
+    private readonly BundleEntry[] _entries;
+
+    private BundleFile(string bundleName, BundleEntry[] entries, byte[] bytes, int dataStart)
     {
         BundleName = bundleName;
-        Entries = entries;
+        _entries = entries;
         Bytes = bytes;
         DataStart = dataStart;
     }
@@ -30,7 +32,10 @@ public sealed class BundleFile
     public string BundleName { get; }
 
     /// <summary>The index in file order.</summary>
-    public IReadOnlyList<BundleEntry> Entries { get; }
+    public IReadOnlyList<BundleEntry> Entries => _entries;
+
+    /// <summary>The index in file order, for loops that would otherwise go through the list interface.</summary>
+    internal ReadOnlySpan<BundleEntry> EntrySpan => _entries;
 
     /// <summary>The whole file.</summary>
     internal byte[] Bytes { get; }
@@ -114,10 +119,12 @@ public sealed class BundleFile
         var count = ReadUInt32(index, ref pos);
         int dataStart = HeaderSize + (int)indexLength;
         long dataLength = bytes.Length - dataStart;
-        var entries = new List<BundleEntry>((int)Math.Min(count, 4096));
+        // An entry takes at least 19 index bytes: a count larger than the index can hold fails on reading the entry
+        // past its end, so the array never needs to be larger than this.
+        var entries = new BundleEntry[Math.Min(count, (uint)(index.Length - pos) / 19)];
         for (uint i = 0; i < count; i++)
         {
-            var assetName = ReadString(index, ref pos);
+            var assetName = ReadName(index, ref pos);
             Need(index, pos, 17);
             var kind = (AssetKind)index[pos];
             var offset = BinaryPrimitives.ReadInt64LittleEndian(index[(pos + 1)..]);
@@ -134,7 +141,7 @@ public sealed class BundleFile
                 throw new BundleFormatException($"truncated: asset '{assetName}' lies outside the file");
             }
 
-            entries.Add(new BundleEntry(assetName, kind, offset, length, crc));
+            entries[i] = new BundleEntry(assetName, kind, offset, length, crc);
         }
 
         return new BundleFile(name, entries, bytes, dataStart);
@@ -167,6 +174,17 @@ public sealed class BundleFile
         pos += 2;
         Need(index, pos, length);
         var s = Encoding.UTF8.GetString(index.Slice(pos, length));
+        pos += length;
+        return s;
+    }
+
+    private static string ReadName(ReadOnlySpan<byte> index, ref int pos)
+    {
+        Need(index, pos, 2);
+        int length = BinaryPrimitives.ReadUInt16LittleEndian(index[pos..]);
+        pos += 2;
+        Need(index, pos, length);
+        var s = AssetNames.FromUtf8(index.Slice(pos, length));
         pos += length;
         return s;
     }

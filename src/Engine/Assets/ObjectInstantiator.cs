@@ -11,6 +11,9 @@ namespace Rookery.Engine.Assets;
 /// </summary>
 public static class ObjectInstantiator
 {
+    // Iterated in place of a component's settings when it has none; never written.
+    private static readonly Dictionary<string, JsonElement> NoSettings = new();
+
     /// <summary>The suffix the engine gives the root of every copy.</summary>
     public const string CloneSuffix = "(Clone)";
 
@@ -139,11 +142,12 @@ public static class ObjectInstantiator
             Rotation = od.Rotation,
             Scale = od.Scale,
         };
-        for (int i = 0; i < od.Components.Count; i++)
+        var components = od.ComponentsOrEmpty;
+        for (int i = 0; i < components.Count; i++)
         {
-            var cd = od.Components[i];
+            var cd = components[i];
             var cc = new ComponentData { Type = cd.Type, Enabled = cd.Enabled };
-            foreach (var (name, value) in cd.Settings)
+            foreach (var (name, value) in cd.HasSettings ? cd.Settings : NoSettings)
             {
                 // Settings naming assets are applied after the build, when the resolver can answer them.
                 if (AssetReference.Contains(value))
@@ -164,9 +168,10 @@ public static class ObjectInstantiator
             copy.Components.Add(cc);
         }
 
-        foreach (var child in od.Children)
+        var children = od.ChildrenOrEmpty;
+        for (int i = 0; i < children.Count; i++)
         {
-            copy.Children.Add(StripObject(child, deferred));
+            copy.Children.Add(StripObject(children[i], deferred));
         }
 
         return copy;
@@ -177,20 +182,22 @@ public static class ObjectInstantiator
         var path = parentPath.Length == 0 ? od.Name : parentPath + "/" + od.Name;
         pairs.Add((od, obj, path));
         byPath.TryAdd(path, obj);
-        for (int i = 0; i < od.Children.Count; i++)
+        var children = od.ChildrenOrEmpty;
+        for (int i = 0; i < children.Count; i++)
         {
-            Pair(od.Children[i], obj.Children[i], path, pairs, byPath);
+            Pair(children[i], obj.Children[i], path, pairs, byPath);
         }
     }
 
     private static void ApplyDeferred(ObjectTemplate template, ObjectData od, SceneObject obj, string path, List<(int Component, string Member, JsonElement Value)> settings, Dictionary<string, SceneObject> byPath)
     {
         // Component i of the data is the i-th added component; a transform subclass takes slot 0.
-        var targets = new Component[od.Components.Count];
+        var components = od.ComponentsOrEmpty;
+        var targets = new Component[components.Count];
         int next = 1;
-        for (int i = 0; i < od.Components.Count; i++)
+        for (int i = 0; i < components.Count; i++)
         {
-            var type = ComponentTypes.Find(od.Components[i].Type, out _)!;
+            var type = ComponentTypes.Find(components[i].Type, out _)!;
             targets[i] = typeof(Transform).IsAssignableFrom(type) ? obj.Transform : obj.Components[next++];
         }
 

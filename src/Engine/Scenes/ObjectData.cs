@@ -26,9 +26,20 @@ public sealed class ObjectData
     /// <summary>Local scale.</summary>
     public Vector3 Scale { get; set; } = Vector3.One;
 
+    // Made on first use: most objects of a template are leaves, and a loaded template keeps its objects while
+    // thousands of bundles stay loaded, so empty lists would be objects the collector traces for nothing.
+    private List<ComponentData>? _components;
+    private List<ObjectData>? _children;
+
     /// <summary>Components in order.</summary>
-    public List<ComponentData> Components { get; } = new();
+    public List<ComponentData> Components => _components ??= new();
 
     /// <summary>Children in order.</summary>
-    public List<ObjectData> Children { get; } = new();
+    public List<ObjectData> Children => _children ??= new();
+
+    /// <summary>The components without making an empty list.</summary>
+    internal IReadOnlyList<ComponentData> ComponentsOrEmpty => (IReadOnlyList<ComponentData>?)_components ?? Array.Empty<ComponentData>();
+
+    /// <summary>The children without making an empty list.</summary>
+    internal IReadOnlyList<ObjectData> ChildrenOrEmpty => (IReadOnlyList<ObjectData>?)_children ?? Array.Empty<ObjectData>();
 }

@@ -86,8 +86,10 @@ public static class SceneBuilder
             obj.KeepAcrossSceneLoads();
         }
 
-        foreach (var cd in od.Components)
+        var components = od.ComponentsOrEmpty;
+        for (int i = 0; i < components.Count; i++)
         {
+            var cd = components[i];
             var type = ComponentTypes.Find(cd.Type, out var problem)
                 ?? throw new SceneLoadException($"scene file '{data.Source}': object '{path}', field 'type': {problem}");
             var c = obj.AddComponent(type);
@@ -101,9 +103,10 @@ public static class SceneBuilder
         obj.Transform.LocalEulerAngles = od.Rotation;
         obj.Transform.LocalScale = od.Scale;
         pairs.Add((od, obj, path));
-        foreach (var child in od.Children)
+        var children = od.ChildrenOrEmpty;
+        for (int i = 0; i < children.Count; i++)
         {
-            Create(world, data, child, obj, path, pairs, created);
+            Create(world, data, children[i], obj, path, pairs, created);
         }
 
         return obj;
@@ -114,8 +117,10 @@ public static class SceneBuilder
         // Component i of the data is the i-th added component: a transform subclass replaces slot 0.
         var components = obj.Components;
         int next = 1;
-        foreach (var cd in od.Components)
+        var declared = od.ComponentsOrEmpty;
+        for (int i = 0; i < declared.Count; i++)
         {
+            var cd = declared[i];
             var type = ComponentTypes.Find(cd.Type, out _)!;
             Component target;
             if (typeof(Transform).IsAssignableFrom(type))
@@ -125,6 +130,11 @@ public static class SceneBuilder
             else
             {
                 target = components[next++];
+            }
+
+            if (!cd.HasSettings)
+            {
+                continue;
             }
 
             foreach (var (name, value) in cd.Settings)

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Text.Json;
+using Rookery.Engine.Assets;
 
 namespace Rookery.Engine.Scenes;
 
@@ -64,7 +65,7 @@ public static class SceneFile
         var o = new ObjectData();
         if (e.TryGetProperty("name", out var n))
         {
-            o.Name = n.GetString() ?? o.Name;
+            o.Name = n.GetString() is { } objectName ? AssetNames.Share(objectName) : o.Name;
         }
 
         string path = parentPath.Length == 0 ? o.Name : parentPath + "/" + o.Name;
@@ -111,7 +112,7 @@ public static class SceneFile
             {
                 var cd = new ComponentData
                 {
-                    Type = c.TryGetProperty("type", out var t) ? t.GetString() ?? string.Empty : string.Empty,
+                    Type = c.TryGetProperty("type", out var t) && t.GetString() is { } type ? AssetNames.Share(type) : string.Empty,
                     Enabled = !c.TryGetProperty("enabled", out var en) || en.GetBoolean(),
                 };
                 if (cd.Type.Length == 0)

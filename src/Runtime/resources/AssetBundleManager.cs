@@ -37,6 +37,9 @@ public sealed class AssetBundleManager : Behaviour
     // The loading list's names as a set: with thousands of loads in flight a list scan per lookup grows quadratically.
     private readonly HashSet<string> _loadingNames = new(StringComparer.Ordinal);
 
+    // The last hot-update folder made, with the data path and app name it was made from.
+    private HotUpdateFolderName? _hotUpdateFolder;
+
     /// <summary>Deferred unloads, one per name.</summary>
     internal readonly Dictionary<string, UnloadAssetBundleRequest> m_AssetBundleUnloadingList = new(StringComparer.Ordinal);
 
@@ -159,7 +162,7 @@ public sealed class AssetBundleManager : Behaviour
     /// <summary>Where a bundle's file is: the hot-update folder when the file is there, else the package's resource folder.</summary>
     public string GetAssetFullPath(string path)
     {
-        var candidate = Path.Combine(Application.PersistentDataPath + "/" + AppNameSource().ToLowerInvariant(), path);
+        var candidate = Path.Combine(HotUpdateFolder(), path);
         return File.Exists(candidate) ? candidate : Path.Combine(Application.StreamingAssetsPath, path);
     }
 
@@ -522,6 +525,21 @@ public sealed class AssetBundleManager : Behaviour
         }
 
         return AssetBundle.LoadFromFile(GetAssetFullPath(abName));
+    }
+
+    // The data folder joined with the lower-cased app name, made again only when either changes: every load asks.
+    private string HotUpdateFolder()
+    {
+        var (dataPath, appName) = (Application.PersistentDataPath, AppNameSource());
+        var known = _hotUpdateFolder;
+        if (known != null && ReferenceEquals(known.DataPath, dataPath) && ReferenceEquals(known.AppName, appName))
+        {
+            return known.Folder;
+        }
+
+        var folder = dataPath + "/" + appName.ToLowerInvariant();
+        _hotUpdateFolder = new HotUpdateFolderName(dataPath, appName, folder);
+        return folder;
     }
 
     private string[] DependenciesOf(string abName) => m_AssetBundleManifest?.GetAllDependencies(abName) ?? Array.Empty<string>();

@@ -206,6 +206,9 @@ public class AssetBundleTests : IDisposable
         Assert.NotNull(bundle.LoadAsset("a", AssetType.Object));
         Assert.Contains(_warnings, w => w.Contains("'c'") && w.Contains("'z'"));
 
+        var all = bundle.LoadAllAssets();
+        Assert.Equal("a", Assert.Single(all).Name);
+
         var async = bundle.LoadAllAssetsAsync();
         TestFiles.StepUntil(_world, () => async.IsDone);
         Assert.Single(async.AllAssets);

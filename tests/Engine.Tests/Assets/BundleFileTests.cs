@@ -65,6 +65,31 @@ public class BundleFileTests
     }
 
     [Fact]
+    public void An_index_counting_more_entries_than_it_holds_is_a_format_error()
+    {
+        var bytes = BundleFile.Write("ui", Assets);
+        // The count follows the bundle name ("ui": a 2-byte length and 2 bytes) at the start of the index.
+        int countAt = BundleFile.HeaderSize + 4;
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(countAt), 1_000_000);
+        var index = bytes.AsSpan(BundleFile.HeaderSize, System.Buffers.Binary.BinaryPrimitives.ReadInt32LittleEndian(bytes.AsSpan(8)));
+        System.Buffers.Binary.BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(12), Crc32.Compute(index));
+        Assert.Contains("index ends inside an entry", Assert.Throws<BundleFormatException>(() => BundleFile.Read(bytes)).Message);
+    }
+
+    [Theory]
+    [InlineData("icon", true)]
+    [InlineData("图标", true)]
+    [InlineData("a-name-of-eighty-bytes-is-longer-than-names-usually-are-so-it-gets-its-own-string", false)]
+    public void Asset_names_read_the_same_and_short_ones_are_one_string_across_bundles(string name, bool shared)
+    {
+        var first = BundleFile.Read(BundleFile.Write("one", new[] { TestFiles.Text(name, "1") }));
+        var second = BundleFile.Read(BundleFile.Write("two", new[] { TestFiles.Text(name, "2") }));
+        Assert.Equal(name, first.Entries[0].Name);
+        Assert.Equal(name, second.Entries[0].Name);
+        Assert.Equal(shared, ReferenceEquals(first.Entries[0].Name, second.Entries[0].Name));
+    }
+
+    [Fact]
     public void Two_assets_of_one_name_and_kind_are_refused()
     {
         Assert.Throws<ArgumentException>(() => BundleFile.Write("ui", new[] { TestFiles.Text("a", "1"), TestFiles.Text("a", "2") }));

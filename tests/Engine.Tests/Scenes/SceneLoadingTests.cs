@@ -71,6 +71,17 @@ public class SceneLoadingTests : IDisposable
     }
 
     [Fact]
+    public void ParsedObjectNamesAndComponentTypesAreSharedStringsBetweenFiles()
+    {
+        var first = SceneFile.Parse(Menu, "first", "first");
+        var second = SceneFile.Parse(Menu, "second", "second");
+        var (a, b) = (first.Objects[0].Children[0], second.Objects[0].Children[0]);
+        Assert.Equal(("StartPanel", "Probe"), (a.Name, a.Components[0].Type));
+        Assert.Same(a.Name, b.Name);
+        Assert.Same(a.Components[0].Type, b.Components[0].Type);
+    }
+
+    [Fact]
     public void LoadingReplacesObjectsExceptThoseKeptAcrossLoads()
     {
         Write("one", """{ "objects": [ { "name": "Keep", "keepAcrossSceneLoads": true }, { "name": "Drop" } ] }""");

@@ -286,6 +286,25 @@ public class AssetBundleManagerTests : IDisposable
     }
 
     [Fact]
+    public void The_hot_update_folder_follows_a_new_app_name_or_data_folder()
+    {
+        _f.Bundle("solo", BundleFixture.Standard("updated"), _f.HotUpdate);
+        Assert.Equal(Path.Combine(_f.HotUpdate, "solo"), M.GetAssetFullPath("solo"));
+
+        // Another app name: its own (empty) hot-update folder, so the package copy.
+        AssetBundleManager.AppNameSource = () => "OtherApp";
+        Assert.Equal(Path.Combine(_f.Streaming, "solo"), M.GetAssetFullPath("solo"));
+        var other = Path.Combine(_f.Data, "otherapp");
+        _f.Bundle("solo", BundleFixture.Standard("other"), other);
+        Assert.Equal(Path.Combine(other, "solo"), M.GetAssetFullPath("solo"));
+
+        // Another data folder holding nothing yet.
+        var data = Path.Combine(_f.Root, "data2");
+        Application.Configure(_f.Package, data);
+        Assert.Equal(Path.Combine(_f.Streaming, "solo"), M.GetAssetFullPath("solo"));
+    }
+
+    [Fact]
     public void An_asynchronous_load_also_takes_the_hot_update_copy()
     {
         // The asynchronous path chooses the file on its worker; it must choose the same one as the synchronous path.

@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.IO.Compression;
 
@@ -12,6 +13,9 @@ public sealed class PngImage
     // Adam7 passes: start x, start y, step x, step y.
     private static readonly (int X, int Y, int Dx, int Dy)[] Adam7 =
         [(0, 0, 8, 8), (4, 0, 8, 8), (0, 4, 4, 8), (2, 0, 4, 4), (0, 2, 2, 4), (1, 0, 2, 2), (0, 1, 1, 2)];
+
+    // Inflated image data up to this size goes to a pooled buffer sized from the header.
+    private const int PooledInflateLimit = 16 << 20;
 
     // Guards against headers that claim absurd sizes before we allocate for them.
     private const long MaxPixels = 1L << 28;
@@ -143,7 +147,9 @@ public sealed class PngImage
         int bitDepth = 0, colorType = 0, interlace = 0;
         byte[]? palette = null;
         byte[]? transparency = null;
-        using var idat = new MemoryStream();
+        MemoryStream? idat = null;
+        int idatChunks = 0;
+        int firstIdatStart = 0, firstIdatLength = 0;
         bool sawEnd = false;
         int pos = 8;
         while (pos + 12 <= png.Length)
@@ -165,10 +171,28 @@ public sealed class PngImage
             }
             else if (type.SequenceEqual("PLTE"u8)) palette = data.ToArray();
             else if (type.SequenceEqual("tRNS"u8)) transparency = data.ToArray();
-            else if (type.SequenceEqual("IDAT"u8)) idat.Write(data);
+            else if (type.SequenceEqual("IDAT"u8))
+            {
+                // The first chunk is read in place; a second one starts a joined copy of both.
+                if (++idatChunks == 1)
+                {
+                    firstIdatStart = pos - 4 - length;
+                    firstIdatLength = length;
+                }
+                else
+                {
+                    if (idat == null)
+                    {
+                        idat = new MemoryStream();
+                        idat.Write(png.Slice(firstIdatStart, firstIdatLength));
+                    }
+                    idat.Write(data);
+                }
+            }
             else if (type.SequenceEqual("IEND"u8)) { sawEnd = true; break; }
         }
-        if (!sawEnd || idat.Length == 0) throw new InvalidDataException("missing image data");
+        using var joined = idat;
+        if (!sawEnd || (joined?.Length ?? firstIdatLength) == 0) throw new InvalidDataException("missing image data");
 
         int channels = colorType switch { 0 => 1, 2 => 3, 3 => 1, 4 => 2, 6 => 4, _ => throw new InvalidDataException("bad colour type") };
         bool depthOk = colorType switch
@@ -180,34 +204,82 @@ public sealed class PngImage
         if (!depthOk || interlace > 1) throw new InvalidDataException("bad bit depth or interlace method");
         if (colorType == 3 && palette == null) throw new InvalidDataException("palette missing");
 
-        idat.Position = 0;
-        using var inflater = new ZLibStream(idat, CompressionMode.Decompress);
-
-        // The filtered size is known from the header (a row is its filter byte and its bytes, per pass): one buffer, no growing.
-        // Capped: a header may claim a size its data does not have.
+        // The filtered size is known from the header (a row is its filter byte and its bytes, per pass), so the
+        // inflated data goes to one pooled buffer of that size: a burst of decodes leaves only the pixels behind.
+        // A header may claim more than the data holds, so past a cap the buffer grows with what actually inflates.
         long expected = FilteredLength(width, height, bitDepth * channels, interlace);
-        using var raw = new MemoryStream((int)Math.Min(expected + 1, 16 << 20));
-        inflater.CopyTo(raw);
-        byte[] filtered = raw.GetBuffer();
-        int filteredLength = (int)raw.Length;
-
-        var rgba = pinned ? GC.AllocateUninitializedArray<byte>(width * height * 4, pinned: true) : new byte[width * height * 4];
-        var format = new PixelFormat(colorType, bitDepth, channels, palette, transparency);
-        int offset = 0;
-        if (interlace == 0)
+        var idatData = joined == null ? png.Slice(firstIdatStart, firstIdatLength) : default;
+        byte[] filtered;
+        int filteredLength;
+        bool pooled = expected <= PooledInflateLimit;
+        if (pooled)
         {
-            Unfilter(filtered, filteredLength, ref offset, width, height, format, rgba, width, 0, 0, 1, 1);
+            filtered = ArrayPool<byte>.Shared.Rent((int)expected);
+            filteredLength = Inflate(idatData, joined, filtered.AsSpan(0, (int)expected));
         }
         else
         {
-            foreach (var (x0, y0, dx, dy) in Adam7)
-            {
-                int passWidth = (width - x0 + dx - 1) / dx, passHeight = (height - y0 + dy - 1) / dy;
-                if (passWidth > 0 && passHeight > 0)
-                    Unfilter(filtered, filteredLength, ref offset, passWidth, passHeight, format, rgba, width, x0, y0, dx, dy);
-            }
+            using var raw = new MemoryStream(PooledInflateLimit);
+            InflateAll(idatData, joined, raw);
+            filtered = raw.GetBuffer();
+            filteredLength = (int)raw.Length;
         }
-        return new PngImage(width, height, rgba);
+
+        try
+        {
+            var rgba = pinned ? GC.AllocateUninitializedArray<byte>(width * height * 4, pinned: true) : new byte[width * height * 4];
+            var format = new PixelFormat(colorType, bitDepth, channels, palette, transparency);
+            int offset = 0;
+            if (interlace == 0)
+            {
+                Unfilter(filtered, filteredLength, ref offset, width, height, format, rgba, width, 0, 0, 1, 1);
+            }
+            else
+            {
+                foreach (var (x0, y0, dx, dy) in Adam7)
+                {
+                    int passWidth = (width - x0 + dx - 1) / dx, passHeight = (height - y0 + dy - 1) / dy;
+                    if (passWidth > 0 && passHeight > 0)
+                        Unfilter(filtered, filteredLength, ref offset, passWidth, passHeight, format, rgba, width, x0, y0, dx, dy);
+                }
+            }
+            return new PngImage(width, height, rgba);
+        }
+        finally
+        {
+            if (pooled) ArrayPool<byte>.Shared.Return(filtered);
+        }
+    }
+
+    // Inflates the image data into target and on to the end of the stream, so a damaged stream or checksum fails as
+    // it would read whole; returns how many bytes of target it filled. The one IDAT chunk most files have is read
+    // where it lies (joined is null); several are joined first.
+    private static unsafe int Inflate(ReadOnlySpan<byte> single, MemoryStream? joined, Span<byte> target)
+    {
+        fixed (byte* p = single)
+        {
+            using var source = joined ?? (Stream)new UnmanagedMemoryStream(p, single.Length);
+            source.Position = 0;
+            using var inflater = new ZLibStream(source, CompressionMode.Decompress);
+            int filled = inflater.ReadAtLeast(target, target.Length, throwOnEndOfStream: false);
+            Span<byte> rest = stackalloc byte[256];
+            while (inflater.Read(rest) > 0)
+            {
+            }
+
+            return filled;
+        }
+    }
+
+    private static unsafe void InflateAll(ReadOnlySpan<byte> single, MemoryStream? joined, MemoryStream target)
+    {
+        fixed (byte* p = single)
+        {
+            using var source = joined ?? (Stream)new UnmanagedMemoryStream(p, single.Length);
+            source.Position = 0;
+            using var inflater = new ZLibStream(source, CompressionMode.Decompress);
+            inflater.CopyTo(target);
+        }
     }
 
     private static long FilteredLength(int width, int height, int bitsPerPixel, int interlace)

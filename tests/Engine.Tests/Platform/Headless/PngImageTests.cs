@@ -86,9 +86,52 @@ public sealed class PngImageTests
         Assert.Null(PngImage.Load(Path.Combine(Path.GetTempPath(), $"missing-{Guid.NewGuid():N}.png")));
     }
 
-    // Builds a PNG from rows as stored (each row gets its filter byte, default None).
+    public static TheoryData<string, Func<byte[], byte[]>, bool> ImageDataLayouts => new()
+    {
+        { "one chunk", zlib => zlib, true },
+        { "split over three chunks", zlib => zlib, true },
+        { "more rows inflated than the image has", zlib => Zlib([.. Inflated(zlib), .. new byte[9]]), true },
+        { "fewer rows inflated than the image has", zlib => Zlib(Inflated(zlib)[..^1]), false },
+        { "zlib checksum damaged after the last row", zlib => Damaged(zlib), false },
+        { "zlib checksum damaged after more rows than the image has", zlib => Damaged(Zlib([.. Inflated(zlib), .. new byte[1000]])), false },
+    };
+
+    [Theory]
+    [MemberData(nameof(ImageDataLayouts))]
+    public void ImageDataIsReadWhereverItLiesAndCheckedToItsEnd(string layout, Func<byte[], byte[]> change, bool decodes)
+    {
+        byte[][] rows = [[1, 2, 3], [4, 5, 6], [7, 8, 9]];
+        var zlib = change(Zlib([.. rows.SelectMany(r => new byte[] { 0 }.Concat(r))]));
+        int pieces = layout.StartsWith("split", StringComparison.Ordinal) ? 3 : 1;
+        var image = PngImage.Decode(Png(3, 3, 8, 0, rows, idat: zlib, idatPieces: pieces));
+        Assert.Equal(decodes, image != null);
+        if (image != null)
+        {
+            Assert.Equal(Enumerable.Range(1, 9).Select(v => (byte)v), Enumerable.Range(0, 9).Select(i => image.GetPixel(i % 3, i / 3).R));
+        }
+    }
+
+    private static byte[] Damaged(byte[] zlib) => [.. zlib[..^1], (byte)(zlib[^1] ^ 1)];
+
+    private static byte[] Zlib(byte[] raw)
+    {
+        using var packed = new MemoryStream();
+        using (var z = new ZLibStream(packed, CompressionLevel.Fastest, leaveOpen: true)) z.Write(raw);
+        return packed.ToArray();
+    }
+
+    private static byte[] Inflated(byte[] zlib)
+    {
+        using var z = new ZLibStream(new MemoryStream(zlib), CompressionMode.Decompress);
+        using var raw = new MemoryStream();
+        z.CopyTo(raw);
+        return raw.ToArray();
+    }
+
+    // Builds a PNG from rows as stored (each row gets its filter byte, default None); idat replaces the compressed
+    // rows, cut into idatPieces chunks.
     private static byte[] Png(int width, int height, byte depth, byte colorType, byte[][] rows, byte[]? filters = null,
-        byte interlace = 0, (string Type, byte[] Data)[]? extra = null)
+        byte interlace = 0, (string Type, byte[] Data)[]? extra = null, byte[]? idat = null, int idatPieces = 1)
     {
         using var png = new MemoryStream();
         png.Write([137, 80, 78, 71, 13, 10, 26, 10]);
@@ -107,7 +150,9 @@ public sealed class PngImageTests
                 z.Write(rows[i]);
             }
         }
-        Chunk(png, "IDAT", packed.ToArray());
+        var compressed = idat ?? packed.ToArray();
+        int piece = (compressed.Length + idatPieces - 1) / idatPieces;
+        for (int at = 0; at < compressed.Length; at += piece) Chunk(png, "IDAT", compressed[at..Math.Min(compressed.Length, at + piece)]);
         Chunk(png, "IEND", []);
         return png.ToArray();
     }
