@@ -11,9 +11,11 @@ namespace Rookery.Bench.Bundles;
 
 /// <summary>
 /// Bundles of 10 assets in dependency chains of depth 3, loaded through the bundle manager synchronously and
-/// asynchronously, against two floors measured in the same run on the same files: reading the bytes raw, and
+/// asynchronously, against floors measured in the same run on the same files: reading the bytes raw, and
 /// reading them and decoding every asset with the same decoders (index and asset CRCs, PNG, template, sprite
-/// JSON) without the manager. Repeated at 50, 200, 800 and 3,200 bundles for the cost per bundle, with the
+/// JSON) without the manager. The decoding floor drops each result at once; a third figure keeps every file's
+/// bytes and decoded results until the pass ends, as a load keeps its bundles, so the collector's cost of holding
+/// thousands of loaded bundles shows apart from the manager's own. Repeated at 50, 200, 800 and 3,200 bundles for the cost per bundle, with the
 /// longest frame while the asynchronous loads run (the frame that makes the requests included), how many frames
 /// ran over 16 ms, and the collections, their pauses and the bytes allocated per bundle during those loads.
 /// </summary>
@@ -95,12 +97,14 @@ public static class BundlesBench
             // One unmeasured round warms the JIT and the file cache for every path.
             Raw(files);
             Decoded(files);
+            Decoded(files, keep: true);
             Sync(names);
             Async(names);
 
             int rounds = report ? RoundsFor(count) : 5;
             var raw = new List<double>();
             var floor = new List<double>();
+            var kept = new List<double>();
             var sync = new List<double>();
             var async = new List<double>();
             double longest = 0, requests = 0, pauses = 0;
@@ -114,6 +118,8 @@ public static class BundlesBench
                 raw.Add(Raw(files));
                 Settle();
                 floor.Add(Decoded(files));
+                Settle();
+                kept.Add(Decoded(files, keep: true));
                 Settle();
                 sync.Add(Sync(names));
                 Settle();
@@ -138,10 +144,13 @@ public static class BundlesBench
             var p = $"n{count}";
             Report.Figure("bundles", $"{p}.raw_read_ms", rawMs, "ms");
             Report.Figure("bundles", $"{p}.read_decode_ms", floorMs, "ms");
+            Report.Figure("bundles", $"{p}.read_decode_kept_ms", Median(kept), "ms");
             Report.Figure("bundles", $"{p}.sync_load_ms", syncMs, "ms");
             Report.Figure("bundles", $"{p}.async_load_ms", asyncMs, "ms");
             Report.Figure("bundles", $"{p}.sync_vs_read_decode", syncMs / floorMs, "x");
             Report.Figure("bundles", $"{p}.async_vs_read_decode", asyncMs / floorMs, "x");
+            Report.Figure("bundles", $"{p}.sync_vs_read_decode_kept", syncMs / Median(kept), "x");
+            Report.Figure("bundles", $"{p}.async_vs_read_decode_kept", asyncMs / Median(kept), "x");
             Report.Figure("bundles", $"{p}.sync_vs_raw", syncMs / rawMs, "x");
             Report.Figure("bundles", $"{p}.async_vs_raw", asyncMs / rawMs, "x");
             Report.Figure("bundles", $"{p}.sync_us_per_bundle", syncMs * 1000 / count, "us");
@@ -190,24 +199,35 @@ public static class BundlesBench
         return sw.Elapsed.TotalMilliseconds;
     }
 
-    /// <summary>The work a load cannot avoid: the file read, both CRC checks and each asset's decoder.</summary>
-    private static double Decoded(string[] files)
+    /// <summary>
+    /// The work a load cannot avoid: the file read, both CRC checks and each asset's decoder. With
+    /// <paramref name="keep"/> every file's bytes, decoded image and parsed template stay reachable until the pass
+    /// ends, as they do while bundles stay loaded.
+    /// </summary>
+    private static double Decoded(string[] files, bool keep = false)
     {
+        var held = keep ? new List<object>(files.Length * 3) : null;
         var sw = Stopwatch.StartNew();
         long total = 0;
         foreach (var path in files)
         {
-            var file = BundleFile.Read(File.ReadAllBytes(path));
+            var fileBytes = File.ReadAllBytes(path);
+            var file = BundleFile.Read(fileBytes);
+            held?.Add(fileBytes);
             foreach (var entry in file.Entries)
             {
                 var bytes = file.ReadAsset(entry).ToArray();
                 switch (entry.Kind)
                 {
                     case AssetKind.Texture:
-                        total += PngImage.Decode(bytes)!.Rgba.Length;
+                        var image = PngImage.Decode(bytes)!;
+                        held?.Add(image);
+                        total += image.Rgba.Length;
                         break;
                     case AssetKind.Template:
-                        total += SceneFile.Parse(Encoding.UTF8.GetString(bytes), entry.Name, path).Objects.Count;
+                        var scene = SceneFile.Parse(Encoding.UTF8.GetString(bytes), entry.Name, path);
+                        held?.Add(scene);
+                        total += scene.Objects.Count;
                         break;
                     case AssetKind.Sprite:
                         using (var doc = JsonDocument.Parse(bytes))
@@ -223,8 +243,10 @@ public static class BundlesBench
             }
         }
 
+        double ms = sw.Elapsed.TotalMilliseconds;
         GC.KeepAlive(total);
-        return sw.Elapsed.TotalMilliseconds;
+        GC.KeepAlive(held);
+        return ms;
     }
 
     private static double Sync(string[] names)
