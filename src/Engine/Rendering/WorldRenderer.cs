@@ -835,10 +835,17 @@ public sealed class WorldRenderer
         ref var first = ref MemoryMarshal.GetReference(keys);
         ref var firstVertex = ref MemoryMarshal.GetReference(vertices);
         uint lastStart = (uint)Math.Max(vertices.Length - 8, -1);
-        for (int i = Math.Max(lo, 1); i < keys.Length; i++)
+        int i = Math.Max(lo, 1);
+        if (i >= keys.Length)
         {
-            ref var key = ref Unsafe.Add(ref first, i);
-            ref var previous = ref Unsafe.Add(ref first, i - 1);
+            return true;
+        }
+
+        // The key before place i, walked along with it.
+        ref var previous = ref Unsafe.Add(ref first, i - 1);
+        for (; i < keys.Length; i++, previous = ref Unsafe.Add(ref previous, 1))
+        {
+            ref var key = ref Unsafe.Add(ref previous, 1);
             if (!Before(key, previous))
             {
                 if (i > hi)
@@ -849,7 +856,7 @@ public sealed class WorldRenderer
                 continue;
             }
 
-            if (Unsafe.Add(ref places, i).TradesWithPrevious && (i == 1 || !Before(key, Unsafe.Add(ref first, i - 2))))
+            if (Unsafe.Add(ref places, i).TradesWithPrevious && (i == 1 || !Before(key, Unsafe.Subtract(ref previous, 1))))
             {
                 // Only two neighbours in one batch cross (the usual case: two units at about the same depth): they
                 // trade places, each quad with its key. Their quads lie side by side.
