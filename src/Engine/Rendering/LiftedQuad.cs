@@ -38,8 +38,9 @@ internal struct LiftedQuad
     public readonly bool Place(Vector3 position, Vector4 rowX, Vector4 rowY, Vector4 rowZ, Vector4 origin, Vector4 height, Vector4 near,
         bool orthographic, Span<Vertex> corners)
     {
-        // Each corner is its lifted part plus the new position through the view.
-        var offset = position.X * rowX + position.Y * rowY + position.Z * rowZ + origin;
+        // Each corner is its lifted part plus the new position through the view (summed as two pairs: the next
+        // steps wait on this sum, and two rounds of additions finish sooner than three).
+        var offset = (position.X * rowX + origin) + (position.Y * rowY + position.Z * rowZ);
         var corner = corners[..4];
         if (Avx2.IsSupported)
         {

@@ -441,6 +441,13 @@ public sealed class WorldRenderer
         }
 
         CloseBatch(batch, ref batchStart, batchTexture, batchMaterial, layout, lastOfBatch);
+        // Which neighbours may later trade places with one swap (see Reorder).
+        for (int k = 1; k < keys.Length; k++)
+        {
+            ref readonly var before = ref layout[k - 1];
+            ref var place = ref layout[k];
+            place.TradesWithPrevious = place.Count == 4 && before.Count == 4 && place.Batch == before.Batch && !place.LastOfBatch;
+        }
     }
 
     private void CloseBatch(int batch, ref int batchStart, ITexture? texture, Material? material, Place[] layout, int lastOfBatch)
@@ -811,15 +818,34 @@ public sealed class WorldRenderer
     // Insertion from the first changed place: everything before it is still in order, and past the last changed
     // place the sort may stop as soon as a key is not below its predecessor (the rest is in order). A key moved
     // takes its place's vertices along, so every place keeps its occupant's quads; false when a key would move into
-    // a place of another size or batch (the steps would no longer hold).
+    // a place of another size or batch (the steps would no longer hold). Kept out of the update that calls it: inlined
+    // there, its loop shared the registers of the slide loop and went through the stack.
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private bool Reorder(Pass pass, Span<Key> keys, int lo, int hi, Span<Vertex> vertices, Span<Step> steps)
     {
         var layout = pass.Layout;
         var positionOf = pass.PositionOf;
-        for (int i = Math.Max(lo, 1); i < keys.Length; i++)
+        if (layout.Length < keys.Length)
         {
-            ref var key = ref keys[i];
-            ref var previous = ref keys[i - 1];
+            throw new InvalidOperationException("a pass with fewer places than keys");
+        }
+
+        // Read unchecked below: i stays under the number of keys, which the places are at least.
+        ref var places = ref MemoryMarshal.GetArrayDataReference(layout);
+        ref var first = ref MemoryMarshal.GetReference(keys);
+        ref var firstVertex = ref MemoryMarshal.GetReference(vertices);
+        uint lastStart = (uint)Math.Max(vertices.Length - 8, -1);
+        int i = Math.Max(lo, 1);
+        if (i >= keys.Length)
+        {
+            return true;
+        }
+
+        // The key before place i, walked along with it.
+        ref var previous = ref Unsafe.Add(ref first, i - 1);
+        for (; i < keys.Length; i++, previous = ref Unsafe.Add(ref previous, 1))
+        {
+            ref var key = ref Unsafe.Add(ref previous, 1);
             if (!Before(key, previous))
             {
                 if (i > hi)
@@ -830,20 +856,20 @@ public sealed class WorldRenderer
                 continue;
             }
 
-            ref readonly var place = ref layout[i];
-            ref readonly var before = ref layout[i - 1];
-            if (place.Count == 4 && before.Count == 4 && place.Batch == before.Batch && !place.LastOfBatch
-                && (i == 1 || !Before(key, keys[i - 2])))
+            if (Unsafe.Add(ref places, i).TradesWithPrevious && (i == 1 || !Before(key, Unsafe.Subtract(ref previous, 1))))
             {
                 // Only two neighbours in one batch cross (the usual case: two units at about the same depth): they
-                // trade places, each quad with its key.
-                var earlier = previous;
-                var later = key;
-                previous = later;
-                key = earlier;
-                positionOf[later.Entry] = i - 1;
-                positionOf[earlier.Entry] = i;
-                SwapQuads(vertices.Slice(before.Start, 4), vertices.Slice(place.Start, 4));
+                // trade places, each quad with its key. Their quads lie side by side.
+                SwapKeys(ref previous, ref key);
+                positionOf[previous.Entry] = i - 1;
+                positionOf[key.Entry] = i;
+                uint start = (uint)Unsafe.Add(ref places, i - 1).Start;
+                if (start > lastStart)
+                {
+                    throw new InvalidOperationException("a place past the vertices");
+                }
+
+                SwapQuads(ref Unsafe.Add(ref firstVertex, start));
                 continue;
             }
 
@@ -934,17 +960,29 @@ public sealed class WorldRenderer
         to[2] = from[2];
     }
 
-    // Two quads of four vertices trade places, read whole into vectors first (no round trip through the stack).
+    // Two keys trade places, each read whole into registers first (a copy through a local goes by the stack).
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    private static void SwapQuads(Span<Vertex> a, Span<Vertex> b)
+    private static void SwapKeys(ref Key a, ref Key b)
     {
-        if (a.Length < 4 || b.Length < 4)
-        {
-            throw new ArgumentException("a quad has four vertices");
-        }
+        ref byte x = ref Unsafe.As<Key, byte>(ref a);
+        ref byte y = ref Unsafe.As<Key, byte>(ref b);
+        var x0 = Vector128.LoadUnsafe(ref x);
+        int xEntry = a.Entry;
+        var y0 = Vector128.LoadUnsafe(ref y);
+        int yEntry = b.Entry;
+        y0.StoreUnsafe(ref x);
+        a.Entry = yEntry;
+        x0.StoreUnsafe(ref y);
+        b.Entry = xEntry;
+    }
 
-        ref byte x = ref Unsafe.As<Vertex, byte>(ref MemoryMarshal.GetReference(a));
-        ref byte y = ref Unsafe.As<Vertex, byte>(ref MemoryMarshal.GetReference(b));
+    // Two quads of four vertices side by side from `a` on trade places, read whole into vectors first (no round
+    // trip through the stack). The caller makes sure all eight vertices lie in the buffer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SwapQuads(ref Vertex a)
+    {
+        ref byte x = ref Unsafe.As<Vertex, byte>(ref a);
+        ref byte y = ref Unsafe.As<Vertex, byte>(ref Unsafe.Add(ref a, 4));
         var x0 = Vector256.LoadUnsafe(ref x);
         var x1 = Vector256.LoadUnsafe(ref x, 32);
         var x2 = Vector256.LoadUnsafe(ref x, 64);
@@ -1209,6 +1247,10 @@ public sealed class WorldRenderer
         public int Count;
         public int Batch;
         public bool LastOfBatch;
+
+        // Holds one quad, as the place before it does, in the same batch, and is not the batch's last: the two
+        // places' occupants may trade places without touching the steps.
+        public bool TradesWithPrevious;
     }
 
     // One camera's part of the build: its view, its drawables, their order, places, and where each one is.

@@ -394,13 +394,17 @@ public sealed class WorldRendererTests : IDisposable
     // nudged to one side and back: every other frame the right one of each pair lies farther, in between the two
     // tie and keep the order they were enabled in, so the pairs trade places frame after frame (as neighbours in
     // one batch). Each frame is brought up to date in place and draws what building again draws; also when one
-    // unit is turned or retinted in the same frame as its move, and under an orthographic camera.
+    // unit is turned or retinted in the same frame as its move, under an orthographic camera, and when every unit
+    // looks its own (its own tint, every other one flipped), so a trade that moved only the corners would show.
     [Theory]
-    [InlineData(false, 0)]
-    [InlineData(true, 0)]
-    [InlineData(false, 1)]
-    [InlineData(false, 2)]
-    public void Mirrored_units_trading_places_as_they_move_draw_what_building_again_draws(bool orthographic, int alsoChanged)
+    [InlineData(false, 0, false)]
+    [InlineData(true, 0, false)]
+    [InlineData(false, 1, false)]
+    [InlineData(false, 2, false)]
+    [InlineData(false, 0, true)]
+    [InlineData(true, 0, true)]
+    [InlineData(false, 1, true)]
+    public void Mirrored_units_trading_places_as_they_move_draw_what_building_again_draws(bool orthographic, int alsoChanged, bool ownLooks)
     {
         MakeCamera(orthographic);
         var units = new List<SpriteRenderer>();
@@ -411,6 +415,15 @@ public sealed class WorldRendererTests : IDisposable
                 float x = 0.4f + column * 0.9f, z = 4 + row * 1.3f;
                 units.Add(MakeSprite(new Vector3(-x, row * 0.3f - 0.3f, z), Color.White));
                 units.Add(MakeSprite(new Vector3(x, row * 0.3f - 0.3f, z), Color.White));
+            }
+        }
+
+        if (ownLooks)
+        {
+            for (int i = 0; i < units.Count; i++)
+            {
+                units[i].Color = new Color(i / (float)units.Count, 1 - i / (float)units.Count, 0.5f);
+                units[i].FlipX = i % 2 == 1;
             }
         }
 
