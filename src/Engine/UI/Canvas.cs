@@ -723,25 +723,13 @@ public sealed class Canvas : Behaviour
     {
         var visits = LastPartialUpdate;
         LastPartialUpdate = (visits.Visited + 1, visits.Rewritten);
-        Graphic? graphic = null;
-        var components = o.ComponentList;
-        for (int i = 1; i < components.Count; i++)
+        var parts = ElementParts.Of(o);
+        if (parts.Mask != null || parts.Layout != null || parts.HasCanvas)
         {
-            var c = components[i];
-            if (c.IsDestroyed)
-            {
-                continue;
-            }
-
-            switch (c)
-            {
-                case Graphic g when graphic == null:
-                    graphic = g;
-                    break;
-                case RectMask or LayoutGroup or Canvas:
-                    return false;
-            }
+            return false;
         }
+
+        var graphic = parts.Graphic;
 
         rt.DrawnBy = this;
         rt.DrawnStamp = _buildStamp;
@@ -828,30 +816,14 @@ public sealed class Canvas : Behaviour
     {
         var visits = LastPartialUpdate;
         LastPartialUpdate = (visits.Visited + 1, visits.Rewritten);
-        Graphic? graphic = null;
-        LayoutGroup? layout = null;
-        var components = o.ComponentList;
-        for (int i = 1; i < components.Count; i++)
+        var parts = ElementParts.Of(o);
+        if (parts.HasActiveMask)
         {
-            var c = components[i];
-            if (c.IsDestroyed)
-            {
-                continue;
-            }
-
-            switch (c)
-            {
-                case Graphic g when graphic == null:
-                    graphic = g;
-                    break;
-                case RectMask { IsActiveAndEnabled: true }:
-                    // Its clip and everything clipped by it would move: a walk redoes them.
-                    return false;
-                case LayoutGroup l when layout == null:
-                    layout = l;
-                    break;
-            }
+            // Its clip and everything clipped by it would move: a walk redoes them.
+            return false;
         }
+
+        var (graphic, layout) = (parts.Graphic, parts.Layout);
 
         if (layout != null && layout.IsActiveAndEnabled)
         {
@@ -1054,32 +1026,8 @@ public sealed class Canvas : Behaviour
             _snapshot.AddActive(o);
         }
 
-        Graphic? graphic = null;
-        RectMask? mask = null;
-        LayoutGroup? layout = null;
-        // The transform is always the first component: the rest are looked at.
-        var components = o.ComponentList;
-        for (int i = 1; i < components.Count; i++)
-        {
-            var c = components[i];
-            if (c.IsDestroyed)
-            {
-                continue;
-            }
-
-            switch (c)
-            {
-                case Graphic g when graphic == null:
-                    graphic = g;
-                    break;
-                case RectMask m:
-                    mask = m;
-                    break;
-                case LayoutGroup l when layout == null:
-                    layout = l;
-                    break;
-            }
-        }
+        var parts = ElementParts.Of(o);
+        var (graphic, mask, layout) = (parts.Graphic, parts.Mask, parts.Layout);
 
         if (layout != null && rt != null && layout.IsActiveAndEnabled)
         {

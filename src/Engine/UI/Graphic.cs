@@ -242,14 +242,7 @@ public abstract class Graphic : Behaviour
     internal void AddTo(CanvasBatch batch, in RectF rect, in Matrix4x4 localToWindow, RectF? clip, int stamp, int previousStamp)
     {
         int previousStart = _batchStamp == previousStamp ? _batchStart : -1;
-        _batchStamp = stamp;
-        _batchStart = -1;
-        _batchClip = clip;
-        _layoutRect = rect;
-        _layoutMatrix = localToWindow;
-        _layoutScale = _builtScale;
-        _added.Clear();
-        _places.Clear();
+        TakeInto(stamp, rect, localToWindow, clip);
         if (!PrepareWindow(localToWindow))
         {
             return;
@@ -275,6 +268,13 @@ public abstract class Graphic : Behaviour
     /// </summary>
     internal void Enlist(int stamp, in RectF rect, in Matrix4x4 localToWindow, RectF? clip)
     {
+        TakeInto(stamp, rect, localToWindow, clip);
+        _batchedWindowVersion = -1;
+    }
+
+    // Joins a build at a layout, with no place in its batch until one is written.
+    private void TakeInto(int stamp, in RectF rect, in Matrix4x4 localToWindow, RectF? clip)
+    {
         _batchStamp = stamp;
         _batchStart = -1;
         _batchClip = clip;
@@ -283,7 +283,6 @@ public abstract class Graphic : Behaviour
         _layoutScale = _builtScale;
         _added.Clear();
         _places.Clear();
-        _batchedWindowVersion = -1;
     }
 
     /// <summary>
