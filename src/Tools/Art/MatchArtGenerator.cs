@@ -3,6 +3,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Rookery.Engine.Platform.Headless;
 using static Rookery.Tools.Art.SkeletonSourceParts;
+using static Rookery.Tools.Art.UnitPartShapes;
 
 namespace Rookery.Tools.Art;
 
@@ -36,7 +37,6 @@ public static class MatchArtGenerator
         new("dragon", (70, 150, 90), (36, 96, 56), (120, 190, 110), (178, 119, 232), (242, 193, 78), Head.Dragon, Weapon.Claw, (242, 193, 78)),
     ];
 
-    private static readonly (byte, byte, byte, byte) Outline = (24, 22, 30, 255);
 
     /// <summary>The skin names the skeleton has, one per unit type.</summary>
     public static IReadOnlyList<string> Skins => Looks.Select(l => l.Id).ToArray();
@@ -83,7 +83,6 @@ public static class MatchArtGenerator
         return written;
     }
 
-    private static (byte, byte, byte, byte) A((byte R, byte G, byte B) c) => (c.R, c.G, c.B, 255);
 
     private static PartCanvas Glow(int size, bool soft)
     {
@@ -286,9 +285,7 @@ public static class MatchArtGenerator
             return c;
         }
 
-        c.Polygon([(5, 0.5f), (27, 0.5f), (31.5f, 35.5f), (0.5f, 35.5f)], Outline);
-        c.Polygon([(6.5f, 2), (25.5f, 2), (29.5f, 34), (2.5f, 34)], A(l.Cape));
-        return c;
+        return PlainCape(l.Cape);
     }
 
     // The rig: positions in skeleton units (1 unit = 1 pixel of the parts), y up, feet at the origin.
@@ -297,28 +294,11 @@ public static class MatchArtGenerator
         var bones = RigBones();
         var slotArray = RigSlots();
 
-        var skins = new JsonArray
-        {
-            new JsonObject { ["name"] = "default", ["attachments"] = new JsonObject { ["shadow"] = new JsonObject { ["shadow"] = Region("shadow", 44, 12, 0, 0) } } },
-        };
+        var skins = new JsonArray { DefaultSkin() };
         foreach (var l in Looks)
         {
             var k = l.Id;
-            skins.Add(new JsonObject
-            {
-                ["name"] = k,
-                ["attachments"] = new JsonObject
-                {
-                    ["cape"] = new JsonObject { ["cape"] = CapeMesh(k + "_cape") },
-                    ["armL"] = new JsonObject { ["arm"] = Region(k + "_arm", 10, 22, 0, -9) },
-                    ["armR"] = new JsonObject { ["arm"] = Region(k + "_arm", 10, 22, 0, -9) },
-                    ["legL"] = new JsonObject { ["leg"] = Region(k + "_leg", 12, 26, 0, -12) },
-                    ["legR"] = new JsonObject { ["leg"] = Region(k + "_leg", 12, 26, 0, -12) },
-                    ["torso"] = new JsonObject { ["torso"] = Region(k + "_torso", 28, 32, 0, 14) },
-                    ["head"] = new JsonObject { ["head"] = Region(k + "_head", 34, 34, 0, 15) },
-                    ["weapon"] = new JsonObject { ["weapon"] = Region(k + "_weapon", 16, 44, 0, 14) },
-                },
-            });
+            skins.Add(Skin(k, new JsonObject { ["head"] = Region(k + "_head", 34, 34, 0, 15) }, Region(k + "_weapon", 16, 44, 0, 14)));
         }
 
         var ease = new JsonArray(0.5f, 0f, 0.5f, 1f);

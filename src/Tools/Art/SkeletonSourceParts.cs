@@ -58,6 +58,27 @@ internal static class SkeletonSourceParts
     public static JsonObject Region(string path, float w, float h, float x, float y) =>
         new() { ["path"] = path, ["width"] = w, ["height"] = h, ["x"] = x, ["y"] = y };
 
+    /// <summary>The skin every unit shares: its shadow.</summary>
+    public static JsonObject DefaultSkin() =>
+        new() { ["name"] = "default", ["attachments"] = new JsonObject { ["shadow"] = new JsonObject { ["shadow"] = Region("shadow", 44, 12, 0, 0) } } };
+
+    /// <summary>A unit's skin: its parts named after it, with the head slot's attachments and the weapon given.</summary>
+    public static JsonObject Skin(string k, JsonObject headAttachments, JsonObject weapon) => new()
+    {
+        ["name"] = k,
+        ["attachments"] = new JsonObject
+        {
+            ["cape"] = new JsonObject { ["cape"] = CapeMesh(k + "_cape") },
+            ["armL"] = new JsonObject { ["arm"] = Region(k + "_arm", 10, 22, 0, -9) },
+            ["armR"] = new JsonObject { ["arm"] = Region(k + "_arm", 10, 22, 0, -9) },
+            ["legL"] = new JsonObject { ["leg"] = Region(k + "_leg", 12, 26, 0, -12) },
+            ["legR"] = new JsonObject { ["leg"] = Region(k + "_leg", 12, 26, 0, -12) },
+            ["torso"] = new JsonObject { ["torso"] = Region(k + "_torso", 28, 32, 0, 14) },
+            ["head"] = headAttachments,
+            ["weapon"] = new JsonObject { ["weapon"] = weapon },
+        },
+    };
+
     // Six vertices in two columns and three rows; the top follows the torso, the bottom the hip, the middle both.
     public static JsonObject CapeMesh(string path)
     {

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Nodes;
 using Rookery.Engine.Platform.Headless;
 using static Rookery.Tools.Art.SkeletonSourceParts;
+using static Rookery.Tools.Art.UnitPartShapes;
 
 namespace Rookery.Tools.Art;
 
@@ -20,7 +21,6 @@ public static class UnitArtGenerator
         new("goblin", (112, 88, 56), (70, 52, 30), (104, 170, 70), (90, 70, 40), (150, 110, 70)),
     ];
 
-    private static readonly (byte, byte, byte, byte) Outline = (24, 22, 30, 255);
 
     /// <summary>Writes NAME.skeleton.json and NAME.parts/*.png into <paramref name="folder"/>; returns the files written.</summary>
     public static List<string> Write(string folder, string name = "unit")
@@ -60,7 +60,6 @@ public static class UnitArtGenerator
         return written;
     }
 
-    private static (byte, byte, byte, byte) A((byte R, byte G, byte B) c) => (c.R, c.G, c.B, 255);
 
     private static PartCanvas Leg(Palette p)
     {
@@ -148,13 +147,7 @@ public static class UnitArtGenerator
         return c;
     }
 
-    private static PartCanvas Cape(Palette p)
-    {
-        var c = new PartCanvas(32, 36);
-        c.Polygon([(5, 0.5f), (27, 0.5f), (31.5f, 35.5f), (0.5f, 35.5f)], Outline);
-        c.Polygon([(6.5f, 2), (25.5f, 2), (29.5f, 34), (2.5f, 34)], A(p.Cape));
-        return c;
-    }
+    private static PartCanvas Cape(Palette p) => PlainCape(p.Cape);
 
     // The rig: positions in skeleton units (1 unit = 1 pixel of the parts), y up, feet at the origin.
     private static JsonObject Skeleton(string name)
@@ -162,29 +155,12 @@ public static class UnitArtGenerator
         var bones = RigBones();
         var slotArray = RigSlots();
 
-        var skins = new JsonArray
-        {
-            new JsonObject { ["name"] = "default", ["attachments"] = new JsonObject { ["shadow"] = new JsonObject { ["shadow"] = Region("shadow", 44, 12, 0, 0) } } },
-        };
+        var skins = new JsonArray { DefaultSkin() };
         foreach (var p in Palettes)
         {
             var k = p.Skin;
             var weapon = k == "knight" ? Region(k + "_weapon", 10, 40, 0, 14) : Region(k + "_weapon", 14, 36, 0, 12);
-            skins.Add(new JsonObject
-            {
-                ["name"] = k,
-                ["attachments"] = new JsonObject
-                {
-                    ["cape"] = new JsonObject { ["cape"] = CapeMesh(k + "_cape") },
-                    ["armL"] = new JsonObject { ["arm"] = Region(k + "_arm", 10, 22, 0, -9) },
-                    ["armR"] = new JsonObject { ["arm"] = Region(k + "_arm", 10, 22, 0, -9) },
-                    ["legL"] = new JsonObject { ["leg"] = Region(k + "_leg", 12, 26, 0, -12) },
-                    ["legR"] = new JsonObject { ["leg"] = Region(k + "_leg", 12, 26, 0, -12) },
-                    ["torso"] = new JsonObject { ["torso"] = Region(k + "_torso", 28, 32, 0, 14) },
-                    ["head"] = new JsonObject { ["head"] = Region(k + "_head", 30, 30, 0, 13), ["head_happy"] = Region(k + "_head_happy", 30, 30, 0, 13) },
-                    ["weapon"] = new JsonObject { ["weapon"] = weapon },
-                },
-            });
+            skins.Add(Skin(k, new JsonObject { ["head"] = Region(k + "_head", 30, 30, 0, 13), ["head_happy"] = Region(k + "_head_happy", 30, 30, 0, 13) }, weapon));
         }
 
         JsonNode Ease() => new JsonArray(0.5f, 0f, 0.5f, 1f);
