@@ -141,6 +141,10 @@ public sealed partial class SampleMatchRunTests : IDisposable
             string.Join("\n", lines.Where(l => l.StartsWith("[Match", StringComparison.Ordinal) || l.StartsWith("[Sample", StringComparison.Ordinal) || l.StartsWith("[Input", StringComparison.Ordinal))));
         Assert.DoesNotContain(lines, l => l.Contains("stack traceback", StringComparison.Ordinal));
 
+        // Melee blows land on the strike event of the attacker's lunge clip, which the listener placed in the clip.
+        Assert.Contains(lines, l => l.StartsWith("OnEvent Body   fighter_attack", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("[Match] first blow of the battle: ", StringComparison.Ordinal));
+
         // Every round's opponent came from the game server and every round's result went back to it; the match
         // ended as the rules say (a health gone, or the last round).
         var played = lines.Count(l => l.StartsWith("[Sample] round ", StringComparison.Ordinal) && l.Contains(" opponent: ", StringComparison.Ordinal));

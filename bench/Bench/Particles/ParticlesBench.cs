@@ -25,8 +25,8 @@ public static class ParticlesBench
     public static void Run()
     {
         var results = Measure([SystemsWorld(), PlainWorld()]);
-        var (systemUs, systemBytes, live) = results[0];
-        var (plainUs, plainBytes, plainLive) = results[1];
+        var (systemUs, systemBytes, live, _) = results[0];
+        var (plainUs, plainBytes, plainLive, _) = results[1];
         Report.Figure(Bench, "live_particles", live, "");
         Report.Figure(Bench, "plain_live_particles", plainLive, "");
         Report.Figure(Bench, "systems_50x200.frame", systemUs, "us");
@@ -34,6 +34,14 @@ public static class ParticlesBench
         Report.Figure(Bench, "systems_vs_plain", systemUs / plainUs, "x");
         Report.Figure(Bench, "systems_50x200.bytes_per_frame", systemBytes, "B");
         Report.Figure(Bench, "plain_loop_50x200.bytes_per_frame", plainBytes, "B");
+
+        // The headless backend keeps one record per draw call (the plain loop's bytes are only those); what the
+        // systems allocate beyond their records is their own.
+        var (systemCalls, plainCalls) = (results[0].Calls, results[1].Calls);
+        double perRecord = plainCalls > 0 ? plainBytes / plainCalls : 0;
+        Report.Figure(Bench, "systems_50x200.draw_calls_per_frame", systemCalls, "calls");
+        Report.Figure(Bench, "plain_loop_50x200.draw_calls_per_frame", plainCalls, "calls");
+        Report.Figure(Bench, "systems_50x200.bytes_per_frame_beyond_draw_records", systemBytes - systemCalls * perRecord, "B");
     }
 
     private static EmitterSettings Settings() => new()
@@ -143,7 +151,7 @@ public static class ParticlesBench
     }
 
     /// <summary>Median microseconds and bytes per frame in steady state for each case; rounds alternate between the cases.</summary>
-    private static (double Micros, double Bytes, int Live)[] Measure((World World, HeadlessBackend Backend, Action Frame, Func<int> Live)[] cases)
+    private static (double Micros, double Bytes, int Live, int Calls)[] Measure((World World, HeadlessBackend Backend, Action Frame, Func<int> Live)[] cases)
     {
         var rounds = cases.Select(_ => new List<double>()).ToArray();
         var bytes = new long[cases.Length];
@@ -178,7 +186,7 @@ public static class ParticlesBench
         var results = rounds.Select((list, c) =>
         {
             list.Sort();
-            return (list[list.Count / 2], bytes[c] / (9.0 * Frames), cases[c].Live());
+            return (list[list.Count / 2], bytes[c] / (9.0 * Frames), cases[c].Live(), cases[c].Backend.HeadlessGraphics.Commands.Count);
         }).ToArray();
         foreach (var c in cases)
         {

@@ -25,7 +25,8 @@ public sealed class EventTrack
     /// <param name="to">Play time after the step.</param>
     /// <param name="includeStart">True on the first step of a play, so that an event exactly at the start fires.</param>
     /// <param name="output">Receives the events.</param>
-    public void Collect(double from, double to, bool includeStart, List<AnimationEvent> output)
+    /// <param name="at">When given, receives for each event where it lies in the step (0 at its start, 1 at its end).</param>
+    public void Collect(double from, double to, bool includeStart, List<AnimationEvent> output, List<double>? at = null)
     {
         if (_version != _clip.Version)
         {
@@ -39,7 +40,7 @@ public sealed class EventTrack
 
         if (double.IsPositiveInfinity(_period))
         {
-            CollectRange(0, from, to, includeStart, output);
+            CollectRange(0, from, to, includeStart, output, at);
             return;
         }
 
@@ -49,7 +50,7 @@ public sealed class EventTrack
             long last = (long)Math.Floor(to / _period);
             for (long k = first; k <= last; k++)
             {
-                CollectRange(k * _period, from, to, includeStart, output);
+                CollectRange(k * _period, from, to, includeStart, output, at);
             }
         }
         else
@@ -58,13 +59,14 @@ public sealed class EventTrack
             long last = (long)Math.Floor(to / _period);
             for (long k = first; k >= last; k--)
             {
-                CollectRange(k * _period, from, to, includeStart, output);
+                CollectRange(k * _period, from, to, includeStart, output, at);
             }
         }
     }
 
-    private void CollectRange(double origin, double from, double to, bool includeStart, List<AnimationEvent> output)
+    private void CollectRange(double origin, double from, double to, bool includeStart, List<AnimationEvent> output, List<double>? at)
     {
+        double span = Math.Abs(to - from);
         if (to >= from)
         {
             for (int i = 0; i < _offsets.Length; i++)
@@ -73,6 +75,7 @@ public sealed class EventTrack
                 if ((x > from || (includeStart && x == from)) && x <= to)
                 {
                     output.Add(_events[i]);
+                    at?.Add(span > 0 ? (x - from) / span : 0);
                 }
             }
         }
@@ -84,6 +87,7 @@ public sealed class EventTrack
                 if ((x < from || (includeStart && x == from)) && x >= to)
                 {
                     output.Add(_events[i]);
+                    at?.Add(span > 0 ? (from - x) / span : 0);
                 }
             }
         }

@@ -3,6 +3,7 @@ using System.Numerics;
 using System.Reflection;
 using Rookery.Animation.Clips;
 using Rookery.Engine;
+using Rookery.Engine.Rendering;
 using Rookery.Engine.UI;
 
 namespace Rookery.Animation.Components;
@@ -202,6 +203,7 @@ public static class PropertyBinder
         if (member.StartsWith("material.", StringComparison.OrdinalIgnoreCase) && c < 0)
         {
             var name = member["material.".Length..];
+            OwnMaterial(g);
             return v =>
             {
                 g.Material.SetFloat(name, v);
@@ -210,6 +212,17 @@ public static class PropertyBinder
         }
 
         return null;
+    }
+
+    // A graphic drawing with the default UI material or a built-in shader's shared one gets a copy of its own, so
+    // that its curve does not reach every other graphic; a material given to the graphic is written as it is.
+    private static void OwnMaterial(Graphic g)
+    {
+        var m = g.Material;
+        if (ReferenceEquals(m, Material.DefaultUI) || ReferenceEquals(m, Material.GetShared(m.Shader.Name)))
+        {
+            g.Material = new Material(m);
+        }
     }
 
     private static Action<float>? Reflected(Component component, string member, int channel)

@@ -22,6 +22,7 @@ public sealed class AnimatorPlayback
     private readonly int[] _layerStamp;
     private readonly string?[] _lastObject;
     private readonly List<AnimationEvent> _events = new();
+    private readonly List<double> _eventAt = new();
     private int _frame;
     private int _layerCounter;
 
@@ -130,11 +131,13 @@ public sealed class AnimatorPlayback
     {
         float step = deltaTime * Speed;
         _events.Clear();
+        _eventAt.Clear();
         foreach (var run in _layers)
         {
             Advance(run, step);
         }
 
+        OrderEventsByTime();
         Evaluate(output);
 
         // Events go out after the values of this step are written, so a handler sees the pose of the moment.
@@ -309,7 +312,28 @@ public sealed class AnimatorPlayback
     {
         if (state.Clip is { Events.Count: > 0 })
         {
-            _clips[state.Clip].Events.Collect(from, to, fresh, _events);
+            _clips[state.Clip].Events.Collect(from, to, fresh, _events, _eventAt);
+        }
+    }
+
+    // Events of several layers (or of both states of a cross-fade) in one step go out in the order the step meets
+    // them; a stable insertion sort keeps each clip's own order and allocates nothing.
+    private void OrderEventsByTime()
+    {
+        for (int i = 1; i < _events.Count; i++)
+        {
+            var e = _events[i];
+            double t = _eventAt[i];
+            int j = i - 1;
+            while (j >= 0 && _eventAt[j] > t)
+            {
+                _events[j + 1] = _events[j];
+                _eventAt[j + 1] = _eventAt[j];
+                j--;
+            }
+
+            _events[j + 1] = e;
+            _eventAt[j + 1] = t;
         }
     }
 

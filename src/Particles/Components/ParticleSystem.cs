@@ -1,6 +1,8 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Rookery.Engine;
 using Rookery.Engine.Logging;
 using Rookery.Engine.Platform;
@@ -443,29 +445,66 @@ public sealed class ParticleSystem : Behaviour
         var (tilesX, tilesY) = s.SheetTiles;
         int frames = tilesX * tilesY;
         bool sheet = frames > 1;
+        bool needsLife = sizeOver != null || colorOver != null || (sheet && frameOver != null);
         float du = 1f / tilesX, dv = 1f / tilesY;
-        var v = _vertices;
-        // Without a perspective camera the mapping is affine: no homogeneous divide per particle.
+        float halfScale = sizeScale * 0.5f;
+
+        // Without a perspective camera the mapping is affine: no homogeneous divide per particle, and only the two
+        // screen coordinates are worked out.
         bool affine = m.M14 == 0 && m.M24 == 0 && m.M34 == 0 && m.M44 == 1;
+        float m11 = m.M11, m21 = m.M21, m31 = m.M31, m41 = m.M41;
+        float m12 = m.M12, m22 = m.M22, m32 = m.M32, m42 = m.M42;
+        var matrix = m;
+
+        // Four vertices a particle, written through a reference: the buffer was sized for n particles above.
+        ref Vertex quads = ref MemoryMarshal.GetArrayDataReference(_vertices);
+        bool unrotated = s.StartRotation is { Mode: CurveMode.Constant, Min: 0 } && s.RotationOverLifetime == null;
+        if (affine && unrotated && !needsLife && !sheet)
+        {
+            // The common plain effect: upright, whole-texture quads of their start size and colour. A loop with no
+            // call in it keeps every value in registers.
+            for (int i = 0; i < n; i++)
+            {
+                var p = pos[i];
+                float cx = p.X * m11 + p.Y * m21 + p.Z * m31 + m41;
+                float cy = height - (p.X * m12 + p.Y * m22 + p.Z * m32 + m42);
+                float half = size[i] * halfScale;
+                var c4 = col[i];
+                var color = new Color(c4.X, c4.Y, c4.Z, c4.W);
+                ref Vertex q = ref Unsafe.Add(ref quads, i * 4);
+                q = new Vertex(new Vector2(cx - half, cy - half), new Vector2(0, 0), color);
+                Unsafe.Add(ref q, 1) = new Vertex(new Vector2(cx - half, cy + half), new Vector2(0, 1), color);
+                Unsafe.Add(ref q, 2) = new Vertex(new Vector2(cx + half, cy + half), new Vector2(1, 1), color);
+                Unsafe.Add(ref q, 3) = new Vertex(new Vector2(cx + half, cy - half), new Vector2(1, 0), color);
+            }
+
+            return;
+        }
+
         for (int i = 0; i < n; i++)
         {
-            float t = age[i] / life[i];
+            var p = pos[i];
             float cx, cy;
             if (affine)
             {
-                var p3 = Vector3.Transform(pos[i], m);
-                cx = p3.X;
-                cy = height - p3.Y;
+                cx = p.X * m11 + p.Y * m21 + p.Z * m31 + m41;
+                cy = height - (p.X * m12 + p.Y * m22 + p.Z * m32 + m42);
             }
             else
             {
-                var p4 = Vector4.Transform(new Vector4(pos[i], 1), m);
+                var p4 = Vector4.Transform(new Vector4(p, 1), matrix);
                 float w = MathF.Abs(p4.W) > 1e-9f ? p4.W : 1f;
                 cx = p4.X / w;
                 cy = height - p4.Y / w;
             }
 
-            float half = size[i] * sizeScale * 0.5f * (sizeOver?.Evaluate(t, rnd[i]) ?? 1f);
+            float t = needsLife ? age[i] / life[i] : 0f;
+            float half = size[i] * halfScale;
+            if (sizeOver != null)
+            {
+                half *= sizeOver.Evaluate(t, rnd[i]);
+            }
+
             var c4 = col[i];
             if (colorOver != null)
             {
@@ -495,23 +534,23 @@ public sealed class ParticleSystem : Behaviour
             }
 
             float r = rot[i];
-            int o = i * 4;
+            ref Vertex q = ref Unsafe.Add(ref quads, i * 4);
             if (r == 0)
             {
-                v[o] = new Vertex(new Vector2(cx - half, cy - half), new Vector2(u0, v0), color);
-                v[o + 1] = new Vertex(new Vector2(cx - half, cy + half), new Vector2(u0, v1), color);
-                v[o + 2] = new Vertex(new Vector2(cx + half, cy + half), new Vector2(u1, v1), color);
-                v[o + 3] = new Vertex(new Vector2(cx + half, cy - half), new Vector2(u1, v0), color);
+                q = new Vertex(new Vector2(cx - half, cy - half), new Vector2(u0, v0), color);
+                Unsafe.Add(ref q, 1) = new Vertex(new Vector2(cx - half, cy + half), new Vector2(u0, v1), color);
+                Unsafe.Add(ref q, 2) = new Vertex(new Vector2(cx + half, cy + half), new Vector2(u1, v1), color);
+                Unsafe.Add(ref q, 3) = new Vertex(new Vector2(cx + half, cy - half), new Vector2(u1, v0), color);
             }
             else
             {
                 // Degrees clockwise on screen.
                 var (sin, cos) = MathF.SinCos(r * (MathF.PI / 180f));
                 float ax = half * cos, ay = half * sin;
-                v[o] = new Vertex(new Vector2(cx - ax + ay, cy - ay - ax), new Vector2(u0, v0), color);
-                v[o + 1] = new Vertex(new Vector2(cx - ax - ay, cy - ay + ax), new Vector2(u0, v1), color);
-                v[o + 2] = new Vertex(new Vector2(cx + ax - ay, cy + ay + ax), new Vector2(u1, v1), color);
-                v[o + 3] = new Vertex(new Vector2(cx + ax + ay, cy + ay - ax), new Vector2(u1, v0), color);
+                q = new Vertex(new Vector2(cx - ax + ay, cy - ay - ax), new Vector2(u0, v0), color);
+                Unsafe.Add(ref q, 1) = new Vertex(new Vector2(cx - ax - ay, cy - ay + ax), new Vector2(u0, v1), color);
+                Unsafe.Add(ref q, 2) = new Vertex(new Vector2(cx + ax - ay, cy + ay + ax), new Vector2(u1, v1), color);
+                Unsafe.Add(ref q, 3) = new Vertex(new Vector2(cx + ax + ay, cy + ay - ax), new Vector2(u1, v0), color);
             }
         }
     }

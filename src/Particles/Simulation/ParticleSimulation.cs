@@ -251,43 +251,61 @@ public sealed class ParticleSimulation
     private void Integrate(float dt)
     {
         var s = _settings;
-        var g = s.Gravity * (s.GravityModifier * dt);
-        var vol = s.VelocityOverLifetime;
-        bool hasVol = vol.HasValue;
-        var (volX, volY, volZ) = vol ?? default;
-        var pos = Positions;
-        var vel = Velocities;
         var age = Ages;
         var life = Lifetimes;
-        var rot = Rotations;
-        var spin = AngularVelocities;
+
+        // Particles whose life ends in this step go first, their places taken by the last ones (looked at in turn),
+        // so that the pass that moves the rest is a plain loop with nothing to spill around a call.
         int count = Count;
-        for (int i = 0; i < count; i++)
+        for (int i = 0; i < count;)
         {
-            float a = age[i] + dt;
-            if (a >= life[i])
+            if (age[i] + dt >= life[i])
             {
                 count--;
                 MoveParticle(count, i);
-                i--;
-                continue;
             }
-
-            age[i] = a;
-            var v = vel[i] + g;
-            vel[i] = v;
-            if (hasVol)
+            else
             {
-                float t = a / life[i];
-                float r = Randoms[i];
-                v += new Vector3(volX!.Evaluate(t, r), volY!.Evaluate(t, r), volZ!.Evaluate(t, r));
+                i++;
             }
-
-            pos[i] += v * dt;
-            rot[i] += spin[i] * dt;
         }
 
         Count = count;
+        var g = s.Gravity * (s.GravityModifier * dt);
+        var pos = Positions.AsSpan(0, count);
+        var vel = Velocities.AsSpan(0, count);
+        var ages = age.AsSpan(0, count);
+        var rot = Rotations.AsSpan(0, count);
+        var spin = AngularVelocities.AsSpan(0, count);
+        if (s.VelocityOverLifetime is (var volX, var volY, var volZ))
+        {
+            for (int i = 0; i < pos.Length; i++)
+            {
+                float a = ages[i] + dt;
+                ages[i] = a;
+                var v = vel[i] + g;
+                vel[i] = v;
+
+                // The curves' velocity adds to the motion without building up in the particle's own.
+                float t = a / life[i];
+                float r = Randoms[i];
+                v += new Vector3(volX.Evaluate(t, r), volY.Evaluate(t, r), volZ.Evaluate(t, r));
+                pos[i] += v * dt;
+                rot[i] += spin[i] * dt;
+            }
+        }
+        else
+        {
+            for (int i = 0; i < pos.Length; i++)
+            {
+                ages[i] += dt;
+                var v = vel[i] + g;
+                vel[i] = v;
+                pos[i] += v * dt;
+                rot[i] += spin[i] * dt;
+            }
+        }
+
         if (IsEmitting)
         {
             EmitForStep(dt);

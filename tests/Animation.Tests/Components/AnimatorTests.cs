@@ -5,6 +5,7 @@ using Rookery.Animation.Clips;
 using Rookery.Animation.Components;
 using Rookery.Animation.Control;
 using Rookery.Engine;
+using Rookery.Engine.Rendering;
 using Rookery.Engine.UI;
 
 namespace Rookery.Animation.Tests.Components;
@@ -57,6 +58,48 @@ public sealed class AnimatorTests : IDisposable
         Assert.Equal(0.25f, body.GetComponent<Image>()!.Color.A, 2);
         Assert.False(body.ActiveSelf);
         Assert.Equal(12.5f, receiver.Power, 2);
+    }
+
+    [Fact]
+    public void RotationsRectanglesAndMaterialFloatsFollowTheirCurves()
+    {
+        var clip = AnimationJson.ReadClip("run", Encoding.UTF8.GetBytes("""
+            {
+              "length": 1, "wrap": "clamp",
+              "curves": [
+                { "component": "Transform", "property": "localEulerAngles.z", "keys": [[0, 0], [1, 90]] },
+                { "path": "Panel", "component": "RectTransform", "property": "anchoredPosition.x", "keys": [[0, 0], [1, 40]] },
+                { "path": "Panel", "component": "RectTransform", "property": "sizeDelta.y", "keys": [[0, 10], [1, 30]] },
+                { "path": "Panel", "component": "Image", "property": "material._Glow", "keys": [[0, 0], [1, 1]] },
+                { "path": "Own", "component": "Image", "property": "material._Glow", "keys": [[0, 0], [1, 2]] }
+              ]
+            }
+            """));
+        var root = new SceneObject("Unit");
+        var panel = new SceneObject("Panel");
+        panel.SetParent(root);
+        var rect = panel.AddComponent<RectTransform>();
+        var image = panel.AddComponent<Image>();
+        var own = new SceneObject("Own");
+        own.SetParent(root);
+        var ownMaterial = new Material(Shader.Default);
+        var ownImage = own.AddComponent<Image>();
+        ownImage.Material = ownMaterial;
+        var bystander = new SceneObject("Bystander").AddComponent<Image>();
+        root.AddComponent<Animator>().Controller = Controller(clip);
+        _world.RunFrames(10, 0.05f);
+
+        Assert.Equal(45f, root.Transform.LocalEulerAngles.Z, 1);
+        Assert.Equal(20f, rect.AnchoredPosition.X, 2);
+        Assert.Equal(20f, rect.SizeDelta.Y, 2);
+
+        // A graphic on the shared default material is given its own copy; one with its own material keeps it.
+        Assert.NotSame(Material.DefaultUI, image.Material);
+        Assert.Equal(0.5f, image.Material.GetFloat("_Glow"), 2);
+        Assert.Equal(0f, Material.DefaultUI.GetFloat("_Glow"));
+        Assert.Same(Material.DefaultUI, bystander.Material);
+        Assert.Same(ownMaterial, ownImage.Material);
+        Assert.Equal(1f, ownMaterial.GetFloat("_Glow"), 2);
     }
 
     [Fact]

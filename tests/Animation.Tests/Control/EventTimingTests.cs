@@ -29,6 +29,36 @@ public sealed class EventTimingTests
     }
 
     [Fact]
+    public void EventsOfSeveralLayersInOneStepFireInTimeOrder()
+    {
+        var controller = new Rookery.Animation.Control.AnimatorController("c", [], [
+            new Rookery.Animation.Control.AnimatorLayer("Base", [new Rookery.Animation.Control.AnimatorState("a", PlaybackFixture.Clip("a", 1f, WrapMode.Loop, 0.09f, 0.5f))], "a", []),
+            new Rookery.Animation.Control.AnimatorLayer("Top", [new Rookery.Animation.Control.AnimatorState("b", PlaybackFixture.Clip("b", 1f, WrapMode.Loop, 0.01f, 0.05f))], "b", [], 0.5f),
+        ]);
+        var f = new PlaybackFixture(controller);
+        f.Step(0.1f);
+        Assert.Equal("b0@1 b1@1 a0@1", f.EventLog);
+    }
+
+    [Fact]
+    public void EventsOfBothStatesOfACrossFadeFireInTimeOrder()
+    {
+        var controller = new Rookery.Animation.Control.AnimatorController("c", [], [
+            new Rookery.Animation.Control.AnimatorLayer("Base", [
+                new Rookery.Animation.Control.AnimatorState("a", PlaybackFixture.Clip("a", 1f, WrapMode.Clamp, 0.3f)),
+                new Rookery.Animation.Control.AnimatorState("b", PlaybackFixture.Clip("b", 1f, WrapMode.Clamp, 0.1f)),
+            ], "a", []),
+        ]);
+        var f = new PlaybackFixture(controller);
+        f.Step(0.1f);
+        f.Playback.CrossFade("b", 1f, 0, 0f);
+
+        // In the next step a meets 0.3 near its end, b meets 0.1 just as early: b is met first.
+        f.Step(0.25f);
+        Assert.Equal("b0@2 a0@2", f.EventLog);
+    }
+
+    [Fact]
     public void SpeedZeroFiresNothingAndResumingDoesNotRepeat()
     {
         var f = new PlaybackFixture(PlaybackFixture.Single(PlaybackFixture.Clip("c", 1f, WrapMode.Loop, 0.5f)));

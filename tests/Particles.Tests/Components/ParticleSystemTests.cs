@@ -193,6 +193,50 @@ public sealed class ParticleSystemTests : IDisposable
         Assert.Equal(new Vector2(0, 0.5f), v[0].Uv);
         Assert.Equal(new Vector2(0.5f, 1f), v[2].Uv);
     }
+
+    public static TheoryData<string, Action<EmitterSettings>> NeutralOptions => new()
+    {
+        // Each option below sends the quads through the full path while changing nothing on screen.
+        { "size over lifetime of 1", s => s.SizeOverLifetime = new MinMaxCurve(new ParticleCurve([(0f, 1f), (1f, 1f)])) },
+        { "colour over lifetime of white", s => s.ColorOverLifetime = new MinMaxGradient(Vector4.One) },
+        { "a start rotation range of 0 to 0", s => s.StartRotation = new MinMaxCurve(0f, 0f) },
+        { "a rotation over lifetime of 0", s => s.RotationOverLifetime = new MinMaxCurve(0f) },
+    };
+
+    [Theory]
+    [MemberData(nameof(NeutralOptions))]
+    public void PlainUprightQuadsMatchTheFullPath(string option, Action<EmitterSettings> neutral)
+    {
+        Vertex[] Draw(Action<EmitterSettings>? change)
+        {
+            var o = new SceneObject("Fx");
+            o.Transform.LocalPosition = new Vector3(120, 80, 0);
+            o.Transform.LocalScale = new Vector3(1.5f, 1.5f, 1);
+            var p = Add(o, Burst(5, change: s =>
+            {
+                s.StartSpeed = new MinMaxCurve(20f, 60f);
+                s.StartSize = new MinMaxCurve(4f, 12f);
+                s.StartColor = new MinMaxGradient(new Vector4(1, 0.5f, 0.25f, 1), new Vector4(0.2f, 0.4f, 1, 0.5f));
+                s.Shape = new EmitterShape(ShapeType.Circle, 30f);
+                change?.Invoke(s);
+            }));
+            Frames(10);
+            var v = _backend.HeadlessGraphics.Commands.Last(c => c.Kind == DrawCommandKind.Quads).Vertices!;
+            EngineObject.Destroy(o);
+            Frames(1);
+            return v;
+        }
+
+        var plain = Draw(null);
+        var full = Draw(neutral);
+        Assert.Equal(20, plain.Length);
+        for (int i = 0; i < plain.Length; i++)
+        {
+            Assert.True(Vector2.Distance(plain[i].Position, full[i].Position) < 1e-3f, $"{option}: vertex {i} at {full[i].Position}, plain {plain[i].Position}");
+            Assert.Equal(plain[i].Uv, full[i].Uv);
+            Assert.Equal(plain[i].Color, full[i].Color);
+        }
+    }
 }
 
 public sealed class StopListener : Behaviour

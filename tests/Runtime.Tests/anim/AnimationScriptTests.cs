@@ -110,6 +110,22 @@ public sealed class AnimationScriptTests : IDisposable
     }
 
     [Fact]
+    public void AfterRemoveAllEventTheClipEventStillFiresLogsAndCallsNothing()
+    {
+        var (unit, animator) = MakeUnit();
+        var listener = unit.AddComponent<AnimationLuaEventListener>();
+        using var state = ScriptHost.NewState(_world);
+        state.DoString("hits = 0; function onHit() hits = hits + 1 end");
+        listener.AddEvent(unit, "attack", 0.5f, null, (LuaFunction)state.GetGlobal("onHit")!);
+        listener.RemoveAllEvent();
+        using var log = new LogCapture();
+        animator.Play("attack");
+        _world.RunFrames(40, 0.02f);
+        Assert.Equal(1, log.Lines.Count(l => l.Type == LogType.Log && l.Message == "OnEvent Unit   attack  0.5"));
+        Assert.Equal(0.0, state.GetGlobal("hits"));
+    }
+
+    [Fact]
     public void AClipMissingFromTheControllerAcceptsTheRegistrationAndAddsNoEvent()
     {
         var (unit, animator) = MakeUnit();

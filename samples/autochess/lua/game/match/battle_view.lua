@@ -14,8 +14,43 @@ battle_view.SKILL_SECONDS = 0.35
 -- ctx: { layer (node over the board), cell (gx, gy -> design x, y of the cell's centre), assets, anim (the
 -- SkeletonAnimManager), shake (ShakeCamera on the board), speed (playback speed, default 1) }
 function battle_view.New(ctx)
-    local self = setmetatable({ ctx = ctx, views = {}, state = {}, fx = {}, fxNext = {}, speed = ctx.speed or 1 }, battle_view)
+    local self = setmetatable({ ctx = ctx, views = {}, state = {}, fx = {}, fxNext = {}, pending = {}, speed = ctx.speed or 1 },
+        battle_view)
     return self
+end
+
+-- A melee blow lands at the strike point of the attacker's lunge clip (half-way through it): the clip event the
+-- listener put there calls OnStrike, which applies the hit that waited for it.
+battle_view.STRIKE_RATE = 0.5
+local LUNGES = { "fighter_attack", "fighter_attack_left" }
+local FIGHTER_PREFIX = "Fighter_"
+
+function battle_view:OnStrike(target, clip, rate)
+    if not self.stopped then
+        self:Land(target.Name:sub(#FIGHTER_PREFIX + 1))
+    end
+end
+
+-- Applies the attacker's blow still in the air, if any.
+function battle_view:Land(uid)
+    local h = self.pending[uid]
+    if h ~= nil then
+        self.pending[uid] = nil
+        self:Hit(h)
+        if not self.struck then
+            self.struck = true
+            print("[Match] first blow of the battle: " .. uid .. " on " .. h.u .. ", frame " .. tostring(tonumber(Engine.Time.FrameCount)))
+        end
+    end
+end
+
+function battle_view:Lunge(uid, h)
+    local view = self.views[uid]
+    self:Land(uid)
+    h.seq = self.state[h.u].seq
+    self.pending[uid] = h
+    view.animator.Speed = self.speed
+    view.ctrl:Play(view.graphic.FlipX and LUNGES[2] or LUNGES[1])
 end
 
 local function feet(self, gx, gy)
@@ -29,7 +64,11 @@ function battle_view:Spawn(result)
             { flip = u.side == "b", bars = true, side = u.side })
         unit_view.Place(view, feet(self, u.x, u.y))
         self.views[u.uid] = view
-        self.state[u.uid] = { hp = u.hp, maxHp = u.maxHp, mana = 0, maxMana = u.maxMana, shield = 0, x = u.x, y = u.y, side = u.side }
+        self.state[u.uid] = { hp = u.hp, maxHp = u.maxHp, mana = 0, maxMana = u.maxMana, shield = 0, x = u.x, y = u.y, side = u.side,
+            seq = 0 }
+        for _, clip in ipairs(LUNGES) do
+            view.listener:AddEvent(view.obj, clip, battle_view.STRIKE_RATE, self, battle_view.OnStrike)
+        end
         unit_view.SetBars(view, u.hp, u.maxHp, 0, u.maxMana, 0)
     end
 end
@@ -87,11 +126,15 @@ function battle_view:Bars(uid)
     unit_view.SetBars(self.views[uid], s.hp, s.maxHp, s.mana, s.maxMana, s.shield)
 end
 
+-- A hit that waited for its strike event leaves the numbers alone when the log has changed the target since.
 function battle_view:Hit(h, kind)
     local s = self.state[h.u]
-    s.hp, s.shield = h.hp, h.shield or 0
-    if h.mana then
-        s.mana = h.mana
+    if h.seq == nil or h.seq == s.seq then
+        s.hp, s.shield = h.hp, h.shield or 0
+        if h.mana then
+            s.mana = h.mana
+        end
+        s.seq = s.seq + 1
     end
     self:Bars(h.u)
     local x, y = feet(self, s.x, s.y)
@@ -105,6 +148,7 @@ end
 function battle_view:Heal(h)
     local s = self.state[h.u]
     s.hp = h.hp
+    s.seq = s.seq + 1
     self:Bars(h.u)
     if h.amount > 0 then
         local x, y = feet(self, s.x, s.y)
@@ -146,9 +190,10 @@ function battle_view:Entry(e)
         self:Bars(e.u)
         self:Face(e.u, self.state[e.t].x)
         self:Anim(e.u, "attack", true)
-        self:Hit({ u = e.t, dmg = e.dmg, hp = e.hp, shield = e.shield, mana = e.tmana })
+        self:Lunge(e.u, { u = e.t, dmg = e.dmg, hp = e.hp, shield = e.shield, mana = e.tmana })
     elseif e.k == "regen" then
         self.state[e.u].hp = e.hp
+        self.state[e.u].seq = self.state[e.u].seq + 1
         self:Bars(e.u)
     elseif e.k == "skill" then
         local s = self.state[e.u]
@@ -173,6 +218,7 @@ function battle_view:Entry(e)
         end
         for _, sh in ipairs(e.shields) do
             self.state[sh.u].shield = sh.shield
+            self.state[sh.u].seq = self.state[sh.u].seq + 1
             self:Bars(sh.u)
         end
         if e.big and self.ctx.shake then
@@ -181,7 +227,14 @@ function battle_view:Entry(e)
         print("[Match] skill " .. e.skill .. " by " .. e.u .. " at turn " .. e.turn .. ", frame " .. tostring(tonumber(Engine.Time.FrameCount)))
         return battle_view.SKILL_SECONDS
     elseif e.k == "death" then
+        -- The blows still in the air land before the fall: the killing one and the dying unit's own.
+        for uid, h in pairs(self.pending) do
+            if h.u == e.u or uid == e.u then
+                self:Land(uid)
+            end
+        end
         self.state[e.u].hp = 0
+        self.state[e.u].seq = self.state[e.u].seq + 1
         self:Bars(e.u)
         self.ctx.anim:StopAnim(self.views[e.u].graphic, 1, 0.1)
         self:Anim(e.u, "death", false)
@@ -211,6 +264,9 @@ function battle_view:Play(result, done)
             WaitForSeconds(battle_view.TURN_SECONDS / self.speed)
         end
         if not self.stopped then
+            for uid in pairs(self.pending) do
+                self:Land(uid)
+            end
             for uid, s in pairs(self.state) do
                 if s.hp > 0 then
                     self.ctx.anim:PlayAnim(self.views[uid].graphic, 0, "idle", true)
@@ -237,7 +293,7 @@ function battle_view:Clear()
             ui.Destroy(p.obj)
         end
     end
-    self.views, self.fx = {}, {}
+    self.views, self.fx, self.pending = {}, {}, {}
 end
 
 return battle_view

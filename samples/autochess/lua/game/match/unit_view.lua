@@ -46,7 +46,10 @@ function unit_view.New(parent, name, id, star, assets, opts)
     bodyRect.AnchorMax = Vector2(0.5, 0)
     bodyRect.AnchoredPosition = Vector2(0, 3)
 
-    local view = { obj = o, rect = rect, graphic = graphic, id = id, star = star, tier = tier }
+    -- The body's own clips (idle sway, the attack lunge) play on its animator; scripts drive them by state name.
+    local ctrl = body:GetComponent("AnimatorCtrl")
+    local view = { obj = o, rect = rect, graphic = graphic, id = id, star = star, tier = tier, body = body, ctrl = ctrl,
+        animator = ctrl:GetAnimator(), listener = body:GetComponent("AnimationLuaEventListener") }
     local top = unit_view.H - unit_view.FEET - 42
     view.starText = ui.Text(o, "Stars", 0, top, 30, 20, star .. "★", palette.size.small, palette.gold, "left")
     if opts.bars then
