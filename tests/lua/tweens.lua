@@ -190,6 +190,22 @@ t.near(value, 7, "halfway through a getter/setter tween", 1e-3)
 step(6)
 t.near(value, 12, "at its end")
 
+-- Rectangles, texts and rotations through Lua getters and setters.
+local rect = Rect(0, 0, 10, 10)
+Engine.Tweens.Tweening.ToRect(function() return rect end, function(r) rect = r end, Rect(10, 20, 30, 40), 0.2):SetEase("Linear")
+local words = ""
+Engine.Tweens.Tweening.ToText(function() return words end, function(w) words = w end, "<b>abcd</b>", 0.2, true):SetEase("Linear")
+local q = Quaternion(0, 0, 0, 1)
+Engine.Tweens.Tweening.ToRotation(function() return q end, function(v) q = v end, Vector3(0, 180, 0), 0.2, Engine.Tweens.RotateMode.FastBeyond360):SetEase("Linear")
+step(5)
+t.eq(math.abs(rect.x - 5) < 1e-3 and math.abs(rect.height - 25) < 1e-3, true, "a rectangle halfway")
+t.eq(words, "<b>ab</b>", "half the letters, the tag closed")
+t.near(q.y, math.sin(math.pi / 4), "a quarter turn about y", 1e-3)
+step(6)
+t.eq(math.abs(rect.y - 20) < 1e-3 and math.abs(rect.width - 30) < 1e-3, true, "the rectangle at its end")
+t.eq(words, "<b>abcd</b>", "the whole text")
+t.near(math.abs(q.y), 1, "half a turn", 1e-3)
+
 -- DeathAni: half a second of hold, a second of sinking 2 units, then the call.
 local dead, deadT = object("Dying")
 deadT.LocalPosition = Vector3(0, 5, 0)
