@@ -230,6 +230,20 @@ t.near(jt.LocalPosition.x, 30, "to x")
 t.near(jt.LocalPosition.y, 10, "to y")
 t.near(jt.LocalPosition.z, 7, "from z")
 
+-- DOLocalJumpFromTo: the hop reaches 60 above `from` (up) or 60 below it, which the punch before it never does.
+for _, case in ipairs({ { true, 60 }, { false, -60 } }) do
+    local hop, hopT = object("Hop")
+    TweenUtils.DOLocalJumpFromTo(hopT, Vector3(0, 5, 0), Vector3(30, 5, 0), nil, case[1])
+    local extreme = 5
+    for _ = 1, 80 do
+        step(1)
+        local y = hopT.LocalPosition.y
+        if (case[1] and y > extreme) or (not case[1] and y < extreme) then extreme = y end
+    end
+    t.near(extreme, 5 + case[2], "the top of the hop", 1e-3)
+    t.near(hopT.LocalPosition.x, 30, "and on to `to`", 1e-3)
+end
+
 -- DOText honours rich-text tags.
 local txtObj, txtT, txt = ui("Typed", "Text")
 txt.Content = ""
