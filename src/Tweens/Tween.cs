@@ -582,6 +582,24 @@ public abstract class Tween
         }
     }
 
+    /// <summary>Runs a callback with an integer, reporting what it throws to the manager instead of passing it on.</summary>
+    internal void Invoke(Action<int>? callback, int value)
+    {
+        if (callback == null)
+        {
+            return;
+        }
+
+        try
+        {
+            callback(value);
+        }
+        catch (Exception e)
+        {
+            Manager.ReportCallbackError(this, e);
+        }
+    }
+
     private void RefreshRunStep() => _runStep = _isActive && _parent == null ? (int)_updateType : -1;
 
     private void EnsureStarted()

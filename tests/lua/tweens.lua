@@ -190,6 +190,14 @@ t.near(value, 7, "halfway through a getter/setter tween", 1e-3)
 step(6)
 t.near(value, 12, "at its end")
 
+-- A path's waypoint changes reach a Lua function as an integer (the integer callback shape).
+local wp, wpT = object("Waypoints")
+local passedSeen = {}
+Engine.Tweens.TransformTweens.DOLocalPath(wpT, { Vector3(1, 0, 0), Vector3(1, 1, 0) }, 0.2, "Linear", 10)
+    :OnWaypointChange(function(n) passedSeen[#passedSeen + 1] = n end)
+step(12)
+t.eq(table.concat(passedSeen, ","), "0,1,2", "waypoints passed, in order")
+
 -- Rectangles, texts and rotations through Lua getters and setters.
 local rect = Rect(0, 0, 10, 10)
 Engine.Tweens.Tweening.ToRect(function() return rect end, function(r) rect = r end, Rect(10, 20, 30, 40), 0.2):SetEase("Linear")
