@@ -198,6 +198,14 @@ Engine.Tweens.TransformTweens.DOLocalPath(wpT, { Vector3(1, 0, 0), Vector3(1, 1,
 step(12)
 t.eq(table.concat(passedSeen, ","), "0,1,2", "waypoints passed, in order")
 
+-- A layout group's padding, the rectangle's offsets on its four sides.
+local group = Engine.SceneObject.New("Padded"):AddComponent("VerticalLayoutGroup")
+Engine.Tweens.PaddingTweens.DOPadding(group.Padding, 10, 20, 30, 40, 0.2):SetEase("Linear")
+step(5)
+t.eq(math.abs(group.Padding.Left - 5) < 1e-3 and math.abs(group.Padding.Bottom - 20) < 1e-3, true, "padding halfway")
+step(6)
+t.eq(math.abs(group.Padding.Right - 20) < 1e-3 and math.abs(group.Padding.Top - 30) < 1e-3, true, "padding at its end")
+
 -- Rectangles, texts and rotations through Lua getters and setters.
 local rect = Rect(0, 0, 10, 10)
 Engine.Tweens.Tweening.ToRect(function() return rect end, function(r) rect = r end, Rect(10, 20, 30, 40), 0.2):SetEase("Linear")
