@@ -12,6 +12,8 @@ public sealed class PathTweener : Vector3Tweener
     private Vector3[] _waypoints = Array.Empty<Vector3>();
     private object? _orientContext;
     private Action<object?, Vector3, Vector3>? _orient;
+    private Action<int>? _waypointChange;
+    private int _lastPassed = -1;
 
     /// <summary>The path, built at the start.</summary>
     public TweenPath? Path { get; private set; }
@@ -63,6 +65,13 @@ public sealed class PathTweener : Vector3Tweener
         return this;
     }
 
+    /// <summary>Called with the number of waypoints passed (0 at the start) each time it changes as the tween moves.</summary>
+    public PathTweener OnWaypointChange(Action<int>? callback)
+    {
+        _waypointChange = callback;
+        return this;
+    }
+
     /// <inheritdoc />
     protected override void ApplyFrom()
     {
@@ -104,6 +113,16 @@ public sealed class PathTweener : Vector3Tweener
         var offset = LoopType == LoopType.Incremental ? Change * loop : Vector3.Zero;
         var position = Path!.PointAt(along) + offset;
         Write(position);
+        if (_waypointChange != null)
+        {
+            int passed = Path.PassedAt(along);
+            if (passed != _lastPassed)
+            {
+                _lastPassed = passed;
+                Invoke(_waypointChange, passed);
+            }
+        }
+
         if (_orient != null)
         {
             bool backward = LoopType == LoopType.Yoyo && (loop & 1) == 1;
@@ -138,6 +157,8 @@ public sealed class PathTweener : Vector3Tweener
         _waypoints = Array.Empty<Vector3>();
         _orientContext = null;
         _orient = null;
+        _waypointChange = null;
+        _lastPassed = -1;
         Path = null;
         IsClosed = false;
         Resolution = 10;

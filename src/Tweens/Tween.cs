@@ -22,6 +22,13 @@ public abstract class Tween
     private float _spanEnd = -1f;
     private float _inverseDuration;
 
+    // The step whose update advances the tween, or -1 (killed, nested): one field for the per-frame loop to test.
+    private int _runStep;
+    private bool _playing = true;
+    private bool _isActive;
+    private Sequence? _parent;
+    private UpdateType _updateType;
+
     // Kept apart, made on first use: most tweens set one callback or none, and the per-frame loop reads few fields.
     private TweenCallbacks? _callbacks;
 
@@ -59,13 +66,29 @@ public abstract class Tween
     public bool AutoKill { get; private set; } = true;
 
     /// <summary>Which step advances the tween.</summary>
-    public UpdateType UpdateType { get; private set; }
+    public UpdateType UpdateType
+    {
+        get => _updateType;
+        private set
+        {
+            _updateType = value;
+            RefreshRunStep();
+        }
+    }
 
     /// <summary>True when the tween ignores the time scale.</summary>
     public bool IsIndependentUpdate { get; private set; }
 
     /// <summary>True while the manager holds the tween (not killed).</summary>
-    public bool IsActive { get; internal set; }
+    public bool IsActive
+    {
+        get => _isActive;
+        internal set
+        {
+            _isActive = value;
+            RefreshRunStep();
+        }
+    }
 
     /// <summary>True once every loop has played (never for endless loops).</summary>
     public bool IsComplete { get; private set; }
@@ -74,12 +97,35 @@ public abstract class Tween
     public int CompletedLoops => _completedLoops;
 
     /// <summary>The sequence this tween is nested in, or null.</summary>
-    public Sequence? Parent { get; internal set; }
+    public Sequence? Parent
+    {
+        get => _parent;
+        internal set
+        {
+            _parent = value;
+            RefreshRunStep();
+        }
+    }
 
     /// <summary>Whether the manager may reuse this object once it is killed.</summary>
     public bool IsRecyclable { get; internal set; }
 
-    internal bool Playing { get; set; }
+    /// <summary>Whether time runs for the tween; stopping it also ends the span the per-frame path renders in.</summary>
+    internal bool Playing
+    {
+        get => _playing;
+        set
+        {
+            _playing = value;
+            if (!value)
+            {
+                _spanEnd = -1f;
+            }
+        }
+    }
+
+    /// <summary>The step that advances this tween: its update type while it is active and not nested, else -1.</summary>
+    internal int RunStep => _runStep;
 
     internal bool Started { get; private set; }
 
@@ -420,7 +466,9 @@ public abstract class Tween
     internal void Advance(float delta)
     {
         float next = _elapsed + delta;
-        if (next < _spanEnd && Playing)
+
+        // A paused tween has no span, so this one test covers playing and staying inside the loop.
+        if (next < _spanEnd)
         {
             _elapsed = next;
             Apply(_completedLoops, (next - _spanStart) * _inverseDuration);
@@ -534,6 +582,26 @@ public abstract class Tween
         }
     }
 
+    /// <summary>Runs a callback with an integer, reporting what it throws to the manager instead of passing it on.</summary>
+    internal void Invoke(Action<int>? callback, int value)
+    {
+        if (callback == null)
+        {
+            return;
+        }
+
+        try
+        {
+            callback(value);
+        }
+        catch (Exception e)
+        {
+            Manager.ReportCallbackError(this, e);
+        }
+    }
+
+    private void RefreshRunStep() => _runStep = _isActive && _parent == null ? (int)_updateType : -1;
+
     private void EnsureStarted()
     {
         if (Started)
@@ -589,7 +657,7 @@ public abstract class Tween
         int before = _completedLoops;
         _elapsed = elapsed;
         _completedLoops = completed;
-        if (!done && d > 0f && _delayElapsed >= Delay)
+        if (!done && d > 0f && _delayElapsed >= Delay && _playing)
         {
             _spanStart = completed * d;
             _spanEnd = MathF.Min(total, _spanStart + d);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Rookery.Tweens;
 
@@ -20,7 +21,6 @@ public sealed class TweenManager
 
     // Per step: tweens that left its list since its last compaction; none means nothing to compact.
     private readonly int[] _gaps = new int[3];
-    private int _updating;
 
     /// <summary>The ease of tweeners built from now on.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
@@ -157,15 +157,31 @@ public sealed class TweenManager
     {
         AdmitAdded();
         var list = _running[(int)step];
+
+        // The count is taken once: tweens built during the pass wait in the added list, and a kill only marks.
+        int count = list.Count;
+        int next = 0;
+        while (next < count)
+        {
+            next = AdvanceFrom(list, next, count, step, delta, unscaledDelta);
+        }
+
+        Compact(list, step);
+    }
+
+    // Advances the tweens of `list` from `start` on and returns where to go on: `count` when done, or the index
+    // after a tween whose value setter threw (reported). The try sits outside the loop, not around each tween.
+    private int AdvanceFrom(List<Tween> list, int start, int count, UpdateType step, float delta, float unscaledDelta)
+    {
         var liveness = TargetLiveness;
-        _updating++;
+        int i = start;
         try
         {
-            int count = list.Count;
-            for (int i = 0; i < count; i++)
+            var tweens = CollectionsMarshal.AsSpan(list)[..count];
+            for (; i < tweens.Length; i++)
             {
-                var t = list[i];
-                if (!t.IsActive || t.Parent != null || t.UpdateType != step)
+                var t = tweens[i];
+                if (t.RunStep != (int)step)
                 {
                     continue;
                 }
@@ -176,23 +192,17 @@ public sealed class TweenManager
                     continue;
                 }
 
-                try
-                {
-                    t.Advance(t.IsIndependentUpdate ? unscaledDelta : delta);
-                }
-                catch (Exception e)
-                {
-                    // A value's setter failed on the per-frame path.
-                    ReportCallbackError(t, e);
-                }
+                t.Advance(t.IsIndependentUpdate ? unscaledDelta : delta);
             }
-        }
-        finally
-        {
-            _updating--;
-        }
 
-        Compact(list, step);
+            return count;
+        }
+        catch (Exception e)
+        {
+            // A value's setter failed on the per-frame path.
+            ReportCallbackError(list[i], e);
+            return i + 1;
+        }
     }
 
     /// <summary>Kills every tween whose target or id is <paramref name="targetOrId"/>; with <paramref name="complete"/> each first completes (endless loops cannot). Returns how many.</summary>

@@ -96,6 +96,33 @@ public sealed class TweenPath
         return SegmentPoint(segment, Math.Clamp(local, 0f, 1f));
     }
 
+    /// <summary>
+    /// How many waypoints lie at or behind <paramref name="fraction"/> of the way (the start not counted): 0 before the
+    /// first, the waypoint count at an open path's end, one more at a closed path's end (the start reached again).
+    /// </summary>
+    public int PassedAt(float fraction)
+    {
+        int waypoints = _points.Length - 1;
+        if (fraction >= 1f)
+        {
+            return IsClosed ? waypoints + 1 : waypoints;
+        }
+
+        float target = Math.Clamp(fraction, 0f, 1f) * Length;
+        int segments = 0;
+        while (segments < _segments && _lengths[(segments + 1) * Resolution] <= target)
+        {
+            segments++;
+        }
+
+        if (IsClosed && segments == _segments)
+        {
+            return waypoints + 1;
+        }
+
+        return Type == PathType.CubicBezier ? Math.Min(3 * segments, waypoints) : segments;
+    }
+
     private int CountSegments()
     {
         int waypoints = _points.Length - 1;

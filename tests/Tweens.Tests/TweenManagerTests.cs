@@ -201,6 +201,21 @@ public sealed class TweenManagerTests
     }
 
     [Fact]
+    public void ASetterThatThrowsInTheMiddleOfAPassLeavesTheTweensAfterItMoving()
+    {
+        var before = new Box();
+        var after = new Box();
+        Float(before, 1f, 1f);
+        _m.Float(null, static _ => 0f, null, static (_, _) => throw new InvalidOperationException("bad setter"), 1f, 1f);
+        Float(after, 1f, 1f);
+        Step(1);
+        Step(1);
+        Assert.Equal(0.04f, before.X, 4);
+        Assert.Equal(0.04f, after.X, 4);
+        Assert.True(_errors.Count >= 2 && _errors.All(e => e.Message == "bad setter"), string.Join(" | ", _errors.Select(e => e.Message)));
+    }
+
+    [Fact]
     public void StaleCallbacksAndDeadTargetsDropTheirTweenSilently()
     {
         var deadTargets = new HashSet<object>();

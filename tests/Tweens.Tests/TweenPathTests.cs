@@ -50,6 +50,28 @@ public sealed class TweenPathTests
         Assert.True(Vector3.Distance(Vector3.UnitY, looks[^1]) < 1e-3f, looks[^1].ToString());
     }
 
+    [Theory]
+    // type, closed, the counts of waypoints passed reported as the path plays
+    [InlineData(PathType.Linear, false, new[] { 0, 1, 2, 3 })]
+    [InlineData(PathType.Linear, true, new[] { 0, 1, 2, 3, 4 })]
+    [InlineData(PathType.CatmullRom, false, new[] { 0, 1, 2, 3 })]
+    [InlineData(PathType.CubicBezier, false, new[] { 0, 3 })]
+    public void WaypointChangesAreReportedOnceEachInOrder(PathType type, bool closed, int[] expected)
+    {
+        var m = new TweenManager { DefaultEase = Ease.Linear };
+        var position = Vector3.Zero;
+        var passed = new List<int>();
+        var points = new[] { new Vector3(10, 0, 0), new Vector3(10, 10, 0), new Vector3(0, 10, 0) };
+        var path = m.Path(null, _ => position, (_, v) => position = v, points, 1f, type);
+        path.SetClosed(closed).OnWaypointChange(passed.Add);
+        for (int i = 0; i < 60; i++)
+        {
+            m.Update(UpdateType.Normal, 0.02f, 0.02f);
+        }
+
+        Assert.Equal(expected, passed);
+    }
+
     [Fact]
     public void APathNeedsAWaypoint()
     {

@@ -190,6 +190,38 @@ t.near(value, 7, "halfway through a getter/setter tween", 1e-3)
 step(6)
 t.near(value, 12, "at its end")
 
+-- A path's waypoint changes reach a Lua function as an integer (the integer callback shape).
+local wp, wpT = object("Waypoints")
+local passedSeen = {}
+Engine.Tweens.TransformTweens.DOLocalPath(wpT, { Vector3(1, 0, 0), Vector3(1, 1, 0) }, 0.2, "Linear", 10)
+    :OnWaypointChange(function(n) passedSeen[#passedSeen + 1] = n end)
+step(12)
+t.eq(table.concat(passedSeen, ","), "0,1,2", "waypoints passed, in order")
+
+-- A layout group's padding, the rectangle's offsets on its four sides.
+local group = Engine.SceneObject.New("Padded"):AddComponent("VerticalLayoutGroup")
+Engine.Tweens.PaddingTweens.DOPadding(group.Padding, 10, 20, 30, 40, 0.2):SetEase("Linear")
+step(5)
+t.eq(math.abs(group.Padding.Left - 5) < 1e-3 and math.abs(group.Padding.Bottom - 20) < 1e-3, true, "padding halfway")
+step(6)
+t.eq(math.abs(group.Padding.Right - 20) < 1e-3 and math.abs(group.Padding.Top - 30) < 1e-3, true, "padding at its end")
+
+-- Rectangles, texts and rotations through Lua getters and setters.
+local rect = Rect(0, 0, 10, 10)
+Engine.Tweens.Tweening.ToRect(function() return rect end, function(r) rect = r end, Rect(10, 20, 30, 40), 0.2):SetEase("Linear")
+local words = ""
+Engine.Tweens.Tweening.ToText(function() return words end, function(w) words = w end, "<b>abcd</b>", 0.2, true):SetEase("Linear")
+local q = Quaternion(0, 0, 0, 1)
+Engine.Tweens.Tweening.ToRotation(function() return q end, function(v) q = v end, Vector3(0, 180, 0), 0.2, Engine.Tweens.RotateMode.FastBeyond360):SetEase("Linear")
+step(5)
+t.eq(math.abs(rect.x - 5) < 1e-3 and math.abs(rect.height - 25) < 1e-3, true, "a rectangle halfway")
+t.eq(words, "<b>ab</b>", "half the letters, the tag closed")
+t.near(q.y, math.sin(math.pi / 4), "a quarter turn about y", 1e-3)
+step(6)
+t.eq(math.abs(rect.y - 20) < 1e-3 and math.abs(rect.width - 30) < 1e-3, true, "the rectangle at its end")
+t.eq(words, "<b>abcd</b>", "the whole text")
+t.near(math.abs(q.y), 1, "half a turn", 1e-3)
+
 -- DeathAni: half a second of hold, a second of sinking 2 units, then the call.
 local dead, deadT = object("Dying")
 deadT.LocalPosition = Vector3(0, 5, 0)
@@ -214,6 +246,20 @@ t.near(jt.LocalPosition.x, 30, "to x")
 t.near(jt.LocalPosition.y, 10, "to y")
 t.near(jt.LocalPosition.z, 7, "from z")
 
+-- DOLocalJumpFromTo: the hop reaches 60 above `from` (up) or 60 below it, which the punch before it never does.
+for _, case in ipairs({ { true, 60 }, { false, -60 } }) do
+    local hop, hopT = object("Hop")
+    TweenUtils.DOLocalJumpFromTo(hopT, Vector3(0, 5, 0), Vector3(30, 5, 0), nil, case[1])
+    local extreme = 5
+    for _ = 1, 80 do
+        step(1)
+        local y = hopT.LocalPosition.y
+        if (case[1] and y > extreme) or (not case[1] and y < extreme) then extreme = y end
+    end
+    t.near(extreme, 5 + case[2], "the top of the hop", 1e-3)
+    t.near(hopT.LocalPosition.x, 30, "and on to `to`", 1e-3)
+end
+
 -- DOText honours rich-text tags.
 local txtObj, txtT, txt = ui("Typed", "Text")
 txt.Content = ""
@@ -233,5 +279,133 @@ TweenUtils.DOMove(f1t, Vector3(1, 0, 0), 0.1, function() error("tween boom") end
 TweenUtils.DOMove(f2t, Vector3(1, 0, 0), 0.1, function() fineDone = true end)
 step(6)
 t.eq(fineDone, true, "the other tween completed")
+
+-- Every member's completion call: the target it hands back and its tag (or no arguments), and where it ends.
+-- Durations are 0.1 s; the looped members play 2 yoyo (or restart) loops, so everything is done within 0.3 s.
+local function near3(v, x, y, z) return math.abs(v.x - x) < 1e-3 and math.abs(v.y - y) < 1e-3 and math.abs(v.z - z) < 1e-3 end
+local sound = Engine.SceneObject.New("Sound"):AddComponent("SoundSource")
+sound.Volume = 1
+local scroll = Engine.SceneObject.New("Scroll"):AddComponent("ScrollRect")
+local cases = {
+    { "DOMoveTo", "DOMOVE", function(o, cb) TweenUtils.DOMoveTo(o.t, Vector3(1, 2, 3), 0.1, cb) end, function(o) return near3(o.t.LocalPosition, 1, 2, 3) end },
+    { "DOMove", "DOMove", function(o, cb) TweenUtils.DOMove(o.t, Vector3(1, 2, 3), 0.1, cb) end, function(o) return near3(o.t.Position, 1, 2, 3) end },
+    { "DOLocalMove", "DOLocalMove", function(o, cb) TweenUtils.DOLocalMove(o.t, Vector3(1, 2, 3), 0.1, cb) end, function(o) return near3(o.t.LocalPosition, 1, 2, 3) end },
+    { "DOMoveBySpeed", "DOMoveBySpeed", function(o, cb) TweenUtils.DOMoveBySpeed(o.t, Vector3(5, 0, 0), 50, cb) end, function(o) return near3(o.t.Position, 5, 0, 0) end },
+    { "DOMoveY", "DOMoveY", function(o, cb) TweenUtils.DOMoveY(o.t, 4, 0.1, cb) end, function(o) return near3(o.t.Position, 0, 4, 0) end },
+    { "DOLocalMoveX", "DOLocalMoveX", function(o, cb) TweenUtils.DOLocalMoveX(o.t, 4, 0.1, cb) end, function(o) return near3(o.t.LocalPosition, 4, 0, 0) end },
+    { "DOMoveYLoopYoyo", "DOMoveYLoopYoyo", function(o, cb) TweenUtils.DOMoveYLoopYoyo(o.t, 4, 0.1, 2, cb) end, function(o) return near3(o.t.Position, 0, 0, 0) end },
+    { "DOLocalMoveYLoopYoyo", "DOMoveYLoopYoyo", function(o, cb) TweenUtils.DOLocalMoveYLoopYoyo(o.t, 4, 0.1, 2, cb) end, function(o) return near3(o.t.LocalPosition, 0, 0, 0) end },
+    { "DOMoveLoopYoyo", "DOMoveYLoopYoyo", function(o, cb) TweenUtils.DOMoveLoopYoyo(o.t, Vector3(1, 2, 3), 0.1, 2, cb) end, function(o) return near3(o.t.Position, 0, 0, 0) end },
+    { "DOLocalMoveLoopYoyo", "DOMoveYLoopYoyo", function(o, cb) TweenUtils.DOLocalMoveLoopYoyo(o.t, Vector3(1, 2, 3), 0.1, 2, cb) end, function(o) return near3(o.t.LocalPosition, 0, 0, 0) end },
+    { "DORotate", "DORotate", function(o, cb) TweenUtils.DORotate(o.t, Vector3(0, 90, 0), 0.1, cb) end, function(o) return math.abs(o.t.EulerAngles.y - 90) < 1e-2 end },
+    { "DORotateLoopYoyo", "DORotateLoopYoyo", function(o, cb) TweenUtils.DORotateLoopYoyo(o.t, Vector3(0, 90, 0), 0.1, 2, cb) end, function(o) local y = o.t.EulerAngles.y return y < 1e-2 or y > 360 - 1e-2 end },
+    { "DoLocalRotate", "DoLocalRotate", function(o, cb) TweenUtils.DoLocalRotate(o.t, Vector3(0, 30, 0), 0.1, cb) end, function(o) return math.abs(o.t.LocalEulerAngles.y - 60) < 1e-2 end, function(o) o.t.LocalEulerAngles = Vector3(0, 30, 0) end },
+    { "DOColor", "DOColor", function(o, cb) TweenUtils.DOColor(o.img, Color(1, 0, 0, 0.5), 0.1, cb) end, function(o) local c = o.img.Color return c.g < 1e-3 and math.abs(c.a - 0.5) < 1e-3 end, nil, "img" },
+    { "DOColorLoopYoyo", "DOColorLoopYoyo", function(o, cb) TweenUtils.DOColorLoopYoyo(o.img, Color(1, 0, 0, 0.5), 0.1, 2, cb) end, function(o) local c = o.img.Color return math.abs(c.g - 1) < 1e-3 and math.abs(c.a - 1) < 1e-3 end, nil, "img" },
+    { "DOAlpha", "DOColor", function(o, cb) TweenUtils.DOAlpha(o.img, 0.25, 0.1, cb) end, function(o) local c = o.img.Color return math.abs(c.a - 0.25) < 1e-3 and math.abs(c.g - 1) < 1e-3 end, nil, "img" },
+    { "DOAlphaLoopYoyo", "DOColorLoopYoyo", function(o, cb) TweenUtils.DOAlphaLoopYoyo(o.img, 0.25, 0.1, 2, cb) end, function(o) return math.abs(o.img.Color.a - 1) < 1e-3 end, nil, "img" },
+    { "UIDOMoveTo", "UIDOMoveTo", function(o, cb) TweenUtils.UIDOMoveTo(o.t, Vector2(7, 8), 0.1, cb) end, function(o) local p = o.t.AnchoredPosition return math.abs(p.x - 7) < 1e-3 and math.abs(p.y - 8) < 1e-3 end },
+    { "UIDOMoveToLoopYoyo", "UIDOMoveToLoopYoyo", function(o, cb) TweenUtils.UIDOMoveToLoopYoyo(o.t, Vector2(7, 8), 0.1, 2, cb) end, function(o) local p = o.t.AnchoredPosition return math.abs(p.x) < 1e-3 and math.abs(p.y) < 1e-3 end },
+    { "UIDOMoveToLoopRestart", "UIDOMoveToLoopYoyo", function(o, cb) TweenUtils.UIDOMoveToLoopRestart(o.t, Vector2(7, 8), 0.1, 2, cb) end, function(o) local p = o.t.AnchoredPosition return math.abs(p.x - 7) < 1e-3 end },
+    { "UIDOScaleTo", "UIDOScaleTo", function(o, cb) TweenUtils.UIDOScaleTo(o.t, 2, 0.1, 1, cb) end, function(o) return near3(o.t.LocalScale, 2, 2, 2) end },
+    { "DOScale", "DOScale", function(o, cb) TweenUtils.DOScale(o.t, 2, 0.1, cb) end, function(o) return near3(o.t.LocalScale, 2, 2, 2) end },
+    { "DOScaleLoopYoyo", "DOScale", function(o, cb) TweenUtils.DOScaleLoopYoyo(o.t, 2, 0.1, 2, cb) end, function(o) return near3(o.t.LocalScale, 1, 1, 1) end },
+    { "DOScaleV3", "DOScale", function(o, cb) TweenUtils.DOScaleV3(o.t, Vector3(1, 2, 3), 0.1, cb) end, function(o) return near3(o.t.LocalScale, 1, 2, 3) end },
+    { "DOScaleV3LoopYoyo", "DOScaleV3LoopYoyo", function(o, cb) TweenUtils.DOScaleV3LoopYoyo(o.t, Vector3(1, 2, 3), 0.1, 2, cb) end, function(o) return near3(o.t.LocalScale, 1, 1, 1) end },
+    { "UIDOSizeDeltaTo", "UIDOSizeDeltaTo", function(o, cb) TweenUtils.UIDOSizeDeltaTo(o.t, Vector2(30, 40), 0.1, 1, cb) end, function(o) local s = o.t.SizeDelta return math.abs(s.x - 30) < 1e-3 and math.abs(s.y - 40) < 1e-3 end },
+    { "UIScrollRectTo", "UIScrollRectTo", function(o, cb) TweenUtils.UIScrollRectTo(scroll, Vector2(0, 1), 0.1, cb) end, function() return true end, nil, function() return scroll end },
+    { "UIRectTransTo", "UIRectTransTo", function(o, cb) TweenUtils.UIRectTransTo(o.t, Vector3(3, 4, 0), 0.1, 1, cb) end, function(o) return near3(o.t.LocalPosition, 3, 4, 0) end },
+    { "DOMoveToGlobal", "DOMOVE", function(o, cb) TweenUtils.DOMoveToGlobal(o.t, Vector3(1, 2, 3), 0.1, "Linear", cb) end, function(o) return near3(o.t.Position, 1, 2, 3) end },
+    { "DOAnchorPosX", nil, function(o, cb) TweenUtils.DOAnchorPosX(o.t, 9, 0.1, cb) end, function(o) return math.abs(o.t.AnchoredPosition.x - 9) < 1e-3 end },
+    { "DOAnchorPosY", nil, function(o, cb) TweenUtils.DOAnchorPosY(o.t, 9, 0.1, cb) end, function(o) return math.abs(o.t.AnchoredPosition.y - 9) < 1e-3 end },
+    { "DOFade", nil, function(o, cb) TweenUtils.DOFade(sound, 0.25, 0.1, cb) end, function() return math.abs(sound.Volume - 0.25) < 1e-3 end },
+    { "DOColorFade", nil, function(o, cb) TweenUtils.DOColorFade(o.img, 0.25, 0.1, cb) end, function(o) return math.abs(o.img.Color.a - 0.25) < 1e-3 end },
+}
+local runs = {}
+for i, c in ipairs(cases) do
+    local obj, tr, img = ui("Tagged" .. i)
+    local o = { t = tr, img = img }
+    if c[5] then c[5](o) end
+    local run = { case = c, o = o, calls = {} }
+    c[3](o, function(...) run.calls[#run.calls + 1] = { n = select("#", ...), ... } end)
+    runs[#runs + 1] = run
+end
+step(16)
+for _, run in ipairs(runs) do
+    local c, o = run.case, run.o
+    local name = c[1]
+    t.eq(#run.calls, 1, name .. " calls back once")
+    local call = run.calls[1]
+    if c[2] == nil then
+        t.eq(call.n, 0, name .. " calls back with no arguments")
+    else
+        local expected = type(c[6]) == "function" and c[6]() or c[6] == "img" and o.img or o.t
+        t.eq(call[1] == expected, true, name .. " hands back its target")
+        t.eq(call[2], c[2], name .. " tag")
+    end
+    t.eq(c[4](o), true, name .. " ends where it should")
+end
+
+-- A required callback given nil makes no call; the tween still runs.
+local nilObj, nilT = ui("NilCallback")
+TweenUtils.DOAnchorPosX(nilT, 5, 0.1, nil)
+step(6)
+t.near(nilT.AnchoredPosition.x, 5, "ran without a callback")
+
+-- UIRectTransTo: in-sine when type is 1 (the default), otherwise linear.
+local sineObj, sineT = ui("Sine")
+local linObj, linT = ui("Linear")
+TweenUtils.UIRectTransTo(sineT, Vector3(10, 0, 0), 1)
+TweenUtils.UIRectTransTo(linT, Vector3(10, 0, 0), 1, 0)
+step(25)
+t.near(sineT.LocalPosition.x, 10 * (1 - math.cos(0.5 * math.pi / 2)), "in-sine by default", 1e-3)
+t.near(linT.LocalPosition.x, 5, "linear otherwise", 1e-3)
+step(30)
+
+-- DOAlpha reads the colour at the call: red, green and blue are driven back to it during the tween.
+local tinted, tintedT, tintedImg = ui("Tinted")
+tintedImg.Color = Color(0.5, 0.5, 0.5, 1)
+TweenUtils.DOAlpha(tintedImg, 0, 0.1)
+tintedImg.Color = Color(1, 0, 0, 1)
+step(6)
+local tc = tintedImg.Color
+t.eq(math.abs(tc.r - 0.5) < 1e-3 and math.abs(tc.g - 0.5) < 1e-3 and tc.a < 1e-3, true, "back to the call-time colour, alpha 0")
+
+-- DOAllAlpha: the object's graphics and those of its active descendants; the first one calls back.
+local root, rootT, rootImg = ui("AlphaRoot")
+local kid, kidT, kidImg = ui("AlphaKid")
+kid:SetParent(root)
+local off, offT, offImg = ui("AlphaOff")
+off:SetParent(root)
+off:SetActive(false)
+local allCalls = {}
+TweenUtils.DOAllAlpha(rootT, 0, 0.1, function(target, tag) allCalls[#allCalls + 1] = { target, tag } end)
+step(6)
+t.eq(#allCalls, 1, "one call")
+t.eq(allCalls[1][1] == rootImg, true, "from the object's own graphic")
+t.near(kidImg.Color.a, 0, "the active child faded")
+t.near(offImg.Color.a, 1, "the inactive child did not")
+local bare, bareT = object("NoGraphic")
+local bareCalled = false
+TweenUtils.DOAllAlpha(bareT, 0, 0.1, function() bareCalled = true end)
+step(6)
+t.eq(bareCalled, false, "no graphic: nothing starts, no call")
+
+-- Kill with complete runs the completion of a tween that can complete.
+local kc, kcT = object("KillComplete")
+local kcTag = nil
+TweenUtils.DOMove(kcT, Vector3(8, 0, 0), 1, function(target, tag) kcTag = tag end)
+step(2)
+TweenUtils.Kill(kc, true)
+t.eq(kcTag, "DOMove", "completed by the kill")
+t.near(kcT.Position.x, 8, "at its end")
+
+-- DOPath with autoRotation turns the target to look along the path; incremental loops go on from the end.
+local ar, arT = object("AutoRotated")
+TweenUtils.DOPath(arT, { 10, 0, 0 }, 0.2, "Linear", true, false, 2)
+step(5)
+t.near(arT.LocalEulerAngles.y, 90, "looking along +x", 1e-2)
+step(20)
+t.near(arT.LocalPosition.x, 20, "two incremental loops", 1e-3)
 
 done_tweens = true

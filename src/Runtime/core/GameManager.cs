@@ -23,7 +23,7 @@ public sealed class GameManager : Behaviour
     /// <summary>The scene the boot and the restart load.</summary>
     public const string START_SCENE = "start";
 
-    /// <summary>Name of the tween library's root object, spared by the restart (none exists yet).</summary>
+    /// <summary>Name of the tween library's root object (the one its runner lives on), spared by the restart.</summary>
     public const string TWEEN_ROOT_NAME = "[Tween]";
 
     private UpdateManager? m_UpdateManager;

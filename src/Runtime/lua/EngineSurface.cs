@@ -85,10 +85,15 @@ public static class EngineSurface
         [typeof(Rookery.Engine.UI.Padding)] = "Left Right Top Bottom Horizontal Vertical",
         [typeof(Rookery.Engine.Rendering.Ray)] = "Origin Direction GetPoint",
         [typeof(Rookery.Engine.UI.VerticalLayoutGroup)] = "ChildAlignment ChildControlHeight ChildControlWidth FitContent Padding PreferredLength Spacing",
+
+        // The tween manager outlives the scripts' state: its hooks (liveness, error and driver callbacks), its
+        // stepping and tween recycling stay with the engine, or a closed state's function would stay installed.
+        [typeof(Rookery.Tweens.TweenManager)] = "ActiveCount Complete DefaultAutoKill DefaultEase Float IsTweening Kill KillAll Path Pause Play PooledCount Punch Restart Rewind Rotation Sequence Shake Text TweensOf Vector2 Vector3 Vector4",
+        [typeof(Rookery.Tweens.Shortcuts.Tweening)] = "ActiveCount Complete DefaultAutoKill DefaultEase IsTweening Kill KillAll Manager Pause Play Restart Sequence To ToColor ToRect ToRotation ToText ToVector2 ToVector3",
     };
 
-    /// <summary>The filter every state of the runtime registers engine types with; types outside the engine are not its business.</summary>
+    /// <summary>The filter every state of the runtime registers engine types with; of the types outside the engine it governs only the tween manager's two.</summary>
     public static LuaMemberFilter Filter { get; } = new(
         Chosen.ToDictionary(c => c.Key, c => c.Value.Split(' ', StringSplitOptions.RemoveEmptyEntries)),
-        governs: type => type.Assembly == typeof(EngineObject).Assembly);
+        governs: type => type.Assembly == typeof(EngineObject).Assembly || type == typeof(Rookery.Tweens.TweenManager) || type == typeof(Rookery.Tweens.Shortcuts.Tweening));
 }

@@ -107,6 +107,7 @@ public static class ScriptApi
         (typeof(Rookery.Tweens.Shortcuts.TextTweens), "Engine.Tweens.TextTweens", true),
         (typeof(Rookery.Tweens.Shortcuts.ScrollRectTweens), "Engine.Tweens.ScrollRectTweens", true),
         (typeof(Rookery.Tweens.Shortcuts.SoundSourceTweens), "Engine.Tweens.SoundSourceTweens", true),
+        (typeof(Rookery.Tweens.Shortcuts.PaddingTweens), "Engine.Tweens.PaddingTweens", true),
         (typeof(Rookery.Physics.Rigidbody), "Engine.Rigidbody", true),
         (typeof(Rookery.Physics.Collider), "Engine.Collider", true),
         (typeof(Rookery.Physics.BoxCollider), "Engine.BoxCollider", true),

@@ -65,6 +65,18 @@ public static class Tweening
     public static Vector4Tweener ToColor(Func<Color> getter, Action<Color> setter, Color end, float duration) =>
         Manager.Vector4(getter, static o => ColorTweens.ToVector(((Func<Color>)o!)()), setter, static (o, v) => ((Action<Color>)o!)(ColorTweens.ToColor(v)), ColorTweens.ToVector(end), duration);
 
+    /// <summary>A tween of a rectangle (position and size together) through a getter and a setter.</summary>
+    public static Vector4Tweener ToRect(Func<RectF> getter, Action<RectF> setter, RectF end, float duration) =>
+        Manager.Vector4(getter, static o => RectToVector(((Func<RectF>)o!)()), setter, static (o, v) => ((Action<RectF>)o!)(VectorToRect(v)), RectToVector(end), duration);
+
+    /// <summary>A tween of a text through a getter and a setter, letter by letter; with <paramref name="richText"/> tags are honoured.</summary>
+    public static TextTweener ToText(Func<string> getter, Action<string> setter, string end, float duration, bool richText = true) =>
+        Manager.Text(Tuple.Create(getter, setter), static o => ((Tuple<Func<string>, Action<string>>)o!).Item1(), static (o, v) => ((Tuple<Func<string>, Action<string>>)o!).Item2(v), end, duration, richText);
+
+    /// <summary>A tween of a rotation through a getter and a setter, toward Euler degrees the way <paramref name="mode"/> says.</summary>
+    public static RotationTweener ToRotation(Func<Quaternion> getter, Action<Quaternion> setter, Vector3 endEuler, float duration, RotateMode mode = RotateMode.Fast) =>
+        Manager.Rotation(Tuple.Create(getter, setter), static o => ((Tuple<Func<Quaternion>, Action<Quaternion>>)o!).Item1(), static (o, q) => ((Tuple<Func<Quaternion>, Action<Quaternion>>)o!).Item2(q), endEuler, duration, mode);
+
     /// <summary>An empty sequence.</summary>
     public static Sequence Sequence() => Manager.Sequence();
 
@@ -88,4 +100,8 @@ public static class Tweening
 
     /// <summary>True when a tween has this target or id.</summary>
     public static bool IsTweening(object targetOrId) => Manager.IsTweening(targetOrId);
+
+    private static Vector4 RectToVector(RectF r) => new(r.X, r.Y, r.Width, r.Height);
+
+    private static RectF VectorToRect(Vector4 v) => new(v.X, v.Y, v.Z, v.W);
 }
