@@ -9,7 +9,7 @@ namespace Rookery.Bench.Boot;
 
 /// <summary>
 /// Process start to the Lua Main call of the sample (logo time 0, its local server, a prepared data
-/// folder), median of 10 headless runs, next to the floor: process start to the first frame of an empty scene;
+/// folder), median of 10 headless runs, and the same with no server configured, next to the floor: process start to the first frame of an empty scene;
 /// and the space-bar restart to the new Main, median of 5.
 /// </summary>
 public static class BootBench
@@ -57,20 +57,29 @@ public static class BootBench
                 TimeTo(package, data, "[Sample] Main"); // prepares the data folder and warms the disk cache
                 var toMain = Median(Enumerable.Range(0, Runs).Select(_ => TimeTo(package, data, "[Sample] Main")));
 
+                // The same package with no resource or config server configured: the update step is skipped.
+                var offline = Path.Combine(work, "package-offline");
+                CopyTree(package, offline);
+                WithoutServers(offline);
+                var offlineData = Path.Combine(work, "data-offline");
+                TimeTo(offline, offlineData, "[Sample] Main");
+                var toMainOffline = Median(Enumerable.Range(0, Runs).Select(_ => TimeTo(offline, offlineData, "[Sample] Main")));
+
                 var empty = Path.Combine(work, "empty");
                 Directory.CreateDirectory(Path.Combine(empty, "Scenes"));
                 File.WriteAllText(Path.Combine(empty, "Scenes", "logo.scene.json"), """{ "objects": [ { "name": "Empty" } ] }""");
                 TimeTo(empty, Path.Combine(work, "data-empty"), "[Rookery] first frame");
                 var floor = Median(Enumerable.Range(0, Runs).Select(_ => TimeTo(empty, Path.Combine(work, "data-empty"), "[Rookery] first frame")));
 
-                // The space-bar restart, pressed by a scripted key once the title screen is up: from the
+                // The space-bar restart, pressed by a scripted key once the lobby is up: from the
                 // "RestartGame" line to the new state's Main.
                 var script = Path.Combine(work, "restart.json");
-                File.WriteAllText(script, """[ { "wait": "UICanvas/TitlePanel(Clone)/RestartBtn" }, { "frame": 5, "key": "Space" } ]""");
+                File.WriteAllText(script, """[ { "wait": "UICanvas/LobbyPanel(Clone)/Frame" }, { "frame": 5, "key": "Space" } ]""");
                 Restart(package, data, script);
                 var restart = Median(Enumerable.Range(0, 5).Select(_ => Restart(package, data, script)));
 
                 Report.Figure("boot", "to_main_ms", toMain, "ms");
+                Report.Figure("boot", "to_main_no_server_ms", toMainOffline, "ms");
                 Report.Figure("boot", "to_first_frame_empty_ms", floor, "ms");
                 Report.Figure("boot", "difference_ms", toMain - floor, "ms");
                 Report.Figure("boot", "restart_to_main_ms", restart, "ms");
@@ -171,6 +180,16 @@ public static class BootBench
 
             p.WaitForExit();
         }
+    }
+
+    private static void WithoutServers(string package)
+    {
+        var path = Path.Combine(package, "Resources", "AppSetting.json");
+        var json = JsonNode.Parse(File.ReadAllText(path))!.AsObject();
+        json["resServer"] = string.Empty;
+        json["configServer"] = string.Empty;
+        json["isUpdateConfig"] = false;
+        File.WriteAllText(path, json.ToJsonString());
     }
 
     private static IEnumerable<JsonNode> AllComponents(JsonNode? obj)
