@@ -79,6 +79,14 @@ A.eq(into.s .. into.i, "keep1", "decode into a table")
 local merged = pb.decode("t.M", pb.encode("t.M", { child = { i = 1 } }) .. pb.encode("t.M", { child = { s = "x" } }))
 A.eq(merged.child.i .. merged.child.s, "1x", "singular message merged")
 
+-- repeated elements may come unpacked, packed, or both, between other fields
+local function list_of(t) return table.concat(t.list, ",") end
+A.eq(list_of(pb.decode("t.M", "\32\1\8\5\32\2")), "1,2", "unpacked elements around another field")
+A.eq(list_of(pb.decode("t.M", "\34\2\1\2\8\5\32\3\34\1\4")), "1,2,3,4", "packed and unpacked runs together")
+A.eq(list_of(pb.decode("t.M", "\32\7", { list = { 9 } })), "9,7", "decoding into a table appends to its array")
+A.eq(pb.decode("t.M", "\32\1\8\5\32\2").i, 5, "the field between the elements")
+A.raises(function() pb.decode("t.M", "\32\1\37\1\2\3\4") end, "wire type 32bit where varint")
+
 -- hooks
 pb.hook("t.M", function(t) t.seen = true; return t end)
 A.eq(pb.decode("t.M", pb.encode("t.M", { i = 1 })).seen, nil, "hooks are off by default")
