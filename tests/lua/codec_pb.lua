@@ -130,6 +130,18 @@ A.eq(conv.decode_sint32(3), -2, "zigzag back")
 A.eq(conv.decode_float(conv.encode_float(1.25)), 1.25, "float bits")
 A.eq(conv.decode_int32(conv.encode_int32(-5)), -5, "int32 as uint32")
 
+-- pb.io: a file written and read back whole
+local io_ = require "pb.io"
+local path = os.tmpname()
+A.eq(io_.dump(path, "ab", "\0c"), true, "pb.io.dump")
+A.eq(io_.read(path), "ab\0c", "pb.io.read")
+A.raises(function() io_.dump(path, "x", {}) end, "bad argument #3")
+A.eq(io_.read(path), "ab\0c", "a refused dump leaves the file as it was")
+os.remove(path)
+local none, why = io_.read(path)
+A.eq(none, nil, "reading a missing file")
+assert(why:find("cannot open", 1, true), why)
+
 -- malformed input: a clear error, never a crash
 A.raises(function() pb.decode("t.M", "\8") end, "truncated varint")
 A.raises(function() pb.decode("t.M", "\8" .. string.rep("\255", 10) .. "\1") end, "over ten bytes")

@@ -26,6 +26,16 @@ local hero = { id = 7, name = "Ann", job = "MAGE", skills = { 3, 1 }, pet = { ki
     pets = { { kind = "dog" }, { kind = "owl", age = 9 } }, gold = 5000000000, speed = 1.5 }
 local bytes = pb.encode("c.Hero", hero)
 
+-- pb's copy-in defaults and default sub-messages on the same proto2 schema
+pb.option "use_default_values"
+A.eq(rawget(pb.decode("c.Hero", ""), "name"), "nobody", "use_default_values copies proto2 defaults in")
+pb.option "decode_default_message"
+A.eq(type(pb.decode("c.Hero", "").pet), "table", "decode_default_message")
+A.eq(pb.decode("c.Hero", "").pet.age, 0, "the default message has its own defaults")
+pb.option "no_decode_default_message"
+pb.option "auto_default_values"
+A.eq(rawget(pb.decode("c.Hero", ""), "name"), nil, "proto2 defaults through the metatable again")
+
 -- the environment
 local env = c._env_new()
 A.eq(c._env_register(env, set), true, "register")
