@@ -92,6 +92,7 @@ struct pb_type {
     pb_field **by_num;    /* direct index when numbers are small */
     int by_num_len;
     int nopen;            /* repeated non-map fields among the first 64: arrays the decoder keeps open */
+    uint8_t by_tag[128];  /* one-byte tag -> 1 + index of the field it starts on the decoder's fast path, or 0 */
     uint64_t default_bits;/* the first 64 fields that a fresh decoded table gets defaults for */
     char **oneofs;
     int *oneof_ids;
@@ -230,6 +231,7 @@ static void rebuild_index(lua_State *L, pb_type *t)
     t->by_num_len = 0;
     t->nopen = 0;
     t->default_bits = 0;
+    memset(t->by_tag, 0, sizeof t->by_tag);
     for (int i = 0; i < t->nfields; i++) {
         pb_field *f = t->fields[i];
         f->index = i;
@@ -237,6 +239,8 @@ static void rebuild_index(lua_State *L, pb_type *t)
         f->fast_wire = !f->repeated && f->oneof < 0 && f->type != T_GROUP ? f->wire : 0xff;
         if (i < 64 && f->repeated && !f->deleted) t->nopen++;
         if (has_default(t, f)) t->default_bits |= f->bit;
+        if (i < 64 && !f->deleted && f->number < 16 && f->fast_wire != 0xff)
+            t->by_tag[(f->number << 3) | f->fast_wire] = (uint8_t)(i + 1);
     }
     int max = 0;
     for (int i = 0; i < t->nfields; i++) if (!t->fields[i]->deleted && t->fields[i]->number > max) max = t->fields[i]->number;
@@ -1514,6 +1518,17 @@ static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t l
     int arr_at[64], arr_count[64];
     uint64_t fresh_mask = fresh ? ~0ull : 0;
     while (s < e) {
+        if (*s < 0x80 && t->by_tag[*s]) {
+            /* a one-byte tag of a fast-path field: no varint, range or wire type to check */
+            pb_field *f = t->fields[t->by_tag[*s] - 1];
+            if (f->bit & ~seen & fresh_mask) {
+                push_name(L, D->names, f->name_id);
+                s = dec_value(D, f, s + 1, e, depth);
+                lua_rawset(L, tbl);
+                seen |= f->bit;
+                continue;
+            }
+        }
         uint64_t tag;
         s = get_varint(D, s, e, &tag);
         uint64_t num = tag >> 3;
