@@ -112,6 +112,11 @@ A.raises(function() pb.encode("t.M", {}) end, "type 't.M' does not exist")
 assert(pb.load(set))
 A.eq((pb.field("t.M", "s")), "s", "reloading restores")
 
+pb.clear()
+A.eq(pb.type("t.M"), nil, "clear() forgets every type")
+A.eq(pb.type("t.E"), nil, "and every enum")
+assert(pb.load(set))
+
 -- pb.slice, pb.buffer, pb.conv
 local b = buffer.new()
 b:pack("v s d F j", 300, "abc", 7, 0.5, -2)
