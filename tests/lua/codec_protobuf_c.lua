@@ -93,6 +93,21 @@ local hl = c._wmessage_new(env, "c.Hero")
 c._wmessage_integer(hl, "gold", 0x2a05f200, 1)
 A.eq(c._rmessage_int52(c._rmessage_new(env, "c.Hero", c._wmessage_buffer_string(hl)), "gold"), 5000000000, "low and high halves")
 
+-- the typed writers and readers of 32- and 52-bit values
+local typed = c._wmessage_new(env, "c.Hero")
+c._wmessage_int32(typed, "id", -7)
+c._wmessage_int52(typed, "gold", -4503599627370495)
+local typed_bytes = c._wmessage_buffer_string(typed)
+c._wmessage_delete(typed)
+A.raises(function() c._wmessage_int32(typed, "id", 1) end, "deleted")
+local tr = c._rmessage_new(env, "c.Hero", typed_bytes)
+A.eq(c._rmessage_int32(tr, "id"), -7, "int32 back")
+A.eq(c._rmessage_int52(tr, "gold"), -4503599627370495, "int52 back")
+local uw = c._wmessage_new(env, "c.Hero")
+c._wmessage_uint52(uw, "gold", 4503599627370495)
+A.eq(c._rmessage_uint52(c._rmessage_new(env, "c.Hero", c._wmessage_buffer_string(uw)), "gold"), 4503599627370495, "uint52 back")
+A.eq(type(c._gc()), "table", "_gc gives the environments' metatable")
+
 -- patterns
 local p = c._pattern_new(env, "c.Hero", "id name skills")
 A.eq(c._pattern_size(p), 3, "pattern fields")
