@@ -192,6 +192,17 @@ A.eq(sp:default("Person").age, 0, "default integer")
 A.eq(sp:default("hello", "RESPONSE").ok, false, "default of a response")
 A.eq(core.default(core.querytype(sp.__cobj, "Data")).blob, "", "default binary")
 
+-- request and response bodies on their own, by protocol name or tag
+local req_bytes, req_tag = sp:request_encode("hello", { what = "yo" })
+A.eq(req_tag, 1, "request_encode gives the tag")
+local req, req_name = sp:request_decode("hello", req_bytes)
+A.eq(req.what .. req_name, "yohello", "request_decode gives the body and the name")
+A.eq(sp:response_decode(1, sp:response_encode("hello", { echo = "e" })).echo, "e", "response by tag")
+A.eq(sp:response_encode("ping"), "", "response nil has no body")
+A.eq(sp:response_decode("ping", ""), nil, "nor decodes one")
+A.eq(select(2, sp:request_encode("bye")), 3, "a request without a type")
+A.eq(sp:exist_proto("hello") and sp:exist_type("Person") and not sp:exist_type("Nope") and not sp:exist_proto("nope"), true, "exist_type and exist_proto")
+
 -- shared between states through a slot
 core.saveproto(sp.__cobj, 3)
 local shared = sproto.sharenew(core.loadproto(3))
