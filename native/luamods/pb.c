@@ -1067,6 +1067,7 @@ typedef struct dec_ctx {
     int defaults;             /* stack index of the defaults table */
     int hooks;                /* stack index of the decode hooks table, 0 when off */
     int enum_as_value;
+    const unsigned char *end; /* the end of the whole input when known (else NULL): varints may be read up to it */
 } dec_ctx;
 
 __attribute__((noreturn)) static void dec_fail(dec_ctx *D, const unsigned char *at, const char *fmt, const char *a, const char *b)
@@ -1120,15 +1121,21 @@ static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t l
 /* A varint at s (not past e); the one-byte case inline, the rest out of line. */
 static const unsigned char *get_varint_slow(dec_ctx *D, const unsigned char *s, const unsigned char *e, uint64_t *out)
 {
-    if (e - s >= 10) {
-        /* all ten bytes a varint may take are there: no end checks */
-        uint64_t v = 0;
-        for (int n = 0, shift = 0; n < 10; n++, shift += 7) {
-            unsigned c = s[n];
-            if (n == 9 && c > 1) break;
-            v |= (uint64_t)(c & 0x7f) << shift;
-            if (c < 0x80) { *out = v; return s + n + 1; }
-        }
+    const unsigned char *lim = D->end && D->end > e ? D->end : e;
+    if (lim - s >= 10) {
+        /*
+         * All ten bytes a varint may take lie inside the input: no end checks, one step a byte. A
+         * varint that runs past the end of its own message falls through to the careful read.
+         */
+        uint64_t v = s[0] & 0x7f, c;
+        const unsigned char *next = NULL;
+#define RK_STEP(n) c = s[n]; v |= (c & 0x7f) << (7 * n); if (c < 0x80) { next = s + n + 1; goto done; }
+        RK_STEP(1) RK_STEP(2) RK_STEP(3) RK_STEP(4) RK_STEP(5) RK_STEP(6) RK_STEP(7) RK_STEP(8)
+#undef RK_STEP
+        c = s[9];
+        if (c <= 1) { v |= c << 63; next = s + 10; }
+    done:
+        if (next && next <= e) { *out = v; return next; }
     }
     size_t pos = 0;
     *out = dec_varint(D, s, (size_t)(e - s), &pos);
@@ -1594,6 +1601,7 @@ static void dec_begin(lua_State *L, dec_ctx *D, pb_box *B, const char *data)
     D->defaults = lua_gettop(L);
     D->hooks = 0;
     D->enum_as_value = B->enum_as_value;
+    D->end = NULL;
     if (B->hooks) {
         lua_rawgeti(L, env, 3);
         D->hooks = lua_gettop(L);
@@ -1611,6 +1619,7 @@ static int Ldecode(lua_State *L)
     lua_settop(L, 3);
     dec_ctx D;
     dec_begin(L, &D, B, data);
+    D.end = (const unsigned char *)data + len;
     int fresh = lua_isnil(L, 3);
     if (fresh) lua_createtable(L, 0, t->nfields); else lua_pushvalue(L, 3);
     dec_message(&D, t, (const unsigned char *)data, len, 0, fresh);
