@@ -1574,7 +1574,10 @@ static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t l
         }
     }
     lua_settop(L, tbl);
-    apply_defaults(D, t, tbl, fresh ? seen : 0, fresh);
+    /* a fresh proto3 table that got every field it has a default for needs nothing more */
+    pb_box *B = D->B;
+    if (!fresh || (t->default_bits & ~seen) || t->nfields > 64 || mode_of(B, t) != 2 || B->default_array || B->default_message)
+        apply_defaults(D, t, tbl, fresh ? seen : 0, fresh);
     if (D->hooks) {
         lua_pushlightuserdata(L, t);
         lua_rawget(L, D->hooks);
