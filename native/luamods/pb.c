@@ -62,6 +62,9 @@ typedef struct pb_field {
     uint8_t required;
     uint8_t presence;     /* encoded whenever set, even when equal to the default */
     uint8_t deleted;
+    uint8_t wire;         /* the wire type a single value of it comes in */
+    uint8_t fast_wire;    /* wire for singular fields outside oneofs and groups, else 0xff: the decoder's fast path */
+    uint64_t bit;         /* 1 << index for the first 64 fields, else 0: the decoder's seen-mask */
     int16_t oneof;        /* index into the owner's oneofs, -1 for none */
     int index;            /* position in the owner's sorted fields */
     pb_type *sub;         /* message or enum type */
@@ -88,6 +91,9 @@ struct pb_type {
     int nfields, capfields;
     pb_field **by_num;    /* direct index when numbers are small */
     int by_num_len;
+    int nopen;            /* repeated non-map fields among the first 64: arrays the decoder keeps open */
+    uint8_t by_tag[128];  /* one-byte tag -> 1 + index of the field it starts on the decoder's fast path, or 0 */
+    uint64_t default_bits;/* the first 64 fields that a fresh decoded table gets defaults for */
     char **oneofs;
     int *oneof_ids;
     int noneofs;
@@ -216,12 +222,26 @@ static void free_schema(pb_schema *S)
     S->nslots = S->ntypes = 0;
 }
 
+static int has_default(const pb_type *t, const pb_field *f);
+
 static void rebuild_index(lua_State *L, pb_type *t)
 {
     free(t->by_num);
     t->by_num = NULL;
     t->by_num_len = 0;
-    for (int i = 0; i < t->nfields; i++) t->fields[i]->index = i;
+    t->nopen = 0;
+    t->default_bits = 0;
+    memset(t->by_tag, 0, sizeof t->by_tag);
+    for (int i = 0; i < t->nfields; i++) {
+        pb_field *f = t->fields[i];
+        f->index = i;
+        f->bit = i < 64 ? 1ull << i : 0;
+        f->fast_wire = !f->repeated && f->oneof < 0 && f->type != T_GROUP ? f->wire : 0xff;
+        if (i < 64 && f->repeated && !f->deleted) t->nopen++;
+        if (has_default(t, f)) t->default_bits |= f->bit;
+        if (i < 64 && !f->deleted && f->number < 16 && f->fast_wire != 0xff)
+            t->by_tag[(f->number << 3) | f->fast_wire] = (uint8_t)(i + 1);
+    }
     int max = 0;
     for (int i = 0; i < t->nfields; i++) if (!t->fields[i]->deleted && t->fields[i]->number > max) max = t->fields[i]->number;
     if (max > 1024) return;
@@ -456,6 +476,7 @@ static void load_field(load_ctx *C, pb_type *owner, rd *r, int proto3, int is_ex
     f->name = dupn(L, (const char *)name.p, name.len);
     f->number = (int32_t)number;
     f->type = (uint8_t)type;
+    f->wire = (uint8_t)wire_of((int)type);
     f->repeated = label == 3;
     f->required = label == 2;
     /* a proto3 'optional' sits in a synthetic oneof: presence only, no oneof name */
@@ -590,6 +611,7 @@ static void load_message(load_ctx *C, rd *r, const char *scope, int proto3)
         }
         }
     }
+    rebuild_index(L, t); /* the decoder's per-field bits depend on the message's syntax too */
     lua_pop(L, 1);
 }
 
@@ -1044,6 +1066,8 @@ typedef struct dec_ctx {
     int names;
     int defaults;             /* stack index of the defaults table */
     int hooks;                /* stack index of the decode hooks table, 0 when off */
+    int enum_as_value;
+    const unsigned char *end; /* the end of the whole input when known (else NULL): varints may be read up to it */
 } dec_ctx;
 
 __attribute__((noreturn)) static void dec_fail(dec_ctx *D, const unsigned char *at, const char *fmt, const char *a, const char *b)
@@ -1094,64 +1118,104 @@ static void dec_skip(dec_ctx *D, const unsigned char *p, size_t len, size_t *pos
 
 static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t len, int depth, int fresh);
 
-/* Pushes one scalar of field f read at *pos with wire type wt (already checked). */
-static void dec_scalar(dec_ctx *D, const pb_field *f, const unsigned char *p, size_t len, size_t *pos, int depth)
+/* A varint at s (not past e); the one-byte case inline, the rest out of line. */
+static const unsigned char *get_varint_slow(dec_ctx *D, const unsigned char *s, const unsigned char *e, uint64_t *out)
+{
+    const unsigned char *lim = D->end && D->end > e ? D->end : e;
+    if (lim - s >= 10) {
+        /*
+         * All ten bytes a varint may take lie inside the input: no end checks, one step a byte. A
+         * varint that runs past the end of its own message falls through to the careful read.
+         */
+        uint64_t v = s[0] & 0x7f, c;
+        const unsigned char *next = NULL;
+#define RK_STEP(n) c = s[n]; v |= (c & 0x7f) << (7 * n); if (c < 0x80) { next = s + n + 1; goto done; }
+        RK_STEP(1) RK_STEP(2) RK_STEP(3) RK_STEP(4) RK_STEP(5) RK_STEP(6) RK_STEP(7) RK_STEP(8)
+#undef RK_STEP
+        c = s[9];
+        if (c <= 1) { v |= c << 63; next = s + 10; }
+    done:
+        if (next && next <= e) { *out = v; return next; }
+    }
+    size_t pos = 0;
+    *out = dec_varint(D, s, (size_t)(e - s), &pos);
+    return s + pos;
+}
+
+static inline __attribute__((always_inline)) const unsigned char *get_varint(dec_ctx *D, const unsigned char *s, const unsigned char *e, uint64_t *out)
+{
+    if (s < e && *s < 0x80) { *out = *s; return s + 1; }
+    return get_varint_slow(D, s, e, out);
+}
+
+/*
+ * Pushes one value of field f read at s (its wire type already checked) and returns where it ends;
+ * e is the end of the enclosing data.
+ */
+static inline __attribute__((always_inline)) const unsigned char *dec_value(dec_ctx *D, const pb_field *f, const unsigned char *s, const unsigned char *e, int depth)
 {
     lua_State *L = D->L;
+    uint64_t v;
     switch (f->type) {
     case T_DOUBLE: case T_FIXED64: case T_SFIXED64: {
-        if (len - *pos < 8) dec_fail(D, p + *pos, "field '%s'%s: truncated 64-bit value at offset %d", f->name, NULL);
-        uint64_t u = rk_get64(p + *pos);
-        *pos += 8;
+        if (e - s < 8) dec_fail(D, s, "field '%s'%s: truncated 64-bit value at offset %d", f->name, NULL);
+        uint64_t u = rk_get64(s);
         if (f->type == T_DOUBLE) { double d; memcpy(&d, &u, 8); lua_pushnumber(L, d); }
         else push_int64(L, D->B, (int64_t)u, f->type == T_FIXED64);
-        return;
+        return s + 8;
     }
     case T_FLOAT: case T_FIXED32: case T_SFIXED32: {
-        if (len - *pos < 4) dec_fail(D, p + *pos, "field '%s'%s: truncated 32-bit value at offset %d", f->name, NULL);
-        uint32_t u = rk_get32(p + *pos);
-        *pos += 4;
+        if (e - s < 4) dec_fail(D, s, "field '%s'%s: truncated 32-bit value at offset %d", f->name, NULL);
+        uint32_t u = rk_get32(s);
         if (f->type == T_FLOAT) { float fl; memcpy(&fl, &u, 4); lua_pushnumber(L, fl); }
         else if (f->type == T_FIXED32) lua_pushnumber(L, (double)u);
         else lua_pushnumber(L, (double)(int32_t)u);
-        return;
+        return s + 4;
     }
     case T_STRING: case T_BYTES: case T_MESSAGE: {
-        uint64_t n = dec_varint(D, p, len, pos);
-        if (n > len - *pos) dec_fail(D, p + *pos, "field '%s'%s: length past the end of the data at offset %d", f->name, NULL);
+        s = get_varint(D, s, e, &v);
+        if (v > (uint64_t)(e - s)) dec_fail(D, s, "field '%s'%s: length past the end of the data at offset %d", f->name, NULL);
         if (f->type == T_MESSAGE) {
             if (!f->sub || !f->sub->defined || f->sub->deleted)
-                dec_fail(D, p + *pos, "field '%s': type '%s' is not loaded (offset %d)", f->name, f->sub ? f->sub->full + 1 : "?");
+                dec_fail(D, s, "field '%s': type '%s' is not loaded (offset %d)", f->name, f->sub ? f->sub->full + 1 : "?");
             lua_createtable(L, 0, f->sub->nfields);
-            dec_message(D, f->sub, p + *pos, (size_t)n, depth + 1, 1);
+            dec_message(D, f->sub, s, (size_t)v, depth + 1, 1);
         } else {
-            lua_pushlstring(L, (const char *)p + *pos, (size_t)n);
+            lua_pushlstring(L, (const char *)s, (size_t)v);
         }
-        *pos += (size_t)n;
-        return;
+        return s + v;
     }
-    default: break;
+    case T_INT32: s = get_varint(D, s, e, &v); lua_pushnumber(L, (double)(int32_t)v); return s;
+    case T_UINT32: s = get_varint(D, s, e, &v); lua_pushnumber(L, (double)(uint32_t)v); return s;
+    case T_INT64: s = get_varint(D, s, e, &v); push_int64(L, D->B, (int64_t)v, 0); return s;
+    case T_UINT64: s = get_varint(D, s, e, &v); push_int64(L, D->B, (int64_t)v, 1); return s;
+    case T_SINT64: s = get_varint(D, s, e, &v); push_int64(L, D->B, (int64_t)((v >> 1) ^ (0 - (v & 1))), 0); return s;
+    case T_SINT32: {
+        s = get_varint(D, s, e, &v);
+        uint32_t u = (uint32_t)v;
+        lua_pushnumber(L, (double)(int32_t)((u >> 1) ^ (0 - (u & 1))));
+        return s;
     }
-    uint64_t v = dec_varint(D, p, len, pos);
-    switch (f->type) {
-    case T_INT64: push_int64(L, D->B, (int64_t)v, 0); break;
-    case T_UINT64: push_int64(L, D->B, (int64_t)v, 1); break;
-    case T_SINT64: push_int64(L, D->B, (int64_t)((v >> 1) ^ (0 - (v & 1))), 0); break;
-    case T_INT32: lua_pushnumber(L, (double)(int32_t)v); break;
-    case T_UINT32: lua_pushnumber(L, (double)(uint32_t)v); break;
-    case T_SINT32: { uint32_t u = (uint32_t)v; lua_pushnumber(L, (double)(int32_t)((u >> 1) ^ (0 - (u & 1)))); break; }
-    case T_BOOL: lua_pushboolean(L, v != 0); break;
+    case T_BOOL: s = get_varint(D, s, e, &v); lua_pushboolean(L, v != 0); return s;
     case T_ENUM: {
+        s = get_varint(D, s, e, &v);
         int32_t n = (int32_t)v;
-        if (!D->B->enum_as_value && f->sub) {
-            for (int i = 0; i < f->sub->nvalues; i++)
-                if (f->sub->values[i].number == n) { push_name(L, D->names, f->sub->values[i].name_id); return; }
+        const pb_type *et = f->sub;
+        if (!D->enum_as_value && et) {
+            for (int i = 0; i < et->nvalues; i++)
+                if (et->values[i].number == n) { push_name(L, D->names, et->values[i].name_id); return s; }
         }
         lua_pushnumber(L, n);
-        break;
+        return s;
     }
-    default: lua_pushnumber(L, (double)v); break;
+    default: s = get_varint(D, s, e, &v); lua_pushnumber(L, (double)v); return s;
     }
+}
+
+/* Pushes one value of field f read at *pos, as dec_value does, for callers that count positions. */
+static void dec_scalar(dec_ctx *D, const pb_field *f, const unsigned char *p, size_t len, size_t *pos, int depth)
+{
+    *pos = (size_t)(dec_value(D, f, p + *pos, p + len, depth) - p);
 }
 
 static void push_default(dec_ctx *D, const pb_field *f);
@@ -1187,6 +1251,67 @@ static void dec_map_entry(dec_ctx *D, const pb_field *f, int map, const unsigned
 }
 
 static int packable(int type) { return type != T_STRING && type != T_BYTES && type != T_MESSAGE && type != T_GROUP; }
+
+__attribute__((noreturn)) static void dec_mismatch(dec_ctx *D, const pb_field *f, int wt, const unsigned char *at)
+{
+    luaL_error(D->L, "field '%s': wire type %s where %s (%s) expected, at offset %d", f->name, wire_names[wt & 7],
+               wire_names[wire_of(f->type)], type_names[f->type], (int)(at - D->p));
+    __builtin_unreachable();
+}
+
+/* How many elements a repeated field's first run announces: a packed run's length tells, fixed-size ones exactly. */
+static int repeated_guess(const pb_field *f, int wt, const unsigned char *p, size_t len, size_t pos)
+{
+    if (wt != WT_BYTES || !packable(f->type) || pos >= len) return 0;
+    size_t n = p[pos] < 0x80 ? p[pos] : 16;
+    int want = wire_of(f->type);
+    return (int)(want == WT_64 ? n / 8 : want == WT_32 ? n / 4 : n);
+}
+
+/*
+ * One occurrence of a repeated non-map field whose array stays open on the stack at *at (0: not yet
+ * open) with *count elements, so that further elements need no lookup of the array.
+ */
+static const unsigned char *dec_repeated(dec_ctx *D, int tbl, const pb_field *f, int wt, const unsigned char *s,
+                                        const unsigned char *e, int depth, int is_new, int *at, int *count)
+{
+    lua_State *L = D->L;
+    if (!*at) {
+        /* dec_message made room for every open array */
+        int have = 0;
+        if (!is_new) {
+            push_name(L, D->names, f->name_id);
+            lua_rawget(L, tbl);
+            have = lua_istable(L, -1);
+            if (!have) lua_pop(L, 1);
+        }
+        if (!have) {
+            lua_createtable(L, repeated_guess(f, wt, s, (size_t)(e - s), 0), 0);
+            push_name(L, D->names, f->name_id);
+            lua_pushvalue(L, -2);
+            lua_rawset(L, tbl);
+        }
+        *at = lua_gettop(L);
+        *count = have ? (int)lua_objlen(L, *at) : 0;
+    }
+    int arr = *at, i = *count;
+    if (wt == WT_BYTES && packable(f->type)) {
+        uint64_t n;
+        s = get_varint(D, s, e, &n);
+        if (n > (uint64_t)(e - s)) dec_fail(D, s, "field '%s'%s: length past the end of the data at offset %d", f->name, NULL);
+        const unsigned char *end = s + n;
+        while (s < end) {
+            s = dec_value(D, f, s, end, depth);
+            lua_rawseti(L, arr, ++i);
+        }
+    } else {
+        if (wt != f->wire) dec_mismatch(D, f, wt, s);
+        s = dec_value(D, f, s, e, depth);
+        lua_rawseti(L, arr, ++i);
+    }
+    *count = i;
+    return s;
+}
 
 static void dec_field(dec_ctx *D, int tbl, const pb_field *f, int wt, const unsigned char *p, size_t len, size_t *pos, int depth, int again)
 {
@@ -1340,9 +1465,8 @@ static void apply_defaults(dec_ctx *D, pb_type *t, int tbl, uint64_t seen, int f
         lua_setmetatable(L, tbl);
     } else if (fresh && t->nfields <= 64) {
         /* the decoder noted which fields it set: fill in the others without looking them up */
-        for (int i = 0; i < t->nfields; i++) {
-            pb_field *f = t->fields[i];
-            if ((seen >> i & 1) || !has_default(t, f)) continue;
+        for (uint64_t missing = t->default_bits & ~seen; missing; missing &= missing - 1) {
+            pb_field *f = t->fields[__builtin_ctzll(missing)];
             push_name(L, D->names, f->name_id);
             push_default(D, f);
             lua_rawset(L, tbl);
@@ -1393,27 +1517,67 @@ static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t l
 {
     lua_State *L = D->L;
     if (depth > PB_MAX_DEPTH) luaL_error(L, "message nesting too deep (over %d levels) at offset %d", PB_MAX_DEPTH, (int)(p - D->p));
-    luaL_checkstack(L, 10, "message nesting too deep");
+    luaL_checkstack(L, 10 + t->nopen, "message nesting too deep");
     int tbl = lua_gettop(L);
-    size_t pos = 0;
+    const unsigned char *s = p, *e = p + len;
     uint64_t seen = 0;
-    while (pos < len) {
-        uint64_t tag = dec_varint(D, p, len, &pos);
+    /* the arrays of repeated fields (the first 64 fields), kept open on the stack above tbl */
+    int arr_at[64], arr_count[64];
+    uint64_t fresh_mask = fresh ? ~0ull : 0;
+    while (s < e) {
+        if (*s < 0x80 && t->by_tag[*s]) {
+            /* a one-byte tag of a fast-path field: no varint, range or wire type to check */
+            pb_field *f = t->fields[t->by_tag[*s] - 1];
+            if (f->bit & ~seen & fresh_mask) {
+                push_name(L, D->names, f->name_id);
+                s = dec_value(D, f, s + 1, e, depth);
+                lua_rawset(L, tbl);
+                seen |= f->bit;
+                continue;
+            }
+        }
+        uint64_t tag;
+        s = get_varint(D, s, e, &tag);
         uint64_t num = tag >> 3;
         int wt = (int)(tag & 7);
-        if (num == 0 || num > 536870911u) dec_fail(D, p + pos, "%s%sinvalid field number at offset %d", NULL, NULL);
-        if (wt == WT_EGROUP) dec_fail(D, p + pos, "%s%sunexpected group end at offset %d", NULL, NULL);
-        pb_field *f = field_by_number(t, num);
-        if (!f || f->type == T_GROUP) { dec_skip(D, p, len, &pos, wt, (uint32_t)num, depth); continue; }
-        dec_field(D, tbl, f, wt, p, len, &pos, depth, !fresh || f->index >= 64 || (seen >> f->index & 1));
-        if (f->index < 64) seen |= 1ull << f->index;
+        if (num - 1 >= 536870911u) dec_fail(D, s, "%s%sinvalid field number at offset %d", NULL, NULL);
+        pb_field *f = num < (uint64_t)t->by_num_len ? t->by_num[num] : t->by_num ? NULL : field_by_number(t, num);
+        if (f && wt == f->fast_wire && (f->bit & ~seen & fresh_mask)) {
+            /* the common case: a singular field met for the first time, its value straight into the table */
+            push_name(L, D->names, f->name_id);
+            s = dec_value(D, f, s, e, depth);
+            lua_rawset(L, tbl);
+            seen |= f->bit;
+            continue;
+        }
+        if (wt == WT_EGROUP) dec_fail(D, s, "%s%sunexpected group end at offset %d", NULL, NULL);
+        size_t pos = (size_t)(s - p);
+        if (!f || f->type == T_GROUP) {
+            dec_skip(D, p, len, &pos, wt, (uint32_t)num, depth);
+            s = p + pos;
+            continue;
+        }
+        int idx = f->index;
+        int again = !fresh || idx >= 64 || (seen >> idx & 1);
+        if (f->repeated && idx < 64 && !(f->type == T_MESSAGE && f->sub && f->sub->map_entry)) {
+            if (!(seen >> idx & 1)) arr_at[idx] = 0;
+            s = dec_repeated(D, tbl, f, wt, s, e, depth, !again, &arr_at[idx], &arr_count[idx]);
+        } else {
+            dec_field(D, tbl, f, wt, p, len, &pos, depth, again);
+            s = p + pos;
+        }
+        if (idx < 64) seen |= 1ull << idx;
         if (f->oneof >= 0 && f->oneof < t->noneofs) {
             push_name(L, D->names, t->oneof_ids[f->oneof]);
             push_name(L, D->names, f->name_id);
             lua_rawset(L, tbl);
         }
     }
-    apply_defaults(D, t, tbl, fresh ? seen : 0, fresh);
+    lua_settop(L, tbl);
+    /* a fresh proto3 table that got every field it has a default for needs nothing more */
+    pb_box *B = D->B;
+    if (!fresh || (t->default_bits & ~seen) || t->nfields > 64 || mode_of(B, t) != 2 || B->default_array || B->default_message)
+        apply_defaults(D, t, tbl, fresh ? seen : 0, fresh);
     if (D->hooks) {
         lua_pushlightuserdata(L, t);
         lua_rawget(L, D->hooks);
@@ -1439,6 +1603,8 @@ static void dec_begin(lua_State *L, dec_ctx *D, pb_box *B, const char *data)
     lua_rawgeti(L, env, 2);
     D->defaults = lua_gettop(L);
     D->hooks = 0;
+    D->enum_as_value = B->enum_as_value;
+    D->end = NULL;
     if (B->hooks) {
         lua_rawgeti(L, env, 3);
         D->hooks = lua_gettop(L);
@@ -1456,6 +1622,7 @@ static int Ldecode(lua_State *L)
     lua_settop(L, 3);
     dec_ctx D;
     dec_begin(L, &D, B, data);
+    D.end = (const unsigned char *)data + len;
     int fresh = lua_isnil(L, 3);
     if (fresh) lua_createtable(L, 0, t->nfields); else lua_pushvalue(L, 3);
     dec_message(&D, t, (const unsigned char *)data, len, 0, fresh);

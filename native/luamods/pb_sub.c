@@ -598,6 +598,8 @@ static int io_write(lua_State *L)
 static int io_dump(lua_State *L)
 {
     const char *name = luaL_checkstring(L, 1);
+    /* every argument checked before the file opens: a Lua error then leaves no handle behind */
+    for (int i = 2, top = lua_gettop(L); i <= top; i++) luaL_checkstring(L, i);
     FILE *fp = fopen(name, "wb");
     if (!fp) {
         lua_pushnil(L);

@@ -76,6 +76,26 @@ public class ErrorPropagationTests
     }
 
     [Theory]
+    [InlineData("return require('pb').decode('nope', '')", "type 'nope' does not exist")]
+    [InlineData("return require('sproto.core').unpack('\\255')", "truncated raw run")]
+    [InlineData("return require('protobuf.c')._env_type(nil, 'x')", "bad argument #1")]
+    public void CodecErrorsRaisedInCReachEveryCallerAsLuaErrors(string call, string expected)
+    {
+        using var t = new LuaTestState();
+        // raised in the module's own C frame, caught by a script's pcall across a C# member
+        var r = t.State.DoString($"local n = Engine.Node.New('a') return pcall(function() return n:Visit(function() {call} end) end)");
+        Assert.Equal(false, r[0]);
+        Assert.Contains(expected, (string)r[1]!);
+        // and, uncaught, through that member to the C# caller as a LuaException
+        t.State.DoString($"function decode_through_member() local n = Engine.Node.New('b') return n:Visit(function() {call} end) end");
+        using var f = t.State.GetFunction("decode_through_member")!;
+        var e = Assert.Throws<LuaException>(() => f.Call());
+        Assert.Contains(expected, e.LuaMessage);
+        Assert.Equal(0, StackTop(t.State));
+        Assert.Equal(3.0, t.Eval("return 1 + 2"));
+    }
+
+    [Theory]
     [InlineData("error(setmetatable({}, { __tostring = function() error('again') end }))", "error in error handling")]
     [InlineData("error({})", "(error object is a table value)")]
     [InlineData("error()", "(error object is a nil value)")]

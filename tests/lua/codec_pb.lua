@@ -79,6 +79,14 @@ A.eq(into.s .. into.i, "keep1", "decode into a table")
 local merged = pb.decode("t.M", pb.encode("t.M", { child = { i = 1 } }) .. pb.encode("t.M", { child = { s = "x" } }))
 A.eq(merged.child.i .. merged.child.s, "1x", "singular message merged")
 
+-- repeated elements may come unpacked, packed, or both, between other fields
+local function list_of(t) return table.concat(t.list, ",") end
+A.eq(list_of(pb.decode("t.M", "\32\1\8\5\32\2")), "1,2", "unpacked elements around another field")
+A.eq(list_of(pb.decode("t.M", "\34\2\1\2\8\5\32\3\34\1\4")), "1,2,3,4", "packed and unpacked runs together")
+A.eq(list_of(pb.decode("t.M", "\32\7", { list = { 9 } })), "9,7", "decoding into a table appends to its array")
+A.eq(pb.decode("t.M", "\32\1\8\5\32\2").i, 5, "the field between the elements")
+A.raises(function() pb.decode("t.M", "\32\1\37\1\2\3\4") end, "wire type 32bit where varint")
+
 -- hooks
 pb.hook("t.M", function(t) t.seen = true; return t end)
 A.eq(pb.decode("t.M", pb.encode("t.M", { i = 1 })).seen, nil, "hooks are off by default")
@@ -104,6 +112,11 @@ A.raises(function() pb.encode("t.M", {}) end, "type 't.M' does not exist")
 assert(pb.load(set))
 A.eq((pb.field("t.M", "s")), "s", "reloading restores")
 
+pb.clear()
+A.eq(pb.type("t.M"), nil, "clear() forgets every type")
+A.eq(pb.type("t.E"), nil, "and every enum")
+assert(pb.load(set))
+
 -- pb.slice, pb.buffer, pb.conv
 local b = buffer.new()
 b:pack("v s d F j", 300, "abc", 7, 0.5, -2)
@@ -122,10 +135,25 @@ A.eq(conv.decode_sint32(3), -2, "zigzag back")
 A.eq(conv.decode_float(conv.encode_float(1.25)), 1.25, "float bits")
 A.eq(conv.decode_int32(conv.encode_int32(-5)), -5, "int32 as uint32")
 
+-- pb.io: a file written and read back whole
+local io_ = require "pb.io"
+local path = os.tmpname()
+A.eq(io_.dump(path, "ab", "\0c"), true, "pb.io.dump")
+A.eq(io_.read(path), "ab\0c", "pb.io.read")
+A.raises(function() io_.dump(path, "x", {}) end, "bad argument #3")
+A.eq(io_.read(path), "ab\0c", "a refused dump leaves the file as it was")
+os.remove(path)
+local none, why = io_.read(path)
+A.eq(none, nil, "reading a missing file")
+assert(why:find("cannot open", 1, true), why)
+
 -- malformed input: a clear error, never a crash
 A.raises(function() pb.decode("t.M", "\8") end, "truncated varint")
 A.raises(function() pb.decode("t.M", "\8" .. string.rep("\255", 10) .. "\1") end, "over ten bytes")
 A.raises(function() pb.decode("t.M", "\18\5ab") end, "length past the end")
+-- a varint cut off by the end of its sub-message, with more input after it
+A.raises(function() pb.decode("t.M", "\42\2\8\200" .. string.rep("\8\1", 8)) end, "truncated varint")
+A.raises(function() pb.decode("t.M", "\42\3\8\200\128" .. string.rep("\8\1", 8)) end, "truncated varint")
 A.raises(function() pb.decode("t.M", "\13\1\2\3\4") end, "wire type 32bit where varint")
 A.raises(function() pb.decode("t.M", "\18\255\255\255\255\15") end, "length past the end")
 A.raises(function() pb.decode("t.M", "\0") end, "invalid field number")

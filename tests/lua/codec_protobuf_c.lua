@@ -26,6 +26,16 @@ local hero = { id = 7, name = "Ann", job = "MAGE", skills = { 3, 1 }, pet = { ki
     pets = { { kind = "dog" }, { kind = "owl", age = 9 } }, gold = 5000000000, speed = 1.5 }
 local bytes = pb.encode("c.Hero", hero)
 
+-- pb's copy-in defaults and default sub-messages on the same proto2 schema
+pb.option "use_default_values"
+A.eq(rawget(pb.decode("c.Hero", ""), "name"), "nobody", "use_default_values copies proto2 defaults in")
+pb.option "decode_default_message"
+A.eq(type(pb.decode("c.Hero", "").pet), "table", "decode_default_message")
+A.eq(pb.decode("c.Hero", "").pet.age, 0, "the default message has its own defaults")
+pb.option "no_decode_default_message"
+pb.option "auto_default_values"
+A.eq(rawget(pb.decode("c.Hero", ""), "name"), nil, "proto2 defaults through the metatable again")
+
 -- the environment
 local env = c._env_new()
 A.eq(c._env_register(env, set), true, "register")
@@ -82,6 +92,21 @@ A.eq(b, bytes, "buffer")
 local hl = c._wmessage_new(env, "c.Hero")
 c._wmessage_integer(hl, "gold", 0x2a05f200, 1)
 A.eq(c._rmessage_int52(c._rmessage_new(env, "c.Hero", c._wmessage_buffer_string(hl)), "gold"), 5000000000, "low and high halves")
+
+-- the typed writers and readers of 32- and 52-bit values
+local typed = c._wmessage_new(env, "c.Hero")
+c._wmessage_int32(typed, "id", -7)
+c._wmessage_int52(typed, "gold", -4503599627370495)
+local typed_bytes = c._wmessage_buffer_string(typed)
+c._wmessage_delete(typed)
+A.raises(function() c._wmessage_int32(typed, "id", 1) end, "deleted")
+local tr = c._rmessage_new(env, "c.Hero", typed_bytes)
+A.eq(c._rmessage_int32(tr, "id"), -7, "int32 back")
+A.eq(c._rmessage_int52(tr, "gold"), -4503599627370495, "int52 back")
+local uw = c._wmessage_new(env, "c.Hero")
+c._wmessage_uint52(uw, "gold", 4503599627370495)
+A.eq(c._rmessage_uint52(c._rmessage_new(env, "c.Hero", c._wmessage_buffer_string(uw)), "gold"), 4503599627370495, "uint52 back")
+A.eq(type(c._gc()), "table", "_gc gives the environments' metatable")
 
 -- patterns
 local p = c._pattern_new(env, "c.Hero", "id name skills")

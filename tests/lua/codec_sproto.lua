@@ -125,6 +125,18 @@ local pb = sp:decode("Person", sp:encode("Person", person))
 A.eq(pb.phones["555"].kind, 1, "map keyed by a field")
 A.eq(pb.phones["777"].number, "777", "map key")
 
+-- decode's size and out arguments: only the first size bytes are read, into the given table
+local st = core.querytype(sp.__cobj, "Person")
+local alice = sp:encode("Person", { name = "Alice", age = 13 })
+local into = { kept = true }
+local got, n = core.decode(st, alice .. "trailing bytes", #alice, into)
+A.eq(got, into, "decoded into the given table")
+A.eq(into.name .. into.age .. tostring(into.kept), "Alice13true", "fields added, others kept")
+A.eq(n, #alice, "the bytes used")
+A.eq(core.decode(st, alice, { x = 1 }).x, 1, "out without a size")
+A.raises(function() core.decode(st, alice, #alice + 1) end, "size")
+A.raises(function() core.decode(st, alice, 3) end, "past the end")
+
 -- packing: 8-byte words as a bitmask and the non-zero bytes; 0xff for raw words
 local packs = {
     { "08 00 00 00 03 00 02 00 19 00 00 00 aa 01 00 00", "51 08 03 02 31 19 aa 01" },
@@ -179,6 +191,17 @@ A.eq(bresp, nil, "no session, no response")
 A.eq(sp:default("Person").age, 0, "default integer")
 A.eq(sp:default("hello", "RESPONSE").ok, false, "default of a response")
 A.eq(core.default(core.querytype(sp.__cobj, "Data")).blob, "", "default binary")
+
+-- request and response bodies on their own, by protocol name or tag
+local req_bytes, req_tag = sp:request_encode("hello", { what = "yo" })
+A.eq(req_tag, 1, "request_encode gives the tag")
+local req, req_name = sp:request_decode("hello", req_bytes)
+A.eq(req.what .. req_name, "yohello", "request_decode gives the body and the name")
+A.eq(sp:response_decode(1, sp:response_encode("hello", { echo = "e" })).echo, "e", "response by tag")
+A.eq(sp:response_encode("ping"), "", "response nil has no body")
+A.eq(sp:response_decode("ping", ""), nil, "nor decodes one")
+A.eq(select(2, sp:request_encode("bye")), 3, "a request without a type")
+A.eq(sp:exist_proto("hello") and sp:exist_type("Person") and not sp:exist_type("Nope") and not sp:exist_proto("nope"), true, "exist_type and exist_proto")
 
 -- shared between states through a slot
 core.saveproto(sp.__cobj, 3)

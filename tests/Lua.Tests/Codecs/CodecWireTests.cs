@@ -107,6 +107,24 @@ public class CodecWireTests(ProtobufOracle oracle) : IClassFixture<ProtobufOracl
     }
 
     [Fact]
+    public void SchemaQueriesReadWhatProtocWrote()
+    {
+        var result = RunLua("pb", """
+            local fields = {}
+            for name, number, ftype, default, label, oneof, index in codec.fields("wire.Choice") do
+                fields[#fields + 1] = table.concat({ name, number, ftype, tostring(default), label, tostring(oneof), tostring(index) }, " ")
+            end
+            assert(table.concat(fields, ";") == "id 1 int32 nil optional nil nil;text 2 string nil optional value 1;number 3 int32 nil optional value 1;point 4 .common.Point nil optional value 1", table.concat(fields, ";"))
+            assert(select(4, codec.field("legacy.Defaults", "count")) == 42, "proto2 default")
+            assert(select(5, codec.field("wire.Repeats", "packed_i32")) == "packed" and select(5, codec.field("wire.Repeats", "names")) == "repeated")
+            assert(select(3, codec.type("wire.Maps.CountsEntry")) == "map" and select(3, codec.type("wire.Color")) == "enum")
+            assert(codec.enum("wire.Color", "BLUE") == -3 and codec.enum("wire.Color", -3) == "BLUE")
+            return "ok"
+            """);
+        Assert.Equal("ok", result);
+    }
+
+    [Fact]
     public void DecodedValuesHaveTheirLuaShapes()
     {
         var theirs = oracle.Encode("wire.Scalars", "i64: -5 u64: 18446744073709551615 color: BLUE si32: -3 opt: 0 s: \"x\"");
