@@ -44,6 +44,19 @@ public class DebugToolsWindowTests : IDisposable
                 """);
             args.AddRange(["--input", script]);
         }
+        else
+        {
+            // A chunk typed into the panel's field and run, its result shown under it.
+            var script = Path.Combine(_app.Work, "panel.json");
+            File.WriteAllText(script, """
+                [
+                  { "frame": 200, "click": "DebugTools/DebugPanel/SnippetInput" },
+                  { "frame": 202, "text": "6 * 7, _VERSION" },
+                  { "frame": 206, "click": "DebugTools/DebugPanel/RunSnippet" }
+                ]
+                """);
+            args.AddRange(["--input", script]);
+        }
 
         var (code, output) = _app.Run(args.ToArray());
         Assert.True(code == 0, output);
@@ -63,8 +76,8 @@ public class DebugToolsWindowTests : IDisposable
             // Thin text never reaches its full colour: count reddish and light grey pixels instead.
             Assert.True(Count(png, 80, png.Height * 2 / 3, p => p.R > 150 && p.R > 2 * p.G && p.R > 2 * p.B) > 50, "no error line in the list");
             Assert.True(Count(png, 80, png.Height * 2 / 3, p => p.R > 150 && Math.Abs(p.R - p.B) < 30 && Math.Abs(p.G - p.B) < 30) > 200, "no info lines in the list");
-            // The selected row's blue band behind the error line.
-            Assert.True(Count(png, 80, png.Height * 2 / 3, p => Math.Abs(p.R - 64) < 16 && Math.Abs(p.G - 89) < 16 && Math.Abs(p.B - 140) < 20) > 2000, "no row is selected");
+            // The selected row's blue band (over the list's dark background) behind the error line.
+            Assert.True(Count(png, 72, png.Height * 2 / 3, p => Math.Abs(p.R - 53) < 10 && Math.Abs(p.G - 74) < 10 && Math.Abs(p.B - 116) < 12) > 2000, "no row is selected");
         }
         else
         {
