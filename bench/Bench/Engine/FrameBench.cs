@@ -115,12 +115,14 @@ public static class FrameBench
 
         // Warm up without and with each addition, long enough for the JIT's last tier to replace the frame loop
         // and the additions' code (it halves a frame's time): rounds measured across that change would compare
-        // different code, not what an addition costs.
-        Frames(backend, world, 10_000);
+        // different code, not what an addition costs. Some 0.4 s each: at 10,000 frames (0.15 s) an addition's
+        // code was not all there yet and the figures went from 1.03x to 1.14x from run to run.
+        const int warmUpFrames = 30_000;
+        Frames(backend, world, warmUpFrames);
         foreach (var add in additions)
         {
             var made = add();
-            Frames(backend, world, 10_000);
+            Frames(backend, world, warmUpFrames);
             SceneObject.Destroy(made);
         }
 
