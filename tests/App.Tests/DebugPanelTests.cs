@@ -152,6 +152,16 @@ public class DebugPanelTests
         Assert.True(SceneObject.Find("DebugTools")!.SurvivesSceneLoad);
         Assert.NotNull(SceneObject.Find("LogConsole")!.GetComponent<LogConsole>());
         Assert.True(SceneObject.Find("FrameRateCounter")!.GetComponent<FrameRateCounter>()!.ShowDisplay);
+
+        // Another scene comes in: the start scene's own objects go, the tools stay.
+        var panel = SceneObject.Find("DebugTools")!;
+        var startCanvas = SceneObject.Find("UICanvas")!;
+        Assert.True(f.World.Scenes.LoadNow("logo"));
+        f.World.Step(0.02f);
+        Assert.True(startCanvas.IsDestroyed);
+        Assert.Same(panel, SceneObject.Find("DebugTools"));
+        Assert.NotNull(SceneObject.Find("LogConsole"));
+        Assert.NotNull(SceneObject.Find("FrameRateCounter"));
     }
 
     [Fact]

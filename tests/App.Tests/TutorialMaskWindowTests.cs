@@ -17,13 +17,10 @@ public sealed partial class TutorialMaskWindowTests : IDisposable
 
     public void Dispose() => _app.Dispose();
 
-    public static TheoryData<string, string, string> Holes => new()
-    {
-        // name, the steps after the first hint shows, the target pointed at when the run quits
-        { "square", """{ "frame": 10, "quit": true }""", "StartMatchBtn" },
-        {
-            "round",
-            $$"""
+    // The steps after the first hint shows: the square hole is the lobby's first step, the round one the match's last.
+    private static string Steps(string shape) => shape == "square"
+        ? """{ "frame": 10, "quit": true }"""
+        : $$"""
             { "frame": 10, "click": "{{Lobby}}/StartMatchBtn" },
             { "frame": 11, "wait": "{{Hint}}" },
             { "frame": 1100, "click": "MatchShop" },
@@ -31,18 +28,16 @@ public sealed partial class TutorialMaskWindowTests : IDisposable
             { "frame": 5, "click": "MatchBench" },
             { "frame": 6, "wait": "{{Hint}}" },
             { "frame": 10, "quit": true }
-            """,
-            "MatchStartBtn"
-        },
-    };
+            """;
 
     [Theory]
-    [MemberData(nameof(Holes))]
-    public void TheDimLayerShowsItsTargetThroughTheHoleOfEachShape(string shape, string steps, string target)
+    [InlineData("square", "StartMatchBtn")]
+    [InlineData("round", "MatchStartBtn")]
+    public void TheDimLayerShowsItsTargetThroughTheHoleOfEachShape(string shape, string target)
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
         var script = Path.Combine(_app.Work, shape + ".json");
-        File.WriteAllText(script, $$"""[ { "wait": "{{Hint}}" }, {{steps}} ]""");
+        File.WriteAllText(script, $$"""[ { "wait": "{{Hint}}" }, {{Steps(shape)}} ]""");
         var shot = Path.Combine(_app.Work, shape + ".png");
         var (code, output) = _app.Run("play", SampleSource.Folder, "--frames", "20000", "--fixed-dt", "0.033", "--size", "540x" + Height,
             "--input", script, "--screenshot", shot, "--data", _app.DataFolder, "--log", _app.LogFile, "--consent", "agree");
