@@ -152,6 +152,43 @@ public class DebugPanelTests
         Assert.True(SceneObject.Find("DebugTools")!.SurvivesSceneLoad);
         Assert.NotNull(SceneObject.Find("LogConsole")!.GetComponent<LogConsole>());
         Assert.True(SceneObject.Find("FrameRateCounter")!.GetComponent<FrameRateCounter>()!.ShowDisplay);
+
+        // Another scene comes in: the start scene's own objects go, the tools stay.
+        var panel = SceneObject.Find("DebugTools")!;
+        var startCanvas = SceneObject.Find("UICanvas")!;
+        Assert.True(f.World.Scenes.LoadNow("logo"));
+        f.World.Step(0.02f);
+        Assert.True(startCanvas.IsDestroyed);
+        Assert.Same(panel, SceneObject.Find("DebugTools"));
+        Assert.NotNull(SceneObject.Find("LogConsole"));
+        Assert.NotNull(SceneObject.Find("FrameRateCounter"));
+    }
+
+    [Fact]
+    public void TheConsoleListsEngineScriptAndSdkLinesFromTheOneLogAndKeepsTheScenesHistorySize()
+    {
+        using var f = Boot(TestBuild);
+        var console = SceneObject.Find("LogConsole")!.GetComponent<LogConsole>()!;
+        Assert.Equal(1000, console.History.Capacity);
+        SceneObject.Find("GameManager")!.GetComponent<LuaManager>()!.DoString("print('[Test] from a chunk') error('[Test] a chunk failed')");
+        f.World.Step(0.02f);
+        var messages = Enumerable.Range(0, console.History.Count).Select(i => console.History[i].Message).ToList();
+
+        // The console is the start scene's first object: it hears the SDK facade and the game manager wake up.
+        foreach (var runtime in new[] { "[SDKManager] ", "[GameManager] ", "[UpdateManager] " })
+        {
+            Assert.True(messages.Any(m => m.StartsWith(runtime, StringComparison.Ordinal)), $"no {runtime}line in the console:\n" + string.Join("\n", messages));
+        }
+
+        // The scripts' print and a script error, as the log saw them.
+        Assert.Contains("[Test] Main called", messages);
+        Assert.Contains("[Test] from a chunk", messages);
+        var error = Enumerable.Range(0, console.History.Count).Select(i => console.History[i]).First(e => e.Message.Contains("[Test] a chunk failed", StringComparison.Ordinal));
+        Assert.Equal(LogLevel.Error, error.Level);
+        foreach (var line in f.Lines.Where(l => l.StartsWith("[Test] ", StringComparison.Ordinal)))
+        {
+            Assert.Contains(line, messages);
+        }
     }
 
     [Fact]

@@ -15,6 +15,8 @@ public class DebugToolsWindowTests : IDisposable
         end
         """;
 
+    private const string Overlay = "LogConsole/LogConsoleOverlay";
+
     private readonly AppRunner _app = new();
 
     public void Dispose() => _app.Dispose();
@@ -28,8 +30,37 @@ public class DebugToolsWindowTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
         var source = Source(view);
         var shot = Path.Combine(_app.Work, view + ".png");
-        var (code, output) = _app.Run("run", source, "--frames", "300", "--screenshot", shot, "--data", _app.DataFolder, "--consent", "agree");
+        var args = new List<string> { "run", source, "--frames", "300", "--screenshot", shot, "--data", _app.DataFolder, "--consent", "agree" };
+        if (view == "console")
+        {
+            // Filter the list down to the script's error, whose line comes first, and select it for its stack trace.
+            var script = Path.Combine(_app.Work, "console.json");
+            File.WriteAllText(script, $$"""
+                [
+                  { "frame": 200, "click": "{{Overlay}}/Toolbar/Filter" },
+                  { "frame": 202, "text": "unit 7" },
+                  { "frame": 206, "click": "{{Overlay}}/List/Row0" }
+                ]
+                """);
+            args.AddRange(["--input", script]);
+        }
+        else
+        {
+            // A chunk typed into the panel's field and run, its result shown under it.
+            var script = Path.Combine(_app.Work, "panel.json");
+            File.WriteAllText(script, """
+                [
+                  { "frame": 200, "click": "DebugTools/DebugPanel/SnippetInput" },
+                  { "frame": 202, "text": "6 * 7, _VERSION" },
+                  { "frame": 206, "click": "DebugTools/DebugPanel/RunSnippet" }
+                ]
+                """);
+            args.AddRange(["--input", script]);
+        }
+
+        var (code, output) = _app.Run(args.ToArray());
         Assert.True(code == 0, output);
+        Assert.DoesNotContain("there is no scene object", output);
         var png = PngPixels.Read(shot);
         if (Environment.GetEnvironmentVariable("ROOKERY_KEEP_SHOTS") is { Length: > 0 } keep)
         {
@@ -45,6 +76,8 @@ public class DebugToolsWindowTests : IDisposable
             // Thin text never reaches its full colour: count reddish and light grey pixels instead.
             Assert.True(Count(png, 80, png.Height * 2 / 3, p => p.R > 150 && p.R > 2 * p.G && p.R > 2 * p.B) > 50, "no error line in the list");
             Assert.True(Count(png, 80, png.Height * 2 / 3, p => p.R > 150 && Math.Abs(p.R - p.B) < 30 && Math.Abs(p.G - p.B) < 30) > 200, "no info lines in the list");
+            // The selected row's blue band (over the list's dark background) behind the error line.
+            Assert.True(Count(png, 72, png.Height * 2 / 3, p => Math.Abs(p.R - 53) < 10 && Math.Abs(p.G - 74) < 10 && Math.Abs(p.B - 116) < 12) > 2000, "no row is selected");
         }
         else
         {

@@ -61,4 +61,41 @@ public sealed class SampleDebugHooksTests : IDisposable
         Assert.Contains("[Sample] profile loaded: gold 0, session 1", cleared);
         Assert.Contains("[Sample] history: 0 matches", cleared);
     }
+
+    [Fact]
+    public void TheOtherButtonsSayWhatTheyDidAndTheRestartBringsTheLobbyBack()
+    {
+        SampleSource.SkipTutorial(_app.DataFolder);
+        var script = Path.Combine(_app.Work, "buttons.json");
+        File.WriteAllText(script, $$"""
+            [
+              { "wait": "{{Lobby}}/PlayerCard/OnlineDot" },
+              { "frame": 10, "click": "DebugTools/DebugBtn" },
+              { "frame": 20, "click": "{{Panel}}/AddCup" },
+              { "frame": 30, "click": "{{Panel}}/AddAllCard" },
+              { "frame": 40, "click": "{{Panel}}/SetAddLevel" },
+              { "frame": 50, "click": "{{Panel}}/ClearLevel" },
+              { "frame": 60, "click": "{{Panel}}/SwitchAd" },
+              { "frame": 70, "click": "{{Panel}}/DebugTask" },
+              { "frame": 80, "click": "{{Panel}}/AddSign" },
+              { "frame": 150, "click": "{{Panel}}/RestartGame" },
+              { "frame": 160, "wait": "{{Lobby}}/PlayerCard/OnlineDot" },
+              { "frame": 10, "quit": true }
+            ]
+            """);
+        var (code, output) = _app.Run("play", SampleSource.Folder, "--headless", "--frames", "60000", "--fixed-dt", "0.033", "--input", script,
+            "--data", _app.DataFolder, "--log", _app.LogFile, "--consent", "agree");
+        Assert.True(code == 0, output);
+        int At(string line, int from = 0) => output.IndexOf(line, from, StringComparison.Ordinal);
+        var said = new[]
+        {
+            "[Sample] debug: 奖杯只在对战结算时变化", "[Sample] debug: 棋子在对战的商店里招募", "[Sample] debug: 本游戏没有关卡",
+            "[Sample] debug: 广告由发行商 SDK 控制", "[Sample] debug: 事件 DebugTask", "[Sample] reward daily ",
+        }.Select(l => At(l)).ToArray();
+        Assert.True(said.All(i => i >= 0) && said.SequenceEqual(said.Order()), output);
+        Assert.True(At("[Sample] debug: 本游戏没有关卡", said[2] + 1) > said[2], "ClearLevel says nothing: " + output);
+        // The restart boots again into the lobby (a second "lobby shown" after the restart's line).
+        int restart = At("\nRestartGame\n");
+        Assert.True(restart > said[^1] && At("[Sample] lobby shown", restart) > restart, output);
+    }
 }

@@ -58,7 +58,7 @@ public static class EngineSurface
         [typeof(Rookery.Engine.UI.Canvas)] = "ConstantScaleFactor EventCamera ForceUpdateCanvases IsRoot MatchWidthOrHeight PlaneDistance RectTransform ReferenceResolution RenderMode ScaleFactor ScaleMode SortingOrder WorldCamera",
         [typeof(Rookery.Engine.UI.Events.EventKind)] = "BeginDrag Deselect Drag Drop EndDrag InitializePotentialDrag PointerClick PointerDown PointerUp Scroll Select",
         [typeof(Rookery.Engine.UI.Events.EventSystem)] = "Current CurrentSelected DragThreshold MultiClickTime Pointer RaycastAll SetSelected",
-        [typeof(Rookery.Engine.UI.Events.ExecuteEvents)] = "CanHandle Execute ExecuteHierarchy GetEventHandler IsExecuting",
+        [typeof(Rookery.Engine.UI.Events.ExecuteEvents)] = "CanHandle Execute ExecuteHierarchy GetEventHandler HasTakenPart IsExecuting",
         [typeof(Rookery.Engine.UI.Events.PointerEventData)] = "Button ClickCount ClickTime Delta Dragging EligibleForClick EnterEventCamera IsPointerMoving LastPress PointerCurrentRaycast PointerDrag PointerId PointerPress PointerPressRaycast Position PressEventCamera PressPosition RawPointerPress ScrollDelta Use UseDragThreshold Used",
         [typeof(Rookery.Engine.UI.Events.RaycastResult)] = "Canvas Depth Equals GetHashCode Graphic Index IsValid Object ScreenPosition SortingOrder ToString",
         [typeof(Rookery.Engine.UI.Graphic)] = "Canvas Color Depth Material MaterialName Raycast RaycastTarget RectTransform",

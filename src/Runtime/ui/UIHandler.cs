@@ -81,7 +81,8 @@ public abstract class UIHandler : Behaviour
 
     /// <summary>
     /// Executes the event on the front-most object under the pointer that has not taken part in it yet (not the
-    /// one hit, nor any that is handling it now further up a chain of pass-throughs), on that object alone.
+    /// one hit, nor any that is handling it further up a chain of pass-throughs or has handled it already in that
+    /// chain), on that object alone.
     /// </summary>
     public static void PassEvent(PointerEventData eventData, EventKind kind) => Pass(eventData, kind, oneLayer: true, log: false);
 
@@ -98,7 +99,7 @@ public abstract class UIHandler : Behaviour
                 Rookery.Engine.Logging.Log.Info(target?.Name ?? "null");
             }
 
-            if (target == null || ReferenceEquals(target, hit) || ExecuteEvents.IsExecuting(target, eventData, kind))
+            if (target == null || ReferenceEquals(target, hit) || ExecuteEvents.HasTakenPart(target, eventData, kind))
             {
                 continue;
             }

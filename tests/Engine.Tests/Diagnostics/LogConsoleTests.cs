@@ -99,6 +99,53 @@ public class LogConsoleTests : IDisposable
     }
 
     [Fact]
+    public void TheOverlaysButtonsHideALevelCollapseSelectShowTheStackAndClear()
+    {
+        Log.Info("tick");
+        Log.Info("tick");
+        Log.Warning("slow");
+        Log.Error("broken");
+        _console.Open();
+        _ui.Frames(2);
+
+        Press("Toolbar/LevelInfo");
+        Assert.Equal(["slow", "broken"], ListedTexts());
+        Press("Toolbar/LevelInfo");
+        Press("Toolbar/Collapse");
+        Assert.Equal(["(2) tick", "slow", "broken"], ListedTexts());
+
+        Press("List/Row2");
+        Assert.Equal("broken", _console.Selected?.Message);
+        var details = Overlay("Details/Text").GetComponent<Text>()!.Content;
+        Assert.StartsWith("broken\n", details);
+        Assert.Contains(nameof(TheOverlaysButtonsHideALevelCollapseSelectShowTheStackAndClear), details);
+
+        Press("Toolbar/Clear");
+        Assert.Empty(ListedTexts());
+        Assert.Null(_console.Selected);
+        Press("Toolbar/Close");
+        Assert.False(_console.IsOpen);
+    }
+
+    private SceneObject Overlay(string path) => _console.SceneObject.FindChild("LogConsoleOverlay/" + path)!;
+
+    // Clicks the middle of an overlay object, through the window's pointer.
+    private void Press(string path)
+    {
+        var c = ((RectTransform)Overlay(path).Transform).GetWorldCorners();
+        var centre = new Vector2((c[0].X + c[2].X) / 2, 600 - (c[0].Y + c[2].Y) / 2);
+        _ui.Input.Click(centre);
+        _ui.Frames(3);
+    }
+
+    private string[] ListedTexts() =>
+        Enumerable.Range(0, 40)
+            .Select(i => _console.SceneObject.FindChild("LogConsoleOverlay/List/Row" + i))
+            .Where(row => row is { ActiveSelf: true })
+            .Select(row => row!.FindChild("Text")!.GetComponent<Text>()!.Content)
+            .ToArray();
+
+    [Fact]
     public void OpenOverlayListsTheNewestLinesWithTheirCounts()
     {
         for (int i = 0; i < 100; i++)

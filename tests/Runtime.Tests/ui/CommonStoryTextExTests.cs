@@ -128,15 +128,18 @@ public sealed class CommonStoryTextExTests : IDisposable
         Assert.Equal(Enumerable.Repeat(1f, 8), Alphas());
     }
 
-    [Fact]
-    public void ATextThatGrowsWhileAnimatingStaysInsideItsArraysAndStillCompletes()
+    [Theory]
+    [InlineData("ABCD", "ABCDEFGHIJKL")] // laid out again with more characters than the alpha table
+    [InlineData("ABCDEFGHIJKL", "ABCD")] // and with fewer, some of the dropped ones already fading
+    public void ATextLaidOutAgainWithAnotherLengthStaysInsideItsArraysAndStillCompletes(string first, string then)
     {
-        Play("ABCD");
-        _ui.Frames(3, Dt);
-        _text.Content = "ABCDEFGHIJKL"; // laid out again with more characters than the alpha table
-        _ui.Frames(80, Dt);
+        Play(first);
+        _ui.Frames(8, Dt);
+        _text.Content = then;
+        _ui.Frames(100, Dt);
         Assert.Empty(_ui.Errors);
         Assert.Equal(1, Done);
-        Assert.Equal(12, _effect.CharLength);
+        Assert.Equal(then.Length, _effect.CharLength);
+        Assert.Equal(Enumerable.Repeat(1f, then.Length), Alphas());
     }
 }

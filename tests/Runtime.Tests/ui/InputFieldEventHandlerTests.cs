@@ -38,6 +38,28 @@ public sealed class InputFieldEventHandlerTests : IDisposable
     }
 
     [Fact]
+    public void AnEditWithABackspaceEndsWhenThePointerPressesElsewhere()
+    {
+        _ui.Click(0, 0);
+        _ui.Input.Type("Ada");
+        _ui.Frames();
+        _ui.Input.TapWithinFrame(Key.Backspace);
+        _ui.Frames();
+        _ui.Click(0, 120); // outside the field: editing ends with the text as it stands
+        Assert.Equal(new[] { "select:", "changed:o:Ada", "changed:o:Ad", "end:Ad:nil" }, _ui.TakeJournal());
+    }
+
+    [Fact]
+    public void DestroyingTheHandlerDropsTheFieldsListeners()
+    {
+        _ui.Lua.DoString("Engine.Object.Destroy(h)");
+        _ui.Frames();
+        _field.Text = "changed";
+        Assert.Empty(_ui.TakeJournal());
+        Assert.Empty(_ui.Errors);
+    }
+
+    [Fact]
     public void AfterClearEventNoHandlerIsCalledNotEvenOnesAddedElsewhere()
     {
         int others = 0;

@@ -72,6 +72,43 @@ public sealed class TutorialMaskTests : IDisposable
     }
 
     [Fact]
+    public void OnACameraCanvasTheCornersGoThroughTheCanvassOwnCamera()
+    {
+        // The camera sits on the canvas's own object, in front of it, and the canvas fills its view.
+        var camera = _ui.Canvas.SceneObject.AddComponent<Camera>();
+        camera.OrthographicSize = 5;
+        _ui.Canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        _ui.Canvas.WorldCamera = camera;
+        _ui.Canvas.PlaneDistance = 10;
+        var mask = _ui.AddImage("Mask", Vector2.Zero, new Vector2(400, 300));
+        mask.Material = new Material(Shader.Mask);
+        var target = _ui.AddImage("Target", new Vector2(50, -20), new Vector2(80, 40));
+        var guide = mask.SceneObject.AddComponent<Guide>();
+        guide.MaskImg = mask;
+        guide.ShowRect = target.RectTransform;
+        _ui.Frames();
+        guide.updateShapeRect();
+        var hole = mask.Material.GetVector("_ShapeRect");
+        Assert.Equal(10f, hole.X, 2);
+        Assert.Equal(-40f, hole.Y, 2);
+        Assert.Equal(90f, hole.Z, 2);
+        Assert.Equal(0f, hole.W, 2);
+    }
+
+    [Fact]
+    public void ACornerThatCannotBeConvertedGivesTheOrigin()
+    {
+        Assert.Equal(Vector2.Zero, Guide.WordToCanvasPos(null, new Vector3(120, 80, 0)));
+        // A camera looking along the canvas's plane: no screen ray meets it.
+        var camera = _ui.Canvas.SceneObject.AddComponent<Camera>();
+        _ui.Canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
+        _ui.Canvas.WorldCamera = camera;
+        _ui.Frames();
+        _ui.Canvas.SceneObject.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
+        Assert.Equal(Vector2.Zero, Guide.WordToCanvasPos(_ui.Canvas, new Vector3(120, 80, 0)));
+    }
+
+    [Fact]
     public void ATouchInsideTheHoleReachesTheButtonBelowAndOneOutsideIsCaught()
     {
         int clicks = 0;

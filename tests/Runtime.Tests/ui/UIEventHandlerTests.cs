@@ -143,6 +143,25 @@ public sealed class UIEventHandlerTests : IDisposable
         Assert.Equal(expected, _ui.TakeJournal());
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AStackOfTouchPenetrateOverlaysHandsTheObjectBelowTheClickOnce(bool oneLayer)
+    {
+        _ui.AddImage("back", Vector2.Zero, new Vector2(100, 100));
+        Lua("Engine.SceneObject.Find('back'):AddComponent('UIEventHandler'):AddClickEvent(nil, function() note('back') end)");
+        foreach (var name in new[] { "middle", "front" })
+        {
+            _ui.AddImage(name, Vector2.Zero, new Vector2(200, 200)).SceneObject.AddComponent<UITouchPenetrate>().PenetrateOneLayer = oneLayer;
+        }
+
+        _ui.Frames();
+        _ui.Click(0, 0);
+        // Passing to every object below, the front overlay must not reach again what the middle one already passed to.
+        Assert.Equal(new[] { "back" }, _ui.TakeJournal());
+        Assert.Empty(_ui.Errors);
+    }
+
     [Fact]
     public void DestroyingTheObjectReleasesTheRegisteredHandles()
     {

@@ -11,7 +11,7 @@ local STORY = "千年之前，群鸦在高塔上筑巢，守望着这片棋盘�
 local MATCH_STEPS = {
     { name = "MatchShop", hint = "这是商店：花金币招募棋子，点一张卡牌买下它" },
     { name = "MatchBench", hint = "买来的棋子先坐在备战席，把它拖到棋盘上" },
-    { name = "MatchStartBtn", hint = "摆好阵型后，点这里开始战斗" },
+    { name = "MatchStartBtn", hint = "摆好阵型后，点这里开始战斗", round = true },
 }
 local WAIT_SECONDS = 20
 
@@ -42,19 +42,33 @@ local function placeHint(target)
     end
 end
 
-local function pointAt(target, text, nextStep)
+-- A round spotlight on the target: an ellipse a little larger than its rectangle, which leaves its corners dim.
+local ROUND_SCALE = 1.15
+local function roundHole()
+    local material = mask.Material
+    local r = material:GetVector("_ShapeRect")
+    local cx, cy = (r.x + r.z) / 2, (r.y + r.w) / 2
+    local rx, ry = (r.z - r.x) / 2 * ROUND_SCALE, (r.w - r.y) / 2 * ROUND_SCALE
+    material:SetVector("_ShapeRect", Vector4(cx - rx, cy - ry, cx + rx, cy + ry))
+    material:SetFloat("_Circle", 1)
+end
+
+local function pointAt(target, text, nextStep, round)
     panel:SetActive(true)
     panel:SetSiblingIndex(9999)
     util.Find(panel, "StoryBox"):SetActive(false)
     hintBox:SetActive(true)
     hint.Content = text
-    -- The drawn hole comes from the target's corners; the touch hole is its screen rectangle.
+    -- The drawn hole comes from the target's corners (updateShapeRect always makes it a rectangle); the touch
+    -- hole is the target's screen rectangle.
     guide.ShowRect = target.Transform
     guide:updateShapeRect()
-    guide:SetRect(util.ScreenRect(target))
+    if round then roundHole() end
+    local x, y, w, h = util.ScreenRect(target)
+    guide:SetRect(x, y, w, h)
     placeHint(target)
     step = { target = target, next = nextStep }
-    print("[Tutorial] pointing at " .. target.Name)
+    print(string.format("[Tutorial] pointing at %s (%s hole at %d,%d %dx%d)", target.Name, round and "round" or "square", x, y, w, h))
 end
 
 -- Presses inside the hole move the tutorial on (the press itself reaches the target through the hole).
@@ -93,7 +107,7 @@ local function matchStep(i)
         return
     end
     whenThere(s.name, function(obj)
-        pointAt(obj, s.hint, function() matchStep(i + 1) end)
+        pointAt(obj, s.hint, function() matchStep(i + 1) end, s.round)
     end, function()
         print("[Tutorial] no " .. s.name .. " to point at; skipped")
         matchStep(i + 1)

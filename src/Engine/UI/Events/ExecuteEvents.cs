@@ -11,10 +11,36 @@ public static class ExecuteEvents
     // object that is already handling that same event further out, which must not run it again.
     private static readonly List<(SceneObject Target, PointerEventData Data, EventKind Kind)> Running = new();
 
+    // The objects that have finished handling an event of the chain running now (forgotten when its outermost
+    // execution ends): an object further down a stack of pass-throughs may be reached again by one above it.
+    private static readonly List<(SceneObject Target, PointerEventData Data, EventKind Kind)> Finished = new();
+
     /// <summary>True while <paramref name="target"/> is handling this event record's event of this kind (further up the call chain).</summary>
     public static bool IsExecuting(SceneObject target, PointerEventData eventData, EventKind kind)
     {
         foreach (var r in Running)
+        {
+            if (ReferenceEquals(r.Target, target) && ReferenceEquals(r.Data, eventData) && r.Kind == kind)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
+    /// <summary>
+    /// True when <paramref name="target"/> is handling this event record's event of this kind, or has handled it
+    /// already within the same outermost execution (the one the event system started).
+    /// </summary>
+    public static bool HasTakenPart(SceneObject target, PointerEventData eventData, EventKind kind)
+    {
+        if (IsExecuting(target, eventData, kind))
+        {
+            return true;
+        }
+
+        foreach (var r in Finished)
         {
             if (ReferenceEquals(r.Target, target) && ReferenceEquals(r.Data, eventData) && r.Kind == kind)
             {
@@ -65,6 +91,15 @@ public static class ExecuteEvents
         finally
         {
             Running.RemoveAt(Running.Count - 1);
+            if (Running.Count == 0)
+            {
+                Finished.Clear();
+            }
+            else
+            {
+                Finished.Add((target, eventData, kind));
+            }
+
             list.Clear();
             Pool.Push(list);
         }
