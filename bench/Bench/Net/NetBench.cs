@@ -24,9 +24,17 @@ public static class NetBench
         foreach (var (size, frames) in new[] { (64, 400_000), (4096, 40_000) })
         {
             var stream = Stream(size, frames);
-            ReceivePath(stream, frames, warmup: true);
-            RawReadLoop(stream);
-            FramingFloor(stream, frames);
+
+            // Until the JIT has settled: one round leaves the session's per-frame methods in their first tiers
+            // while the floor's single loop is already optimised, which measured the compiler, not the framing.
+            var warm = Stopwatch.StartNew();
+            for (int round = 0; round < 3 || warm.Elapsed.TotalSeconds < 2; round++)
+            {
+                ReceivePath(stream, frames, warmup: true);
+                RawReadLoop(stream);
+                FramingFloor(stream, frames);
+            }
+
             long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
             var session = Median(Enumerable.Range(0, 5).Select(_ => ReceivePath(stream, frames, warmup: false)));
             double allocatedPerFrame = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (5.0 * frames);

@@ -18,8 +18,8 @@ namespace Rookery.Runtime.Net;
 /// scripts' HTTP GET and POST requests.
 /// </summary>
 /// <remarks>
-/// Socket completions run on worker threads and only append to the locked event list; the handler is
-/// called on the main thread in <see cref="Update"/>. Completions of a connection that a later
+/// Socket completions run on worker threads and only append to a locked list of incoming events; the
+/// handler is called on the main thread in <see cref="Update"/>, whose pass first moves them into the event list. Completions of a connection that a later
 /// <see cref="ConnectServer"/> superseded are ignored, so an old socket never acts on the new session.
 /// </remarks>
 [LuaExport("NetworkManager")]
@@ -85,16 +85,29 @@ public sealed class NetworkManager : Behaviour
     // streams faster than the scripts consume is held back by TCP instead of filling the memory.
     private long pendingPayloadBytes;
 
-    // Events cut from the read in progress, queued together when it is done; set only on the read loop's thread.
-    [ThreadStatic]
-    private static List<EventArg>? t_receivedBatch;
+    // Events cut from the read in progress, queued together when it is done (read loop only).
     private readonly List<EventArg> batchBuffer = new();
+
+    // Events queued outside a delivery pass (socket threads, or the main thread between passes) wait here, in
+    // arrival order, under their own short lock; each pass first moves them behind what eventList still holds.
+    // So a socket thread never waits for a pass (and its script calls) to end; what it queues comes in the
+    // next pass, as it would after such a wait.
+    private readonly object incomingLock = new();
+    private readonly List<EventArg> incoming = new();
+    private volatile int incomingCount;
+    private long incomingBytes;
+
+    // Payload bytes of the events in eventList (main thread): a pass that delivers them all need not count again.
+    private long listBytes;
+
+    // The thread of the delivery pass in progress (0 when none): what the handler itself causes joins that pass.
+    private volatile int deliveringThread;
 
     // Set by a read loop waiting for the scripts to catch up; the delivery pass wakes it.
     private TaskCompletionSource? drainWaiter;
 
-    // The event at the head of the list whose delivery raised, and how often it did.
-    private EventArg? failingEvent;
+    // The event at the head of the list whose delivery raised (told by its own buffer), and how often it did.
+    private byte[]? failingEvent;
     private int failingEventAttempts;
 
     /// <summary>Makes the component; the read buffer is allocated once for its whole life.</summary>
@@ -138,9 +151,15 @@ public sealed class NetworkManager : Behaviour
                 return 0;
             }
 
+            int count;
             lock (list)
             {
-                return list.Count;
+                count = list.Count;
+            }
+
+            lock (incomingLock)
+            {
+                return count + incoming.Count;
             }
         }
     }
@@ -177,7 +196,15 @@ public sealed class NetworkManager : Behaviour
     public void registerHandler(IScriptFunction? callback)
     {
         handler = callback;
-        eventList = new List<EventArg>();
+        lock (incomingLock)
+        {
+            eventList = new List<EventArg>();
+            incoming.Clear();
+            incomingCount = 0;
+            incomingBytes = 0;
+            listBytes = 0;
+        }
+
         failingEvent = null;
         Interlocked.Exchange(ref pendingPayloadBytes, 0);
         Interlocked.Exchange(ref drainWaiter, null)?.TrySetResult();
@@ -360,38 +387,48 @@ public sealed class NetworkManager : Behaviour
         }
 
         var arg = MakeEvent(eventName, protoId, buffer, uid);
-        if (t_receivedBatch != null)
+        if (deliveringThread == Environment.CurrentManagedThreadId)
         {
-            // Cutting frames out of one read: they are queued together when the read is done.
-            t_receivedBatch.Add(arg);
+            // Caused by the handler during a pass: delivered in that same pass.
+            lock (list)
+            {
+                list.Add(arg);
+                listBytes += arg.buffer.Length;
+                Interlocked.Add(ref pendingPayloadBytes, arg.buffer.Length);
+            }
+
             return;
         }
 
-        lock (list)
+        lock (incomingLock)
         {
-            list.Add(arg);
+            if (!ReferenceEquals(eventList, list))
+            {
+                // The handler registered anew since this event was made: it belongs to the dropped list.
+                return;
+            }
+
+            incoming.Add(arg);
+            incomingCount = incoming.Count;
+            incomingBytes += arg.buffer.Length;
             Interlocked.Add(ref pendingPayloadBytes, arg.buffer.Length);
         }
     }
 
     private static EventArg MakeEvent(string eventName, int? protoId, byte[]? buffer, ulong? uid) =>
         buffer != null
-            ? new EventArg { eventName = eventName, protoId = protoId, buffer = buffer, uid = uid?.ToString(CultureInfo.InvariantCulture) ?? string.Empty }
-            : new EventArg { eventName = eventName, protoId = protoId, buffer = [0], uid = null };
+            ? new EventArg(eventName, protoId, buffer, uid?.ToString(CultureInfo.InvariantCulture) ?? string.Empty)
+            : new EventArg(eventName, protoId, [0], null);
 
-    // One lock for all the frames of a read, so the socket thread and the delivery pass rarely meet.
+    // A frame cut from the read in progress: queued with the others of that read when it is done.
+    private void Received(EventArg e) => batchBuffer.Add(e);
+
+    // One short lock for all the frames of a read.
     private void EnqueueBatch(List<EventArg> batch)
     {
         var list = eventList;
         if (batch.Count == 0)
         {
-            return;
-        }
-
-        if (list == null)
-        {
-            Log.Warning($"[NetworkManager] {batch.Count} events dropped: registerHandler has not been called");
-            batch.Clear();
             return;
         }
 
@@ -401,13 +438,47 @@ public sealed class NetworkManager : Behaviour
             bytes += e.buffer.Length;
         }
 
-        lock (list)
+        if (list == null)
         {
-            list.AddRange(batch);
-            Interlocked.Add(ref pendingPayloadBytes, bytes);
+            Log.Warning($"[NetworkManager] {batch.Count} events dropped: registerHandler has not been called");
+            batch.Clear();
+            return;
+        }
+
+        lock (incomingLock)
+        {
+            if (ReferenceEquals(eventList, list))
+            {
+                incoming.AddRange(batch);
+                incomingCount = incoming.Count;
+                incomingBytes += bytes;
+                Interlocked.Add(ref pendingPayloadBytes, bytes);
+            }
         }
 
         batch.Clear();
+    }
+
+    // Start of a pass: what arrived since the last one goes behind what is still waiting, in arrival order.
+    private void TakeIncoming(List<EventArg> list)
+    {
+        if (incomingCount == 0)
+        {
+            return;
+        }
+
+        lock (incomingLock)
+        {
+            if (ReferenceEquals(eventList, list))
+            {
+                list.AddRange(incoming);
+                listBytes += incomingBytes;
+            }
+
+            incoming.Clear();
+            incomingCount = 0;
+            incomingBytes = 0;
+        }
     }
 
     /// <summary>Appends received bytes to the receive stream and cuts out every whole frame, in order.</summary>
@@ -415,14 +486,12 @@ public sealed class NetworkManager : Behaviour
     internal void OnReceive(byte[] bytes, int length)
     {
         // Only the read loop runs this (one read at a time); a malformed frame still queues the frames before it.
-        t_receivedBatch = batchBuffer;
         try
         {
             CutFrames(bytes, length);
         }
         finally
         {
-            t_receivedBatch = null;
             EnqueueBatch(batchBuffer);
         }
     }
@@ -457,7 +526,7 @@ public sealed class NetworkManager : Behaviour
 
             var frame = memStream.GetBuffer().AsSpan(2, total - 2);
             memStream.SetLength(0);
-            OnReceivedMessage(frame);
+            Received(OnReceivedMessage(frame));
         }
 
         if (memStream.Length > 0)
@@ -475,7 +544,7 @@ public sealed class NetworkManager : Behaviour
                 break;
             }
 
-            OnReceivedMessage(bytes.AsSpan(at + 2, messageLen));
+            Received(OnReceivedMessage(bytes.AsSpan(at + 2, messageLen)));
             at += 2 + messageLen;
         }
 
@@ -485,7 +554,9 @@ public sealed class NetworkManager : Behaviour
     }
 
     /// <summary>Recognises one frame body (protocol id and payload) as login reply, heartbeat reply or message.</summary>
-    internal void OnReceivedMessage(ReadOnlySpan<byte> f)
+    /// <returns>The event the frame becomes.</returns>
+    /// <exception cref="InvalidDataException">The frame is too short for what its id says it is.</exception>
+    internal static EventArg OnReceivedMessage(ReadOnlySpan<byte> f)
     {
         if (f.Length < 2)
         {
@@ -503,8 +574,7 @@ public sealed class NetworkManager : Behaviour
                 }
 
                 // The value is the big-endian number in the last 4 payload bytes.
-                AddEvent(HEART_BEAT_EVENT, BinaryPrimitives.ReadInt32BigEndian(payload[^4..]), null, null);
-                break;
+                return MakeEvent(HEART_BEAT_EVENT, BinaryPrimitives.ReadInt32BigEndian(payload[^4..]), null, null);
             case 0:
                 if (payload.Length < 8)
                 {
@@ -514,11 +584,12 @@ public sealed class NetworkManager : Behaviour
                 // The scripts get the payload reversed; the user id is the big-endian number in its last 8 bytes.
                 var p = payload.ToArray();
                 Array.Reverse(p);
-                AddEvent(LOGIN_EVENT, 0, p, BinaryPrimitives.ReadUInt64LittleEndian(p));
-                break;
+                return MakeEvent(LOGIN_EVENT, 0, p, BinaryPrimitives.ReadUInt64LittleEndian(p));
             default:
-                AddEvent(MESSAGE_EVENT, protoId, payload.ToArray(), null);
-                break;
+                // Every byte of the array is written at once, so it need not be cleared first.
+                var bytes = GC.AllocateUninitializedArray<byte>(payload.Length);
+                payload.CopyTo(bytes);
+                return new EventArg(MESSAGE_EVENT, protoId, bytes, string.Empty);
         }
     }
 
@@ -535,9 +606,17 @@ public sealed class NetworkManager : Behaviour
             return;
         }
 
+        if (list.Count == 0 && incomingCount == 0)
+        {
+            // Nothing waits: a frame with no events costs no lock.
+            return;
+        }
+
         // Held for the whole pass (re-entrant): the handler may queue events itself, and they come in this pass.
         lock (list)
         {
+            TakeIncoming(list);
+            deliveringThread = Environment.CurrentManagedThreadId;
             int i = 0;
             try
             {
@@ -571,6 +650,10 @@ public sealed class NetworkManager : Behaviour
                 }
 
                 throw;
+            }
+            finally
+            {
+                deliveringThread = 0;
             }
         }
     }
@@ -640,13 +723,13 @@ public sealed class NetworkManager : Behaviour
     {
         var bad = list[failedAt];
         RemoveDelivered(list, failedAt);
-        if (ReferenceEquals(failingEvent, bad))
+        if (ReferenceEquals(failingEvent, bad.buffer))
         {
             failingEventAttempts++;
         }
         else
         {
-            failingEvent = bad;
+            failingEvent = bad.buffer;
             failingEventAttempts = 1;
         }
 
@@ -661,11 +744,19 @@ public sealed class NetworkManager : Behaviour
     private void RemoveDelivered(List<EventArg> list, int count)
     {
         long bytes = 0;
-        for (int k = 0; k < count; k++)
+        if (count == list.Count)
         {
-            bytes += list[k].buffer.Length;
+            bytes = listBytes;
+        }
+        else
+        {
+            for (int k = 0; k < count; k++)
+            {
+                bytes += list[k].buffer.Length;
+            }
         }
 
+        listBytes -= bytes;
         list.RemoveRange(0, count);
         if (Interlocked.Add(ref pendingPayloadBytes, -bytes) <= MaxPendingBytes)
         {
@@ -797,6 +888,7 @@ public sealed class NetworkManager : Behaviour
         {
             while (true)
             {
+                // Only the n bytes a read reports are ever looked at, so the buffer is not cleared between reads.
                 ValueTask<int> read;
                 lock (stream)
                 {
@@ -807,12 +899,6 @@ public sealed class NetworkManager : Behaviour
                 if (!OnRead(link, n))
                 {
                     return;
-                }
-
-                // Clearing the bytes this read wrote leaves the whole buffer zero before the next read.
-                lock (stream)
-                {
-                    Array.Clear(byteBuffer, 0, n);
                 }
 
                 while (Interlocked.Read(ref pendingPayloadBytes) > MaxPendingBytes && IsCurrent(link))
