@@ -86,14 +86,14 @@ public sealed class NetworkManager : Behaviour
     private long pendingPayloadBytes;
 
     // Events cut from the read in progress, queued together when it is done (read loop only).
-    private readonly List<EventArg> batchBuffer = new();
+    private List<EventArg> batchBuffer = new();
 
     // Events queued outside a delivery pass (socket threads, or the main thread between passes) wait here, in
     // arrival order, under their own short lock; each pass first moves them behind what eventList still holds.
     // So a socket thread never waits for a pass (and its script calls) to end; what it queues comes in the
     // next pass, as it would after such a wait.
     private readonly object incomingLock = new();
-    private readonly List<EventArg> incoming = new();
+    private List<EventArg> incoming = new();
     private volatile int incomingCount;
     private long incomingBytes;
 
@@ -421,21 +421,21 @@ public sealed class NetworkManager : Behaviour
             : new EventArg(eventName, protoId, [0], null);
 
     // A frame cut from the read in progress: queued with the others of that read when it is done.
-    private void Received(EventArg e) => batchBuffer.Add(e);
-
-    // One short lock for all the frames of a read.
-    private void EnqueueBatch(List<EventArg> batch)
+    private void Received(EventArg e, ref long bytes)
     {
+        batchBuffer.Add(e);
+        bytes += e.buffer.Length;
+    }
+
+    // One short lock for all the frames of a read; while the delivery keeps up, the read's list simply
+    // becomes the incoming one.
+    private void EnqueueBatch(long bytes)
+    {
+        var batch = batchBuffer;
         var list = eventList;
         if (batch.Count == 0)
         {
             return;
-        }
-
-        long bytes = 0;
-        foreach (var e in batch)
-        {
-            bytes += e.buffer.Length;
         }
 
         if (list == null)
@@ -447,16 +447,25 @@ public sealed class NetworkManager : Behaviour
 
         lock (incomingLock)
         {
-            if (ReferenceEquals(eventList, list))
+            if (!ReferenceEquals(eventList, list))
+            {
+                batch.Clear();
+            }
+            else if (incoming.Count == 0)
+            {
+                batchBuffer = incoming;
+                incoming = batch;
+            }
+            else
             {
                 incoming.AddRange(batch);
-                incomingCount = incoming.Count;
-                incomingBytes += bytes;
-                Interlocked.Add(ref pendingPayloadBytes, bytes);
+                batch.Clear();
             }
-        }
 
-        batch.Clear();
+            incomingCount = incoming.Count;
+            incomingBytes += bytes;
+            Interlocked.Add(ref pendingPayloadBytes, bytes);
+        }
     }
 
     // Start of a pass: what arrived since the last one goes behind what is still waiting, in arrival order.
@@ -486,19 +495,20 @@ public sealed class NetworkManager : Behaviour
     internal void OnReceive(byte[] bytes, int length)
     {
         // Only the read loop runs this (one read at a time); a malformed frame still queues the frames before it.
+        long queuedBytes = 0;
         try
         {
-            CutFrames(bytes, length);
+            CutFrames(bytes, length, ref queuedBytes);
         }
         finally
         {
-            EnqueueBatch(batchBuffer);
+            EnqueueBatch(queuedBytes);
         }
     }
 
     // Frames are recognised where they lie: the receive stream only ever holds the start of a frame that a
     // later read completes, so bytes are copied into it only when a frame straddles reads.
-    private void CutFrames(byte[] bytes, int length)
+    private void CutFrames(byte[] bytes, int length, ref long queuedBytes)
     {
         int at = 0;
         while (memStream.Length > 0 && at < length)
@@ -526,7 +536,7 @@ public sealed class NetworkManager : Behaviour
 
             var frame = memStream.GetBuffer().AsSpan(2, total - 2);
             memStream.SetLength(0);
-            Received(OnReceivedMessage(frame));
+            Received(OnReceivedMessage(frame), ref queuedBytes);
         }
 
         if (memStream.Length > 0)
@@ -544,7 +554,7 @@ public sealed class NetworkManager : Behaviour
                 break;
             }
 
-            Received(OnReceivedMessage(bytes.AsSpan(at + 2, messageLen)));
+            Received(OnReceivedMessage(bytes.AsSpan(at + 2, messageLen)), ref queuedBytes);
             at += 2 + messageLen;
         }
 
