@@ -89,13 +89,17 @@ public sealed class NetworkManager : Behaviour
     private List<EventArg> batchBuffer = new();
 
     // Events queued outside a delivery pass (socket threads, or the main thread between passes) wait here, in
-    // arrival order, under their own short lock; each pass first moves them behind what eventList still holds.
-    // So a socket thread never waits for a pass (and its script calls) to end; what it queues comes in the
-    // next pass, as it would after such a wait.
+    // arrival order, under their own short lock; each pass first moves them behind what eventList still holds
+    // (or, when it holds nothing, makes this list the event list). So a socket thread never waits for a pass
+    // (and its script calls) to end; what it queues comes in the next pass, as it would after such a wait.
+    // eventList itself is touched by the main thread only.
     private readonly object incomingLock = new();
     private List<EventArg> incoming = new();
     private volatile int incomingCount;
     private long incomingBytes;
+
+    // Counts registerHandler calls: an event made before one belongs to the dropped list.
+    private int registrations;
 
     // Payload bytes of the events in eventList (main thread): a pass that delivers them all need not count again.
     private long listBytes;
@@ -145,21 +149,10 @@ public sealed class NetworkManager : Behaviour
     {
         get
         {
-            var list = eventList;
-            if (list == null)
-            {
-                return 0;
-            }
-
-            int count;
-            lock (list)
-            {
-                count = list.Count;
-            }
-
+            // The pass swaps the two lists under this lock; the event list's count changes only on the main thread.
             lock (incomingLock)
             {
-                return count + incoming.Count;
+                return (eventList?.Count ?? 0) + incoming.Count;
             }
         }
     }
@@ -198,6 +191,7 @@ public sealed class NetworkManager : Behaviour
         handler = callback;
         lock (incomingLock)
         {
+            registrations++;
             eventList = new List<EventArg>();
             incoming.Clear();
             incomingCount = 0;
@@ -378,6 +372,7 @@ public sealed class NetworkManager : Behaviour
     /// <summary>Appends one event under the list's lock; without a buffer it gets one zero byte and no user id.</summary>
     internal void AddEvent(string eventName, int? protoId, byte[]? buffer, ulong? uid)
     {
+        int registration = Volatile.Read(ref registrations);
         var list = eventList;
         if (list == null)
         {
@@ -402,7 +397,7 @@ public sealed class NetworkManager : Behaviour
 
         lock (incomingLock)
         {
-            if (!ReferenceEquals(eventList, list))
+            if (registration != registrations)
             {
                 // The handler registered anew since this event was made: it belongs to the dropped list.
                 return;
@@ -429,16 +424,15 @@ public sealed class NetworkManager : Behaviour
 
     // One short lock for all the frames of a read; while the delivery keeps up, the read's list simply
     // becomes the incoming one.
-    private void EnqueueBatch(long bytes)
+    private void EnqueueBatch(int registration, long bytes)
     {
         var batch = batchBuffer;
-        var list = eventList;
         if (batch.Count == 0)
         {
             return;
         }
 
-        if (list == null)
+        if (eventList == null)
         {
             Log.Warning($"[NetworkManager] {batch.Count} events dropped: registerHandler has not been called");
             batch.Clear();
@@ -447,11 +441,13 @@ public sealed class NetworkManager : Behaviour
 
         lock (incomingLock)
         {
-            if (!ReferenceEquals(eventList, list))
+            if (registration != registrations)
             {
                 batch.Clear();
+                return;
             }
-            else if (incoming.Count == 0)
+
+            if (incoming.Count == 0)
             {
                 batchBuffer = incoming;
                 incoming = batch;
@@ -468,26 +464,35 @@ public sealed class NetworkManager : Behaviour
         }
     }
 
-    // Start of a pass: what arrived since the last one goes behind what is still waiting, in arrival order.
-    private void TakeIncoming(List<EventArg> list)
+    // Start of a pass (main thread): what arrived since the last one goes behind what is still waiting, in
+    // arrival order; when nothing is waiting the incoming list simply becomes the event list.
+    private List<EventArg> TakeIncoming(List<EventArg> list)
     {
         if (incomingCount == 0)
         {
-            return;
+            return list;
         }
 
         lock (incomingLock)
         {
-            if (ReferenceEquals(eventList, list))
+            if (list.Count == 0)
+            {
+                (incoming, list) = (list, incoming);
+                eventList = list;
+                listBytes = incomingBytes;
+            }
+            else
             {
                 list.AddRange(incoming);
                 listBytes += incomingBytes;
+                incoming.Clear();
             }
 
-            incoming.Clear();
             incomingCount = 0;
             incomingBytes = 0;
         }
+
+        return list;
     }
 
     /// <summary>Appends received bytes to the receive stream and cuts out every whole frame, in order.</summary>
@@ -495,6 +500,7 @@ public sealed class NetworkManager : Behaviour
     internal void OnReceive(byte[] bytes, int length)
     {
         // Only the read loop runs this (one read at a time); a malformed frame still queues the frames before it.
+        int registration = Volatile.Read(ref registrations);
         long queuedBytes = 0;
         try
         {
@@ -502,7 +508,7 @@ public sealed class NetworkManager : Behaviour
         }
         finally
         {
-            EnqueueBatch(queuedBytes);
+            EnqueueBatch(registration, queuedBytes);
         }
     }
 
@@ -622,10 +628,11 @@ public sealed class NetworkManager : Behaviour
             return;
         }
 
+        list = TakeIncoming(list);
+
         // Held for the whole pass (re-entrant): the handler may queue events itself, and they come in this pass.
         lock (list)
         {
-            TakeIncoming(list);
             deliveringThread = Environment.CurrentManagedThreadId;
             int i = 0;
             try
