@@ -19,8 +19,9 @@ namespace Rookery.Runtime.Net;
 /// </summary>
 /// <remarks>
 /// Socket completions run on worker threads and only append to a locked list of incoming events; the
-/// handler is called on the main thread in <see cref="Update"/>, whose pass first moves them into the event list. Completions of a connection that a later
-/// <see cref="ConnectServer"/> superseded are ignored, so an old socket never acts on the new session.
+/// handler is called on the main thread in <see cref="Update"/>, whose pass first takes them into the event
+/// list. Completions of a connection that a later <see cref="ConnectServer"/> superseded are ignored, so an
+/// old socket never acts on the new session.
 /// </remarks>
 [LuaExport("NetworkManager")]
 public sealed class NetworkManager : Behaviour
@@ -369,7 +370,10 @@ public sealed class NetworkManager : Behaviour
         }
     }
 
-    /// <summary>Appends one event under the list's lock; without a buffer it gets one zero byte and no user id.</summary>
+    /// <summary>
+    /// Queues one event: into the pass in progress when the handler caused it, else into the incoming list.
+    /// Without a buffer it gets one zero byte and no user id.
+    /// </summary>
     internal void AddEvent(string eventName, int? protoId, byte[]? buffer, ulong? uid)
     {
         int registration = Volatile.Read(ref registrations);
