@@ -24,14 +24,35 @@ public static class NetBench
         foreach (var (size, frames) in new[] { (64, 400_000), (4096, 40_000) })
         {
             var stream = Stream(size, frames);
-            ReceivePath(stream, frames, warmup: true);
-            RawReadLoop(stream);
-            FramingFloor(stream, frames);
-            long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
-            var session = Median(Enumerable.Range(0, 5).Select(_ => ReceivePath(stream, frames, warmup: false)));
-            double allocatedPerFrame = (GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore) / (5.0 * frames);
-            var raw = Median(Enumerable.Range(0, 5).Select(_ => RawReadLoop(stream)));
-            var floor = Median(Enumerable.Range(0, 5).Select(_ => FramingFloor(stream, frames)));
+
+            // Until the JIT has settled: one round leaves the session's per-frame methods in their first tiers
+            // while the floor's single loop is already optimised, which measured the compiler, not the framing.
+            var warm = Stopwatch.StartNew();
+            for (int round = 0; round < 3 || warm.Elapsed.TotalSeconds < 2; round++)
+            {
+                ReceivePath(stream, frames, warmup: true);
+                RawReadLoop(stream);
+                FramingFloor(stream, frames);
+            }
+
+            // The three loops take turns, so that a change in the machine's load falls on all of them alike.
+            var sessions = new List<double>();
+            var raws = new List<double>();
+            var floors = new List<double>();
+            long allocated = 0;
+            for (int round = 0; round < 5; round++)
+            {
+                long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+                sessions.Add(ReceivePath(stream, frames, warmup: false));
+                allocated += GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+                raws.Add(RawReadLoop(stream));
+                floors.Add(FramingFloor(stream, frames));
+            }
+
+            double allocatedPerFrame = allocated / (5.0 * frames);
+            var session = Median(sessions);
+            var raw = Median(raws);
+            var floor = Median(floors);
             string tag = size == 64 ? "64b" : "4k";
             double mb = stream.Length / 1e6;
             Report.Figure(Bench, $"receive_{tag}.frames_per_s", frames / session, "frames/s");

@@ -18,9 +18,10 @@ namespace Rookery.Runtime.Net;
 /// scripts' HTTP GET and POST requests.
 /// </summary>
 /// <remarks>
-/// Socket completions run on worker threads and only append to the locked event list; the handler is
-/// called on the main thread in <see cref="Update"/>. Completions of a connection that a later
-/// <see cref="ConnectServer"/> superseded are ignored, so an old socket never acts on the new session.
+/// Socket completions run on worker threads and only append to a locked list of incoming events; the
+/// handler is called on the main thread in <see cref="Update"/>, whose pass first takes them into the event
+/// list. Completions of a connection that a later <see cref="ConnectServer"/> superseded are ignored, so an
+/// old socket never acts on the new session.
 /// </remarks>
 [LuaExport("NetworkManager")]
 public sealed class NetworkManager : Behaviour
@@ -85,16 +86,33 @@ public sealed class NetworkManager : Behaviour
     // streams faster than the scripts consume is held back by TCP instead of filling the memory.
     private long pendingPayloadBytes;
 
-    // Events cut from the read in progress, queued together when it is done; set only on the read loop's thread.
-    [ThreadStatic]
-    private static List<EventArg>? t_receivedBatch;
-    private readonly List<EventArg> batchBuffer = new();
+    // Events cut from the read in progress, queued together when it is done (read loop only).
+    private List<EventArg> batchBuffer = new();
+
+    // Events queued outside a delivery pass (socket threads, or the main thread between passes) wait here, in
+    // arrival order, under their own short lock; each pass first moves them behind what eventList still holds
+    // (or, when it holds nothing, makes this list the event list). So a socket thread never waits for a pass
+    // (and its script calls) to end; what it queues comes in the next pass, as it would after such a wait.
+    // eventList itself is touched by the main thread only.
+    private readonly object incomingLock = new();
+    private List<EventArg> incoming = new();
+    private volatile int incomingCount;
+    private long incomingBytes;
+
+    // Counts registerHandler calls: an event made before one belongs to the dropped list.
+    private int registrations;
+
+    // Payload bytes of the events in eventList (main thread): a pass that delivers them all need not count again.
+    private long listBytes;
+
+    // The thread of the delivery pass in progress (0 when none): what the handler itself causes joins that pass.
+    private volatile int deliveringThread;
 
     // Set by a read loop waiting for the scripts to catch up; the delivery pass wakes it.
     private TaskCompletionSource? drainWaiter;
 
-    // The event at the head of the list whose delivery raised, and how often it did.
-    private EventArg? failingEvent;
+    // The event at the head of the list whose delivery raised (told by its own buffer), and how often it did.
+    private byte[]? failingEvent;
     private int failingEventAttempts;
 
     /// <summary>Makes the component; the read buffer is allocated once for its whole life.</summary>
@@ -132,15 +150,10 @@ public sealed class NetworkManager : Behaviour
     {
         get
         {
-            var list = eventList;
-            if (list == null)
+            // The pass swaps the two lists under this lock; the event list's count changes only on the main thread.
+            lock (incomingLock)
             {
-                return 0;
-            }
-
-            lock (list)
-            {
-                return list.Count;
+                return (eventList?.Count ?? 0) + incoming.Count;
             }
         }
     }
@@ -177,7 +190,16 @@ public sealed class NetworkManager : Behaviour
     public void registerHandler(IScriptFunction? callback)
     {
         handler = callback;
-        eventList = new List<EventArg>();
+        lock (incomingLock)
+        {
+            registrations++;
+            eventList = new List<EventArg>();
+            incoming.Clear();
+            incomingCount = 0;
+            incomingBytes = 0;
+            listBytes = 0;
+        }
+
         failingEvent = null;
         Interlocked.Exchange(ref pendingPayloadBytes, 0);
         Interlocked.Exchange(ref drainWaiter, null)?.TrySetResult();
@@ -348,9 +370,13 @@ public sealed class NetworkManager : Behaviour
         }
     }
 
-    /// <summary>Appends one event under the list's lock; without a buffer it gets one zero byte and no user id.</summary>
+    /// <summary>
+    /// Queues one event: into the pass in progress when the handler caused it, else into the incoming list.
+    /// Without a buffer it gets one zero byte and no user id.
+    /// </summary>
     internal void AddEvent(string eventName, int? protoId, byte[]? buffer, ulong? uid)
     {
+        int registration = Volatile.Read(ref registrations);
         var list = eventList;
         if (list == null)
         {
@@ -360,54 +386,117 @@ public sealed class NetworkManager : Behaviour
         }
 
         var arg = MakeEvent(eventName, protoId, buffer, uid);
-        if (t_receivedBatch != null)
+        if (deliveringThread == Environment.CurrentManagedThreadId)
         {
-            // Cutting frames out of one read: they are queued together when the read is done.
-            t_receivedBatch.Add(arg);
+            // Caused by the handler during a pass: delivered in that same pass.
+            lock (list)
+            {
+                list.Add(arg);
+                listBytes += arg.buffer.Length;
+                Interlocked.Add(ref pendingPayloadBytes, arg.buffer.Length);
+            }
+
             return;
         }
 
-        lock (list)
+        lock (incomingLock)
         {
-            list.Add(arg);
+            if (registration != registrations)
+            {
+                // The handler registered anew since this event was made: it belongs to the dropped list.
+                return;
+            }
+
+            incoming.Add(arg);
+            incomingCount = incoming.Count;
+            incomingBytes += arg.buffer.Length;
             Interlocked.Add(ref pendingPayloadBytes, arg.buffer.Length);
         }
     }
 
     private static EventArg MakeEvent(string eventName, int? protoId, byte[]? buffer, ulong? uid) =>
         buffer != null
-            ? new EventArg { eventName = eventName, protoId = protoId, buffer = buffer, uid = uid?.ToString(CultureInfo.InvariantCulture) ?? string.Empty }
-            : new EventArg { eventName = eventName, protoId = protoId, buffer = [0], uid = null };
+            ? new EventArg(eventName, protoId, buffer, uid?.ToString(CultureInfo.InvariantCulture) ?? string.Empty)
+            : new EventArg(eventName, protoId, [0], null);
 
-    // One lock for all the frames of a read, so the socket thread and the delivery pass rarely meet.
-    private void EnqueueBatch(List<EventArg> batch)
+    // A frame cut from the read in progress: queued with the others of that read when it is done.
+    private void Received(EventArg e, ref long bytes)
     {
-        var list = eventList;
+        batchBuffer.Add(e);
+        bytes += e.buffer.Length;
+    }
+
+    // One short lock for all the frames of a read; while the delivery keeps up, the read's list simply
+    // becomes the incoming one.
+    private void EnqueueBatch(int registration, long bytes)
+    {
+        var batch = batchBuffer;
         if (batch.Count == 0)
         {
             return;
         }
 
-        if (list == null)
+        if (eventList == null)
         {
             Log.Warning($"[NetworkManager] {batch.Count} events dropped: registerHandler has not been called");
             batch.Clear();
             return;
         }
 
-        long bytes = 0;
-        foreach (var e in batch)
+        lock (incomingLock)
         {
-            bytes += e.buffer.Length;
-        }
+            if (registration != registrations)
+            {
+                batch.Clear();
+                return;
+            }
 
-        lock (list)
-        {
-            list.AddRange(batch);
+            if (incoming.Count == 0)
+            {
+                batchBuffer = incoming;
+                incoming = batch;
+            }
+            else
+            {
+                incoming.AddRange(batch);
+                batch.Clear();
+            }
+
+            incomingCount = incoming.Count;
+            incomingBytes += bytes;
             Interlocked.Add(ref pendingPayloadBytes, bytes);
         }
+    }
 
-        batch.Clear();
+    // Start of a pass (main thread): what arrived since the last one goes behind what is still waiting, in
+    // arrival order; when nothing is waiting the incoming list simply becomes the event list.
+    private List<EventArg> TakeIncoming(List<EventArg> list)
+    {
+        if (incomingCount == 0)
+        {
+            return list;
+        }
+
+        lock (incomingLock)
+        {
+            if (list.Count == 0)
+            {
+                (incoming, list) = (list, incoming);
+                eventList = list;
+                listBytes = incomingBytes;
+            }
+            else
+            {
+                list.AddRange(incoming);
+                listBytes += incomingBytes;
+                incoming.Clear();
+            }
+
+            incomingCount = 0;
+            incomingBytes = 0;
+        }
+
+        return list;
     }
 
     /// <summary>Appends received bytes to the receive stream and cuts out every whole frame, in order.</summary>
@@ -415,21 +504,21 @@ public sealed class NetworkManager : Behaviour
     internal void OnReceive(byte[] bytes, int length)
     {
         // Only the read loop runs this (one read at a time); a malformed frame still queues the frames before it.
-        t_receivedBatch = batchBuffer;
+        int registration = Volatile.Read(ref registrations);
+        long queuedBytes = 0;
         try
         {
-            CutFrames(bytes, length);
+            CutFrames(bytes, length, ref queuedBytes);
         }
         finally
         {
-            t_receivedBatch = null;
-            EnqueueBatch(batchBuffer);
+            EnqueueBatch(registration, queuedBytes);
         }
     }
 
     // Frames are recognised where they lie: the receive stream only ever holds the start of a frame that a
     // later read completes, so bytes are copied into it only when a frame straddles reads.
-    private void CutFrames(byte[] bytes, int length)
+    private void CutFrames(byte[] bytes, int length, ref long queuedBytes)
     {
         int at = 0;
         while (memStream.Length > 0 && at < length)
@@ -457,7 +546,7 @@ public sealed class NetworkManager : Behaviour
 
             var frame = memStream.GetBuffer().AsSpan(2, total - 2);
             memStream.SetLength(0);
-            OnReceivedMessage(frame);
+            Received(OnReceivedMessage(frame), ref queuedBytes);
         }
 
         if (memStream.Length > 0)
@@ -475,7 +564,7 @@ public sealed class NetworkManager : Behaviour
                 break;
             }
 
-            OnReceivedMessage(bytes.AsSpan(at + 2, messageLen));
+            Received(OnReceivedMessage(bytes.AsSpan(at + 2, messageLen)), ref queuedBytes);
             at += 2 + messageLen;
         }
 
@@ -485,7 +574,9 @@ public sealed class NetworkManager : Behaviour
     }
 
     /// <summary>Recognises one frame body (protocol id and payload) as login reply, heartbeat reply or message.</summary>
-    internal void OnReceivedMessage(ReadOnlySpan<byte> f)
+    /// <returns>The event the frame becomes.</returns>
+    /// <exception cref="InvalidDataException">The frame is too short for what its id says it is.</exception>
+    internal static EventArg OnReceivedMessage(ReadOnlySpan<byte> f)
     {
         if (f.Length < 2)
         {
@@ -503,8 +594,7 @@ public sealed class NetworkManager : Behaviour
                 }
 
                 // The value is the big-endian number in the last 4 payload bytes.
-                AddEvent(HEART_BEAT_EVENT, BinaryPrimitives.ReadInt32BigEndian(payload[^4..]), null, null);
-                break;
+                return MakeEvent(HEART_BEAT_EVENT, BinaryPrimitives.ReadInt32BigEndian(payload[^4..]), null, null);
             case 0:
                 if (payload.Length < 8)
                 {
@@ -514,11 +604,12 @@ public sealed class NetworkManager : Behaviour
                 // The scripts get the payload reversed; the user id is the big-endian number in its last 8 bytes.
                 var p = payload.ToArray();
                 Array.Reverse(p);
-                AddEvent(LOGIN_EVENT, 0, p, BinaryPrimitives.ReadUInt64LittleEndian(p));
-                break;
+                return MakeEvent(LOGIN_EVENT, 0, p, BinaryPrimitives.ReadUInt64LittleEndian(p));
             default:
-                AddEvent(MESSAGE_EVENT, protoId, payload.ToArray(), null);
-                break;
+                // Every byte of the array is written at once, so it need not be cleared first.
+                var bytes = GC.AllocateUninitializedArray<byte>(payload.Length);
+                payload.CopyTo(bytes);
+                return new EventArg(MESSAGE_EVENT, protoId, bytes, string.Empty);
         }
     }
 
@@ -535,9 +626,18 @@ public sealed class NetworkManager : Behaviour
             return;
         }
 
+        if (list.Count == 0 && incomingCount == 0)
+        {
+            // Nothing waits: a frame with no events costs no lock.
+            return;
+        }
+
+        list = TakeIncoming(list);
+
         // Held for the whole pass (re-entrant): the handler may queue events itself, and they come in this pass.
         lock (list)
         {
+            deliveringThread = Environment.CurrentManagedThreadId;
             int i = 0;
             try
             {
@@ -571,6 +671,10 @@ public sealed class NetworkManager : Behaviour
                 }
 
                 throw;
+            }
+            finally
+            {
+                deliveringThread = 0;
             }
         }
     }
@@ -640,13 +744,13 @@ public sealed class NetworkManager : Behaviour
     {
         var bad = list[failedAt];
         RemoveDelivered(list, failedAt);
-        if (ReferenceEquals(failingEvent, bad))
+        if (ReferenceEquals(failingEvent, bad.buffer))
         {
             failingEventAttempts++;
         }
         else
         {
-            failingEvent = bad;
+            failingEvent = bad.buffer;
             failingEventAttempts = 1;
         }
 
@@ -661,11 +765,19 @@ public sealed class NetworkManager : Behaviour
     private void RemoveDelivered(List<EventArg> list, int count)
     {
         long bytes = 0;
-        for (int k = 0; k < count; k++)
+        if (count == list.Count)
         {
-            bytes += list[k].buffer.Length;
+            bytes = listBytes;
+        }
+        else
+        {
+            for (int k = 0; k < count; k++)
+            {
+                bytes += list[k].buffer.Length;
+            }
         }
 
+        listBytes -= bytes;
         list.RemoveRange(0, count);
         if (Interlocked.Add(ref pendingPayloadBytes, -bytes) <= MaxPendingBytes)
         {
@@ -797,6 +909,7 @@ public sealed class NetworkManager : Behaviour
         {
             while (true)
             {
+                // Only the n bytes a read reports are ever looked at, so the buffer is not cleared between reads.
                 ValueTask<int> read;
                 lock (stream)
                 {
@@ -807,12 +920,6 @@ public sealed class NetworkManager : Behaviour
                 if (!OnRead(link, n))
                 {
                     return;
-                }
-
-                // Clearing the bytes this read wrote leaves the whole buffer zero before the next read.
-                lock (stream)
-                {
-                    Array.Clear(byteBuffer, 0, n);
                 }
 
                 while (Interlocked.Read(ref pendingPayloadBytes) > MaxPendingBytes && IsCurrent(link))

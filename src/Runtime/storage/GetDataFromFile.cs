@@ -127,13 +127,15 @@ public static class GetDataFromFile
             var content = string.IsNullOrEmpty(str) ? string.Empty : EncryptHelper.AESEncrypt(str);
             var path = RecordPath;
             using var stream = new FileStream(path, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.Read);
-            if (stream.Length == 0)
-            {
-                stream.Write(m_Bom);
-            }
-            else if (content.Length > 0)
+            if (stream.Length > 0 && content.Length > 0)
             {
                 CutTornTail(stream, path);
+            }
+
+            if (stream.Length == 0)
+            {
+                // A new file, or one whose whole content was torn (a crash while it was being created).
+                stream.Write(m_Bom);
             }
 
             stream.Seek(0, SeekOrigin.End);

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Rookery.Engine;
 using Rookery.Engine.Logging;
 using Rookery.Runtime.Net;
@@ -73,19 +74,30 @@ public class NetworkManagerPeerTests : IDisposable
     public void FloodNeitherGrowsTheStackNorTheMemory(string mode, double seconds)
     {
         const long limit = 1 << 20;
+        const long HeapLimit = 1L << 30;
         _net.MaxPendingBytes = limit;
         long delivered = 0;
-        _handler.OnCall = args => delivered += ((byte[])args[2]!).Length;
+        _handler.OnCall = args =>
+        {
+            delivered += ((byte[])args[2]!).Length;
+
+            // A script that takes 0.1 ms for each message consumes far slower than loopback delivers.
+            long until = Stopwatch.GetTimestamp() + (Stopwatch.Frequency / 10_000);
+            while (Stopwatch.GetTimestamp() < until)
+            {
+            }
+        };
         using var peer = new PythonPeer(mode, seconds);
         _net.registerHandler(_handler);
         _net.ConnectServer("127.0.0.1", peer.Port);
 
         // A slow game: one frame every 20 ms, while the peer writes as fast as loopback allows.
-        long maxPending = 0;
+        long maxPending = 0, maxHeap = 0;
         var end = DateTime.UtcNow.AddSeconds(seconds + 20);
-        while (!_handler.Names.Contains("connect_close") && DateTime.UtcNow < end)
+        while (!_handler.Names.Contains("connect_close") && DateTime.UtcNow < end && maxHeap < HeapLimit)
         {
             maxPending = Math.Max(maxPending, _net.PendingPayloadBytes);
+            maxHeap = Math.Max(maxHeap, GC.GetTotalMemory(forceFullCollection: false));
             _handler.Calls.Clear();
             _world.Step(0.02f);
             Thread.Sleep(20);
@@ -93,6 +105,10 @@ public class NetworkManagerPeerTests : IDisposable
 
         Assert.True(delivered > 0, "nothing was delivered");
         Assert.InRange(maxPending, 0, limit + NetworkManager.MAX_READ + 65_537);
+
+        // The process's heap too (shared with the tests running beside this one, hence the margin): a session
+        // that kept reading would hold the whole flood, gigabytes at loopback speed.
+        Assert.True(maxHeap < HeapLimit, $"the managed heap reached {maxHeap >> 20} MiB during the flood");
         if (mode == "flood-frames")
         {
             // Whole frames only: the session runs until the peer closes, then reports that once.

@@ -282,6 +282,32 @@ public class NetworkManagerTests : IDisposable
     }
 
     [Fact]
+    public void FramesReadWhileTheHandlerRunsAreQueuedAtOnceAndComeInTheNextPass()
+    {
+        Connect();
+        bool queuedDuringThePass = false;
+        _handler.OnCall = args =>
+        {
+            if ((int?)args[1] == 9)
+            {
+                // A slow script: the socket thread must not wait for it to queue what arrives meanwhile
+                // (the count holds the event being delivered too).
+                _peer.Send("0003000A 02");
+                queuedDuringThePass = SpinWait.SpinUntil(() => _net.PendingEventCount == 2, TimeSpan.FromSeconds(5));
+            }
+        };
+        _peer.Send("00030009 01");
+        Frames.WaitFor(() => _net.PendingEventCount == 1);
+        _world.Step(0.02f);
+        Assert.True(queuedDuringThePass, "the frame read during the pass was not queued until the pass ended");
+        Assert.Equal(["message|9|01|"], _handler.Events);
+
+        _world.Step(0.02f);
+        Assert.Equal(["message|9|01|", "message|10|02|"], _handler.Events);
+        Assert.Equal(0, _net.PendingEventCount);
+    }
+
+    [Fact]
     public void HandlerReleasedDuringAPassKeepsTheRestForLater()
     {
         Connect();

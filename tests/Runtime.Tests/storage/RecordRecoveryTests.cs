@@ -79,6 +79,31 @@ public sealed class RecordRecoveryTests : IDisposable
         Assert.Equal(whole[lastStart..(lastStart + keptChars)], File.ReadAllBytes(aside));
     }
 
+    [Theory]
+    [InlineData("EF")]
+    [InlineData("EFBB")]
+    [InlineData("EFBBBF")]
+    public void FileTornWhileBeingCreatedStartsAgainWithItsMark(string hex)
+    {
+        var start = Convert.FromHexString(hex);
+        File.WriteAllBytes(_store.RecordFile, start);
+        GetDataFromFile.setRecordData("first");
+
+        var bytes = File.ReadAllBytes(_store.RecordFile);
+        Assert.Equal(Bom, bytes[..3]);
+        Assert.Equal(EncryptHelper.AESEncrypt("first"), Encoding.ASCII.GetString(bytes, 3, bytes.Length - 3));
+        Assert.Equal("first", GetDataFromFile.GetRecordData());
+        var aside = Directory.GetFiles(_store.DataPath, "record.torn-*");
+        if (start.Length < 3)
+        {
+            Assert.Equal(start, File.ReadAllBytes(Assert.Single(aside)));
+        }
+        else
+        {
+            Assert.Empty(aside);
+        }
+    }
+
     [Fact]
     public void FileEndingOnAWholeTextIsNotCut()
     {
@@ -92,29 +117,70 @@ public sealed class RecordRecoveryTests : IDisposable
     public void AppendsKilledAtRandomPointsLoseAtMostTheTextBeingWritten()
     {
         var random = new Random(4_211);
+        var (torn, records) = KillLoop(10, large: false, _ => Thread.Sleep(random.Next(0, 30)));
+        _output.WriteLine($"10 kills, {torn} left a torn tail, {records} records");
+    }
+
+    [Fact]
+    public void AppendsKilledInTheMiddleOfTheirWriteDamageOnlyThemselves()
+    {
+        // Killed as soon as the file grows past what the last finished append left: in the middle of a write
+        // of about 1.3 MB, which the kernel gives up part way through.
+        var (torn, records) = KillLoop(8, large: true, reportedLength =>
+        {
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (new FileInfo(_store.RecordFile).Length <= reportedLength && DateTime.UtcNow < deadline)
+            {
+                Thread.SpinWait(50);
+            }
+        });
+        _output.WriteLine($"8 kills, {torn} left a torn tail, {records} records");
+        Assert.True(torn >= 2, $"only {torn} of 8 kills tore an append: the loop did not test torn appends");
+
+        // Every torn tail that a later append met was cut aside, and the file still takes appends.
+        Assert.NotEmpty(Directory.GetFiles(_store.DataPath, "record.torn-*"));
+        GetDataFromFile.setRecordData("after the kills");
+        Assert.Equal(string.Concat(Enumerable.Range(1, records).Select(i => StorageChild.RecordPayload(i, large: true))) + "after the kills", GetDataFromFile.GetRecordData());
+    }
+
+    // Runs appending children one after another over the same record file, killing each (SIGKILL) once it
+    // has appended at least once and beforeKill returned (given the file's length at that report); after
+    // each kill every finished append must read back, in order. Returns the kills that left a torn tail
+    // and the records the file holds at the end.
+    private (int Torn, int Records) KillLoop(int trials, bool large, Action<long> beforeKill)
+    {
         int lastSaved = 0, torn = 0;
-        for (int trial = 0; trial < 10; trial++)
+        for (int trial = 0; trial < trials; trial++)
         {
             using var child = StorageChild.Start(StorageChild.RecordLoop, new Dictionary<string, string>
             {
                 ["ROOKERY_STORAGE_PACKAGE"] = _store.PackagePath,
                 ["ROOKERY_STORAGE_DATA"] = _store.DataPath,
                 ["ROOKERY_STORAGE_FIRST"] = (lastSaved + 1).ToString(CultureInfo.InvariantCulture),
+                ["ROOKERY_STORAGE_LARGE"] = large ? "1" : "0",
             });
             int reported = -1;
+            long lengthAtReport = 0;
             using var appending = new ManualResetEventSlim();
             child.OutputDataReceived += (_, e) =>
             {
-                if (e.Data != null)
+                if (e.Data != null && !appending.IsSet)
                 {
                     Volatile.Write(ref reported, int.Parse(e.Data, CultureInfo.InvariantCulture));
+                    Volatile.Write(ref lengthAtReport, new FileInfo(_store.RecordFile).Length);
                     appending.Set();
+                }
+                else if (e.Data != null)
+                {
+                    Volatile.Write(ref reported, int.Parse(e.Data, CultureInfo.InvariantCulture));
                 }
             };
             child.BeginOutputReadLine();
             Assert.True(appending.Wait(TimeSpan.FromSeconds(60)), "the child never appended");
-            Thread.Sleep(random.Next(0, 30));
-            child.Kill(entireProcessTree: true);
+            beforeKill(Volatile.Read(ref lengthAtReport));
+
+            // SIGKILL to the child alone: walking a process tree first would let a write finish.
+            child.Kill();
             child.WaitForExit();
 
             var bytes = File.ReadAllBytes(_store.RecordFile);
@@ -127,11 +193,11 @@ public sealed class RecordRecoveryTests : IDisposable
             // Every record appended before the kill reads back, in order; the one being written may or may not.
             int count = CountRecords(read.Text);
             Assert.InRange(count, Math.Max(Volatile.Read(ref reported), lastSaved), Volatile.Read(ref reported) + 1);
-            Assert.Equal(string.Concat(Enumerable.Range(1, count).Select(StorageChild.RecordPayload)), read.Text);
+            Assert.Equal(string.Concat(Enumerable.Range(1, count).Select(i => StorageChild.RecordPayload(i, large))), read.Text);
             lastSaved = count;
         }
 
-        _output.WriteLine($"10 kills, {torn} left a torn tail, {lastSaved} records");
+        return (torn, lastSaved);
     }
 
     private static int CountRecords(string text)

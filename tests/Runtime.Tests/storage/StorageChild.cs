@@ -18,7 +18,8 @@ public static class StorageChild
     /// <summary>Saves numbered payloads back to back from ROOKERY_STORAGE_FIRST on, printing each number once its save returned.</summary>
     public const string SaveLoop = "save-loop";
 
-    /// <summary>Appends numbered records from ROOKERY_STORAGE_FIRST on, printing each number once its append returned.</summary>
+    /// <summary>Appends numbered records from ROOKERY_STORAGE_FIRST on, printing each number once its append returned;
+    /// with ROOKERY_STORAGE_LARGE=1 the records are the large ones.</summary>
     public const string RecordLoop = "record-loop";
 
     /// <summary>Prints the UTC Unix milliseconds, GetMilliSecond, and the UTC Unix milliseconds again.</summary>
@@ -48,9 +49,10 @@ public static class StorageChild
 
             case RecordLoop:
                 Application.Configure(Environment.GetEnvironmentVariable("ROOKERY_STORAGE_PACKAGE")!, Environment.GetEnvironmentVariable("ROOKERY_STORAGE_DATA")!);
+                bool large = Environment.GetEnvironmentVariable("ROOKERY_STORAGE_LARGE") == "1";
                 for (int i = int.Parse(Environment.GetEnvironmentVariable("ROOKERY_STORAGE_FIRST") ?? "1", CultureInfo.InvariantCulture); ; i++)
                 {
-                    GetDataFromFile.setRecordData(RecordPayload(i));
+                    GetDataFromFile.setRecordData(RecordPayload(i, large));
                     Console.Out.WriteLine(i.ToString(CultureInfo.InvariantCulture));
                     Console.Out.Flush();
                 }
@@ -73,9 +75,9 @@ public static class StorageChild
     public static string Payload(int i) =>
         $"save {i}:" + new string((char)('a' + (i % 26)), 60_000 + (i * 7_919 % 100_000)) + "存档";
 
-    /// <summary>The text of record number <paramref name="i"/>: a header naming it and 4-36 KB of body, padded or not.</summary>
-    public static string RecordPayload(int i) =>
-        $"record {i}:" + new string((char)('k' + (i % 10)), 4_000 + (i * 7_919 % 32_000)) + "记录";
+    /// <summary>The text of record number <paramref name="i"/>: a header naming it and 4-36 KB of body (large: about 1 MB), padded or not.</summary>
+    public static string RecordPayload(int i, bool large = false) =>
+        $"record {i}:" + new string((char)('k' + (i % 10)), (large ? 1_000_000 : 4_000) + (i * 7_919 % 32_000)) + "记录";
 
     /// <summary>Starts a child job of this assembly with extra environment variables.</summary>
     public static Process Start(string job, IReadOnlyDictionary<string, string> env)
