@@ -94,6 +94,67 @@ public sealed class UpdateRobustnessTests : IAsyncLifetime
         Assert.Equal(File.ReadAllBytes(release.ManifestPath), File.ReadAllBytes(Path.Combine(_h.DataFolder, "files.txt")));
     }
 
+    [Fact]
+    public void TagThatIsNotAContentHashIsTakenAsItComes()
+    {
+        // A hand-written manifest with an opaque tag: nothing to check the bytes against, so they are installed.
+        _h.Build();
+        var release = _h.Publish(s => Change(s, Board, "return { size = 9 }\n"), resVersion: "1.0.0.2");
+        var lines = File.ReadAllLines(release.ManifestPath).Select(l => l.StartsWith(Board + "|", StringComparison.Ordinal) ? Board + "|v2|20" : l);
+        File.WriteAllText(release.ManifestPath, string.Join("\r\n", lines) + "\r\n");
+        var opaque = Path.Combine(_h.ServerTree, "updategame/assetbundle/android/1.0.0/" + UpdateUrls.TaggedPath(Board, "v2"));
+        File.WriteAllText(opaque, "return { size = 5 }\n");
+
+        _h.Boot();
+        _h.RunUntilSettled();
+        Assert.True(_h.Completed, string.Join("\n", _h.Lines.TakeLast(5)));
+        Assert.Equal("return { size = 5 }\n", _h.Data(Board));
+        Assert.Equal(1, _h.Server.Hits("/updategame/assetbundle/android/1.0.0/lua/game/Board-v2.lua"));
+    }
+
+    [Fact]
+    public void NextReleaseReusesMatchingStagedFilesAndNeverInstallsStaleOnes()
+    {
+        const string extra = "lua/game/Extra.lua", added = "lua/game/New.lua", units = "lua/game/Units.lua";
+        _h.Build();
+        var first = _h.Publish(
+            s =>
+            {
+                Change(s, Board, "return { size = 9 }\n");
+                Change(s, extra, "return 'extra 1'\n");
+                Change(s, added, "return 'new'\n");
+                Change(s, units, "return 'units 2'\n");
+            },
+            resVersion: "1.0.0.2");
+        _h.Server.FailPath(_h.FilePath(first, units));
+        _h.Boot();
+        _h.RunUntilSettled();
+        AssertRetry("更新失败，是否重试", "500");
+        Assert.All(new[] { Board, extra, added }, f => Assert.True(_h.DataExists(".staging/files/" + f), f + " should be staged"));
+
+        // The next release keeps Board, changes Extra, drops New and still changes Units.
+        _h.Server.ClearFailures();
+        var second = _h.Publish(
+            s =>
+            {
+                Change(s, Board, "return { size = 9 }\n");
+                Change(s, extra, "return 'extra 2'\n");
+                Change(s, units, "return 'units 2'\n");
+            },
+            resVersion: "1.0.0.3");
+        _h.Boot();
+        _h.RunUntilSettled();
+        Assert.True(_h.Completed, string.Join("\n", _h.Lines.TakeLast(5)));
+        Assert.Equal(1, _h.Server.Hits(_h.FilePath(second, Board)));
+        Assert.Equal(1, _h.Server.Hits(_h.FilePath(second, extra)));
+        Assert.Contains("[UpdateManager] OnDownloadFiles staged already " + Board, _h.Lines);
+        Assert.Equal("return 'extra 2'\n", _h.Data(extra));
+        Assert.Equal("return 'units 2'\n", _h.Data(units));
+        Assert.False(_h.DataExists(added), "a file staged for an abandoned release was installed");
+        Assert.False(Directory.Exists(Path.Combine(_h.DataFolder, ".staging")));
+        Assert.Equal(File.ReadAllBytes(second.ManifestPath), File.ReadAllBytes(Path.Combine(_h.DataFolder, "files.txt")));
+    }
+
     public static TheoryData<string, Misbehaviour, long> OversizedAnswers => new()
     {
         { "manifest", Misbehaviour.ChunkedFiller, 40L << 20 },
