@@ -323,6 +323,44 @@ public sealed class UpdateRobustnessTests : IAsyncLifetime
     }
 
     [Fact]
+    public void CommitStoppedByADiskErrorAsksToRetryAndConfirmRollsTheSameCommitForward()
+    {
+        _h.Build();
+        var release = _h.Publish(s => { Change(s, Board, "return { size = 9 }\n"); Change(s, "lua/game/Units.lua", "return 'units 2'\n"); }, resVersion: "1.0.0.2");
+
+        // The first try fails its download, after the data folder was prepared.
+        _h.Server.FailPath(_h.FilePath(release, Board), 1);
+        _h.Boot();
+        _h.RunUntilSettled();
+        AssertRetry("更新失败，是否重试", "500");
+
+        // A folder where the update must put a file: the move into place fails.
+        var blocker = Path.Combine(_h.DataFolder, "lua", "game", "Units.lua");
+        Directory.CreateDirectory(Path.Combine(blocker, "sub"));
+        _h.View!.OnConfimPopupConfirmBtnClick();
+        _h.RunUntilSettled();
+        AssertRetry("更新失败，是否重试", "cannot be committed");
+        Assert.True(_h.DataExists(".staging/commit"));
+        Assert.Equal("1.0.0.1", _h.Data("res_version.txt"));
+
+        // Still blocked: the popup again, nothing downloaded again.
+        _h.View!.OnConfimPopupConfirmBtnClick();
+        _h.RunUntilSettled();
+        AssertRetry("更新失败，是否重试", "cannot be committed");
+
+        Directory.Delete(blocker, true);
+        _h.View!.OnConfimPopupConfirmBtnClick();
+        _h.RunUntilSettled();
+        Assert.True(_h.Completed);
+        Assert.Equal("return { size = 9 }\n", _h.Data(Board));
+        Assert.Equal("return 'units 2'\n", _h.Data("lua/game/Units.lua"));
+        Assert.Equal(File.ReadAllBytes(release.ManifestPath), File.ReadAllBytes(Path.Combine(_h.DataFolder, "files.txt")));
+        Assert.Equal((2, 1), (_h.Server.Hits(_h.FilePath(release, Board)), _h.Server.Hits(_h.FilePath(release, "lua/game/Units.lua"))));
+        Assert.Equal(1, _h.Count("[UpdateManager] OnDownloadFiles installed 2 files"));
+        Assert.False(Directory.Exists(Path.Combine(_h.DataFolder, ".staging")));
+    }
+
+    [Fact]
     public void StagingLeftWithoutItsMarkerIsRemovedWhenTheInstalledVersionIsCurrent()
     {
         _h.Build();
