@@ -579,6 +579,7 @@ public class UpdateManager : Behaviour
                 {
                     UpdateStaging.WriteMarker(folder, resVersion, manifest, downloader.Staged);
                     UpdateStaging.Commit(folder);
+                    Log.Info("[UpdateManager] OnDownloadFiles installed " + count.ToString(CultureInfo.InvariantCulture) + " files");
                 }
                 catch (Exception e) when (e is IOException or UnauthorizedAccessException or ManifestException)
                 {
@@ -613,7 +614,6 @@ public class UpdateManager : Behaviour
             yield break;
         }
 
-        Log.Info("[UpdateManager] OnDownloadFiles installed " + count.ToString(CultureInfo.InvariantCulture) + " files");
         yield return new WaitForSeconds(SETTLE_SECONDS);
         OnResourceInited();
     }
