@@ -158,6 +158,20 @@ public sealed class UpdateKillTests : IAsyncLifetime
         return text.Contains("return \"new\"", StringComparison.Ordinal) ? "new" : "old";
     }).Distinct().ToArray();
 
+    // Where the kill left the data folder: no commit marker yet, a marked commit with N staged files still to move, or committed.
+    private string KilledState()
+    {
+        var staging = Path.Combine(DataFolder, ".staging");
+        if (!File.Exists(Path.Combine(staging, "commit")))
+        {
+            return File.Exists(Path.Combine(DataFolder, DataFolderLayout.INSTALL_RECORD_FILE)) ? "committed" : "unmarked";
+        }
+
+        var files = Path.Combine(staging, "files");
+        int left = Directory.Exists(files) ? Directory.GetFiles(files, "*", SearchOption.AllDirectories).Length : 0;
+        return $"marked({left} to move)";
+    }
+
     private static bool WaitUntil(Func<bool> condition, Process p, TimeSpan limit)
     {
         var clock = Stopwatch.StartNew();
@@ -189,18 +203,24 @@ public sealed class UpdateKillTests : IAsyncLifetime
                 Directory.Delete(_app.DataFolder, true);
             }
 
-            var staged = Path.Combine(DataFolder, ".staging", "files");
+            // Staging: after a random number of files is staged; commit: once a random number of them is still to
+            // be moved into place (or the moves are over); versions: once the install record is being written.
+            var staged = Path.Combine(DataFolder, ".staging", "files", "lua", "kill");
+            var marker = Path.Combine(DataFolder, ".staging", "commit");
+            var record = Path.Combine(DataFolder, DataFolderLayout.INSTALL_RECORD_FILE);
+            int threshold = 1 + random.Next(SmallFiles);
+            int StagedCount() => Directory.Exists(staged) ? Directory.GetFiles(staged).Length : 0;
             Func<bool> point = phase switch
             {
-                "staging" => () => Directory.Exists(Path.Combine(staged, "lua", "kill")) && Directory.GetFiles(Path.Combine(staged, "lua", "kill")).Length >= 1 + random.Next(SmallFiles),
-                "commit" => () => File.Exists(Path.Combine(DataFolder, ".staging", "commit")),
-                _ => () => File.Exists(Path.Combine(DataFolder, DataFolderLayout.INSTALL_RECORD_FILE)),
+                "staging" => () => StagedCount() >= threshold,
+                "commit" => () => (File.Exists(marker) && StagedCount() <= threshold) || File.Exists(record),
+                _ => () => File.Exists(record),
             };
             var (p, log) = Start(Online);
             using (p)
             {
                 var reached = WaitUntil(point, p, TimeSpan.FromSeconds(20));
-                if (reached && phase != "staging")
+                if (reached && phase == "versions")
                 {
                     Thread.SpinWait(random.Next(20_000));
                 }
@@ -211,7 +231,7 @@ public sealed class UpdateKillTests : IAsyncLifetime
                 }
 
                 p.WaitForExit();
-                outcomes.Add($"{phase}:{(reached ? "hit" : "missed")}");
+                outcomes.Add($"{phase}:{(reached ? "hit" : "missed")}:{KilledState()}");
                 Assert.True(reached || phase != "staging", "the update never staged a file:\n" + Read(log));
             }
 
@@ -232,9 +252,9 @@ public sealed class UpdateKillTests : IAsyncLifetime
 
         _output.WriteLine(string.Join(" ", outcomes));
 
-        // The loop is only worth something if kills landed before and after the commit point.
+        // The loop is only worth something if kills landed before the commit point and inside a marked commit.
         Assert.Contains(outcomes, o => o.EndsWith(":old", StringComparison.Ordinal));
-        Assert.Contains(outcomes, o => o.StartsWith("commit:hit", StringComparison.Ordinal) || o.StartsWith("versions:hit", StringComparison.Ordinal));
+        Assert.Contains(outcomes, o => o.Contains(":marked(", StringComparison.Ordinal));
     }
 
     private static long PeakResidentBytes(Process p)

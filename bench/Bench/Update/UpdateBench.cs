@@ -13,7 +13,10 @@ namespace Rookery.Bench.Update;
 /// <summary>
 /// Hot-update downloads from the dev server on loopback: 1,000 files of 4 KiB and 20 files of 5 MiB, through
 /// <see cref="UpdateManager"/> in a headless world stepped back to back and paced at 22 ms a frame (the real app's
-/// 45 fps), against one curl process fetching the same URLs one after another on a reused connection, in the same run.
+/// 45 fps), and through the real app (a headless process pacing its own frames at 45 fps), against one curl
+/// process fetching the same URLs one after another on a reused connection, in the same run. Times run from the
+/// first file request to the files installed (the commit done) and to the update's completion, which comes after
+/// the pipeline's fixed 0.1 s wait.
 /// </summary>
 public static class UpdateBench
 {
@@ -50,9 +53,11 @@ public static class UpdateBench
             RunPipeline(package, Path.Combine(dir, "warm-data"), TimeSpan.Zero);
             RunCurl(urls.Take(Math.Min(20, urls.Count)).ToList(), Path.Combine(dir, "warm-curl"));
 
-            double ours = RunPipeline(package, Path.Combine(dir, "data"), TimeSpan.Zero);
-            double paced = RunPipeline(package, Path.Combine(dir, "data-paced"), TimeSpan.FromMilliseconds(22));
+            var (ours, _) = RunPipeline(package, Path.Combine(dir, "data"), TimeSpan.Zero);
+            var (paced, pacedInstalled) = RunPipeline(package, Path.Combine(dir, "data-paced"), TimeSpan.FromMilliseconds(22));
             double curl = RunCurl(urls, Path.Combine(dir, "curl"));
+            RunApp(package, Path.Combine(dir, "warm-app"));
+            var (app, appInstalled) = RunApp(package, Path.Combine(dir, "data-app"));
             var bench = "update";
             Report.Figure(bench, name + "_files_per_s", count / ours, "files/s");
             Report.Figure(bench, name + "_mb_per_s", total / ours / 1e6, "MB/s");
@@ -63,6 +68,12 @@ public static class UpdateBench
             Report.Figure(bench, name + "_paced_seconds", paced, "s");
             Report.Figure(bench, name + "_curl_seconds", curl, "s");
             Report.Figure(bench, name + "_paced_vs_curl", curl / paced, "x");
+            Report.Figure(bench, name + "_paced_installed_seconds", pacedInstalled, "s");
+            Report.Figure(bench, name + "_paced_installed_vs_curl", curl / pacedInstalled, "x");
+            Report.Figure(bench, name + "_app_seconds", app, "s");
+            Report.Figure(bench, name + "_app_vs_curl", curl / app, "x");
+            Report.Figure(bench, name + "_app_installed_seconds", appInstalled, "s");
+            Report.Figure(bench, name + "_app_installed_vs_curl", curl / appInstalled, "x");
         }
         finally
         {
@@ -98,18 +109,24 @@ public static class UpdateBench
         return (package, result.ManifestPath);
     }
 
-    // Seconds from the first file request to the update's completion; frames last at least `frame` each.
-    private static double RunPipeline(string package, string data, TimeSpan frame)
+    // Seconds from the first file request to the files installed (the commit done) and to the update's completion;
+    // frames last at least `frame` each.
+    private static (double Completed, double Installed) RunPipeline(string package, string data, TimeSpan frame)
     {
         using var world = new World();
         Application.Configure(package, data);
         AppSetting.Reset();
         var clock = new Stopwatch();
+        double installed = 0;
         void OnLog(string message, string stack, LogType type)
         {
             if (message.StartsWith("[UpdateManager] OnDownloadFiles ", StringComparison.Ordinal) && !clock.IsRunning && !message.Contains('|'))
             {
                 clock.Start();
+            }
+            else if (message.StartsWith("[UpdateManager] OnDownloadFiles installed ", StringComparison.Ordinal))
+            {
+                installed = clock.Elapsed.TotalSeconds;
             }
             else if (type is LogType.Error or LogType.Exception)
             {
@@ -150,11 +167,72 @@ public static class UpdateBench
             }
 
             // The clock stopped at completion, which comes after a 0.1 s settle wait of game time (5 frames here).
-            return clock.Elapsed.TotalSeconds;
+            return installed > 0 ? (clock.Elapsed.TotalSeconds, installed) : throw new InvalidOperationException("the update never said its files were installed");
         }
         finally
         {
             Log.MessageReceived -= OnLog;
+        }
+    }
+
+    // Seconds from the app's first file request to the files installed and to its update's completion, read from
+    // its log as it prints it.
+    private static (double Completed, double Installed) RunApp(string package, string data)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rookery-app.dll"));
+        foreach (var a in new[] { "run", package, "--headless", "--data", data, "--consent", "agree" })
+        {
+            psi.ArgumentList.Add(a);
+        }
+
+        using var p = Process.Start(psi) ?? throw new InvalidOperationException("the app did not start");
+        p.ErrorDataReceived += (_, _) => { };
+        p.BeginErrorReadLine();
+        var deadline = Stopwatch.StartNew();
+        Stopwatch? clock = null;
+        double installed = 0;
+        var tail = new Queue<string>();
+        try
+        {
+            string? line;
+            while ((line = p.StandardOutput.ReadLine()) != null && deadline.Elapsed < TimeSpan.FromMinutes(5))
+            {
+                tail.Enqueue(line);
+                if (tail.Count > 10)
+                {
+                    tail.Dequeue();
+                }
+
+                if (clock == null && line.Contains("[UpdateManager] OnDownloadFiles ", StringComparison.Ordinal) && !line.Contains('|'))
+                {
+                    clock = Stopwatch.StartNew();
+                }
+                else if (clock != null && line.Contains("[UpdateManager] OnDownloadFiles installed ", StringComparison.Ordinal))
+                {
+                    installed = clock.Elapsed.TotalSeconds;
+                }
+                else if (clock != null && line.Contains("[UpdateManager] OnResourceInited", StringComparison.Ordinal))
+                {
+                    return installed > 0 ? (clock.Elapsed.TotalSeconds, installed) : throw new InvalidOperationException("the app never said its files were installed");
+                }
+                else if (line.StartsWith("[UpdateManager] ", StringComparison.Ordinal) && line.Contains(" failed", StringComparison.Ordinal))
+                {
+                    // A failed stage waits on its retry popup for ever.
+                    break;
+                }
+            }
+
+            throw new InvalidOperationException("the app's update did not finish:\n" + string.Join("\n", tail));
+        }
+        finally
+        {
+            if (!p.HasExited)
+            {
+                p.Kill(entireProcessTree: true);
+            }
+
+            p.WaitForExit();
         }
     }
 

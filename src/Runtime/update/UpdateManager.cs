@@ -561,7 +561,32 @@ public class UpdateManager : Behaviour
         var downloader = new UpdateDownloader(dataPath, remoteAssetBundleBaseURL, list.Entries, RuntimeSettings.HttpLimits(), settings.updateFileSizeMarginBytes);
         m_DownloadCancel = new CancellationTokenSource();
         var token = m_DownloadCancel.Token;
-        m_Download = Task.Run(() => downloader.RunAsync(token), token);
+        string? commitFailure = null;
+        var folder = dataPath;
+        var resVersion = remoteResVersion;
+        var manifest = m_RemoteFileBytes;
+        m_Download = Task.Run(
+            async () =>
+            {
+                await downloader.RunAsync(token).ConfigureAwait(false);
+                if (downloader.Failure != null || token.IsCancellationRequested)
+                {
+                    return;
+                }
+
+                // The commit follows on the worker: the install waits for no frame and the loading screen keeps drawing.
+                try
+                {
+                    UpdateStaging.WriteMarker(folder, resVersion, manifest, downloader.Staged);
+                    UpdateStaging.Commit(folder);
+                    Log.Info("[UpdateManager] OnDownloadFiles installed " + count.ToString(CultureInfo.InvariantCulture) + " files");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or ManifestException)
+                {
+                    commitFailure = e.Message;
+                }
+            },
+            token);
 
         // The next request never waits for a frame; the loading screen is told the progress once per frame.
         while (!m_Download.IsCompleted)
@@ -582,14 +607,9 @@ public class UpdateManager : Behaviour
             yield break;
         }
 
-        try
+        if (commitFailure != null)
         {
-            UpdateStaging.WriteMarker(dataPath, remoteResVersion, m_RemoteFileBytes, downloader.Staged);
-            UpdateStaging.Commit(dataPath);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ManifestException)
-        {
-            Log.Error($"[UpdateManager] OnDownloadFiles the update cannot be committed: {e.Message}");
+            Log.Error($"[UpdateManager] OnDownloadFiles the update cannot be committed: {commitFailure}");
             ShowRetry(UPDATE_FAILED_TIPS, () => StartCoroutine(RetryCommit(list)));
             yield break;
         }
@@ -619,6 +639,7 @@ public class UpdateManager : Behaviour
             yield break;
         }
 
+        Log.Info("[UpdateManager] OnDownloadFiles installed " + list.Entries.Count.ToString(CultureInfo.InvariantCulture) + " files");
         yield return new WaitForSeconds(SETTLE_SECONDS);
         OnResourceInited();
     }

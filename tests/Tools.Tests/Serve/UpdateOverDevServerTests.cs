@@ -135,6 +135,7 @@ public sealed class UpdateOverDevServerTests : IAsyncLifetime
         Assert.True(File.GetLastWriteTimeUtc(Path.Combine(_h.DataFolder, "res_version.txt")) >= lastFile);
         Assert.Contains("[UpdateManager] OnUpdateResource ResVersion localResVersion:1.0.0.1 remoteResVersion:1.0.0.2", _h.Lines);
         Assert.Contains(_h.Lines, l => l.StartsWith("[UpdateManager] OnDownloadFiles 2 ", StringComparison.Ordinal));
+        Assert.Contains("[UpdateManager] OnDownloadFiles installed 2 files", _h.Lines);
         Assert.Contains("[UpdateManager] OnDownloadFiles RemoteFilePath " + _h.Server.BaseUrl + _h.FilePath(release, "lua/game/New.lua"), _h.Lines);
         Assert.Equal("1.0.0.2", AppSetting.ResVersion); // the remote record is installed
         Assert.Empty(Directory.GetFiles(_h.DataFolder, "*" + AtomicFile.TEMP_MARK + "*", SearchOption.AllDirectories));

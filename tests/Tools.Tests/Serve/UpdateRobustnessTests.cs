@@ -94,6 +94,67 @@ public sealed class UpdateRobustnessTests : IAsyncLifetime
         Assert.Equal(File.ReadAllBytes(release.ManifestPath), File.ReadAllBytes(Path.Combine(_h.DataFolder, "files.txt")));
     }
 
+    [Fact]
+    public void TagThatIsNotAContentHashIsTakenAsItComes()
+    {
+        // A hand-written manifest with an opaque tag: nothing to check the bytes against, so they are installed.
+        _h.Build();
+        var release = _h.Publish(s => Change(s, Board, "return { size = 9 }\n"), resVersion: "1.0.0.2");
+        var lines = File.ReadAllLines(release.ManifestPath).Select(l => l.StartsWith(Board + "|", StringComparison.Ordinal) ? Board + "|v2|20" : l);
+        File.WriteAllText(release.ManifestPath, string.Join("\r\n", lines) + "\r\n");
+        var opaque = Path.Combine(_h.ServerTree, "updategame/assetbundle/android/1.0.0/" + UpdateUrls.TaggedPath(Board, "v2"));
+        File.WriteAllText(opaque, "return { size = 5 }\n");
+
+        _h.Boot();
+        _h.RunUntilSettled();
+        Assert.True(_h.Completed, string.Join("\n", _h.Lines.TakeLast(5)));
+        Assert.Equal("return { size = 5 }\n", _h.Data(Board));
+        Assert.Equal(1, _h.Server.Hits("/updategame/assetbundle/android/1.0.0/lua/game/Board-v2.lua"));
+    }
+
+    [Fact]
+    public void NextReleaseReusesMatchingStagedFilesAndNeverInstallsStaleOnes()
+    {
+        const string extra = "lua/game/Extra.lua", added = "lua/game/New.lua", units = "lua/game/Units.lua";
+        _h.Build();
+        var first = _h.Publish(
+            s =>
+            {
+                Change(s, Board, "return { size = 9 }\n");
+                Change(s, extra, "return 'extra 1'\n");
+                Change(s, added, "return 'new'\n");
+                Change(s, units, "return 'units 2'\n");
+            },
+            resVersion: "1.0.0.2");
+        _h.Server.FailPath(_h.FilePath(first, units));
+        _h.Boot();
+        _h.RunUntilSettled();
+        AssertRetry("更新失败，是否重试", "500");
+        Assert.All(new[] { Board, extra, added }, f => Assert.True(_h.DataExists(".staging/files/" + f), f + " should be staged"));
+
+        // The next release keeps Board, changes Extra, drops New and still changes Units.
+        _h.Server.ClearFailures();
+        var second = _h.Publish(
+            s =>
+            {
+                Change(s, Board, "return { size = 9 }\n");
+                Change(s, extra, "return 'extra 2'\n");
+                Change(s, units, "return 'units 2'\n");
+            },
+            resVersion: "1.0.0.3");
+        _h.Boot();
+        _h.RunUntilSettled();
+        Assert.True(_h.Completed, string.Join("\n", _h.Lines.TakeLast(5)));
+        Assert.Equal(1, _h.Server.Hits(_h.FilePath(second, Board)));
+        Assert.Equal(1, _h.Server.Hits(_h.FilePath(second, extra)));
+        Assert.Contains("[UpdateManager] OnDownloadFiles staged already " + Board, _h.Lines);
+        Assert.Equal("return 'extra 2'\n", _h.Data(extra));
+        Assert.Equal("return 'units 2'\n", _h.Data(units));
+        Assert.False(_h.DataExists(added), "a file staged for an abandoned release was installed");
+        Assert.False(Directory.Exists(Path.Combine(_h.DataFolder, ".staging")));
+        Assert.Equal(File.ReadAllBytes(second.ManifestPath), File.ReadAllBytes(Path.Combine(_h.DataFolder, "files.txt")));
+    }
+
     public static TheoryData<string, Misbehaviour, long> OversizedAnswers => new()
     {
         { "manifest", Misbehaviour.ChunkedFiller, 40L << 20 },
@@ -258,6 +319,44 @@ public sealed class UpdateRobustnessTests : IAsyncLifetime
         Assert.False(_h.DataExists("lua/game/Units.lua"));
         Assert.Equal("return 'newer'\n", _h.Data("lua/game/New.lua"));
         Assert.Equal(File.ReadAllBytes(third.ManifestPath), File.ReadAllBytes(Path.Combine(_h.DataFolder, "files.txt")));
+        Assert.False(Directory.Exists(Path.Combine(_h.DataFolder, ".staging")));
+    }
+
+    [Fact]
+    public void CommitStoppedByADiskErrorAsksToRetryAndConfirmRollsTheSameCommitForward()
+    {
+        _h.Build();
+        var release = _h.Publish(s => { Change(s, Board, "return { size = 9 }\n"); Change(s, "lua/game/Units.lua", "return 'units 2'\n"); }, resVersion: "1.0.0.2");
+
+        // The first try fails its download, after the data folder was prepared.
+        _h.Server.FailPath(_h.FilePath(release, Board), 1);
+        _h.Boot();
+        _h.RunUntilSettled();
+        AssertRetry("更新失败，是否重试", "500");
+
+        // A folder where the update must put a file: the move into place fails.
+        var blocker = Path.Combine(_h.DataFolder, "lua", "game", "Units.lua");
+        Directory.CreateDirectory(Path.Combine(blocker, "sub"));
+        _h.View!.OnConfimPopupConfirmBtnClick();
+        _h.RunUntilSettled();
+        AssertRetry("更新失败，是否重试", "cannot be committed");
+        Assert.True(_h.DataExists(".staging/commit"));
+        Assert.Equal("1.0.0.1", _h.Data("res_version.txt"));
+
+        // Still blocked: the popup again, nothing downloaded again.
+        _h.View!.OnConfimPopupConfirmBtnClick();
+        _h.RunUntilSettled();
+        AssertRetry("更新失败，是否重试", "cannot be committed");
+
+        Directory.Delete(blocker, true);
+        _h.View!.OnConfimPopupConfirmBtnClick();
+        _h.RunUntilSettled();
+        Assert.True(_h.Completed);
+        Assert.Equal("return { size = 9 }\n", _h.Data(Board));
+        Assert.Equal("return 'units 2'\n", _h.Data("lua/game/Units.lua"));
+        Assert.Equal(File.ReadAllBytes(release.ManifestPath), File.ReadAllBytes(Path.Combine(_h.DataFolder, "files.txt")));
+        Assert.Equal((2, 1), (_h.Server.Hits(_h.FilePath(release, Board)), _h.Server.Hits(_h.FilePath(release, "lua/game/Units.lua"))));
+        Assert.Equal(1, _h.Count("[UpdateManager] OnDownloadFiles installed 2 files"));
         Assert.False(Directory.Exists(Path.Combine(_h.DataFolder, ".staging")));
     }
 
