@@ -76,25 +76,26 @@ public static class SkeletonBench
         for (int round = 0; round < Rounds; round++)
         {
             long v0 = sink.Vertices;
+            // Timestamps rather than a Stopwatch object, so the count holds only what the frames allocate.
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            long start = Stopwatch.GetTimestamp();
             for (int f = 0; f < Frames; f++)
             {
                 world.Step(Dt);
             }
 
-            ours[round] = sw.Elapsed.TotalMilliseconds / Frames;
+            ours[round] = Stopwatch.GetElapsedTime(start).TotalMilliseconds / Frames;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             ourVertices = sink.Vertices - v0;
 
             v0 = sink.Vertices;
-            sw.Restart();
+            start = Stopwatch.GetTimestamp();
             for (int f = 0; f < Frames; f++)
             {
                 plain.Frame(f, sink, texture);
             }
 
-            baseline[round] = sw.Elapsed.TotalMilliseconds / Frames;
+            baseline[round] = Stopwatch.GetElapsedTime(start).TotalMilliseconds / Frames;
             plainVertices = sink.Vertices - v0;
         }
 

@@ -214,7 +214,7 @@ public sealed class AnimationState
             }
 
             _events.Clear();
-            current.Animation.Apply(skeleton, current.TrackLast, current.TrackTime, current.Loop, _events, current.Alpha * mix);
+            current.Animation.Apply(skeleton, current.TrackLast, current.TrackTime, current.Loop, _events, current.Alpha * mix, default, current.KeyHints);
             foreach (var e in _events)
             {
                 Notice(NoticeKind.Event, current, e);
@@ -244,7 +244,7 @@ public sealed class AnimationState
             alphas[t] = from.Held[t] ? fromAlpha : fromAlpha * (1 - mix);
         }
 
-        from.Animation.Apply(skeleton, from.TrackLast, from.TrackTime, from.Loop, null, 1, alphas);
+        from.Animation.Apply(skeleton, from.TrackLast, from.TrackTime, from.Loop, null, 1, alphas, from.KeyHints);
         from.TrackLast = from.TrackTime;
     }
 
