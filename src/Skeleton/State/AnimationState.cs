@@ -90,7 +90,14 @@ public sealed class AnimationState
         }
 
         entry.MixDuration = Data.GetMix(last.Animation, animation);
-        entry.StartAt = delay <= 0 ? Math.Max(0, last.Animation.Duration - entry.MixDuration + delay) : delay;
+        // After a loop already past its first pass, the pass to wait for is the one in progress.
+        float passEnd = last.Animation.Duration;
+        if (last.Loop && passEnd > 0 && last.TrackTime > passEnd)
+        {
+            passEnd *= MathF.Ceiling(last.TrackTime / passEnd);
+        }
+
+        entry.StartAt = delay <= 0 ? Math.Max(0, passEnd - entry.MixDuration + delay) : delay;
         last.Next = entry;
         return entry;
     }
