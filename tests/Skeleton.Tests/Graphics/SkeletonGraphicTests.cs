@@ -111,6 +111,36 @@ public sealed class SkeletonGraphicTests : IDisposable
     }
 
     [Fact]
+    public void HooksRunInPoseOrderAndMayChangeThePoseAndTheVertices()
+    {
+        var graphic = Add(_canvas);
+        var calls = new List<string>();
+        graphic.UpdateLocal = g => calls.Add("local");
+        // Moving the root after world transforms were computed still shows: they are computed again.
+        graphic.UpdateWorld = g =>
+        {
+            calls.Add("world");
+            g.Skeleton!.Bones[0].X = 1000;
+        };
+        graphic.UpdateComplete = g => calls.Add($"complete {g.Skeleton!.FindBone("body")!.WorldX}");
+        graphic.OnPostProcessVertices = buffers =>
+        {
+            calls.Add("vertices");
+            foreach (ref var v in buffers.Vertices)
+            {
+                v.Color = new SkeletonColor(0, 1, 0, 1);
+            }
+        };
+        graphic.OnMeshAndMaterialsUpdated = g => calls.Add("mesh");
+        var vertices = Frame().SelectMany(c => c.Vertices!).ToList();
+        Assert.Equal(["local", "world", "complete 1000", "vertices", "mesh"], calls);
+        Assert.NotEmpty(vertices);
+        Assert.All(vertices, v => Assert.Equal((0f, 1f), (v.Color.R, v.Color.G)));
+        // The canvas centre is x 200; the body is drawn 1000 units to the right of it.
+        Assert.All(vertices, v => Assert.True(v.Position.X > 1000, $"x {v.Position.X}"));
+    }
+
+    [Fact]
     public void WorldRendererDrawsAtItsObjectsPosition()
     {
         var o = new SceneObject("world puppet");
