@@ -141,6 +141,40 @@ public sealed class SkeletonGraphicTests : IDisposable
     }
 
     [Fact]
+    public void AnimatedSkeletonsAllocateNothingPerFrameOnceWarm()
+    {
+        // The headless backend records each draw call (one here, the skeletons share a page), so the figure to
+        // hold is what sixteen skeletons add over one.
+        _backend.HeadlessGraphics.RecordVertices = false;
+        long PerFrame()
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                Frame(0.016f);
+            }
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                _backend.BeginFrame();
+                _world.Step(0.016f);
+                _backend.EndFrame();
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Add(_canvas, "walk");
+        long one = PerFrame();
+        for (int i = 0; i < 15; i++)
+        {
+            Add(_canvas, i % 2 == 0 ? "swing" : "walk");
+        }
+
+        Assert.Equal(one, PerFrame());
+    }
+
+    [Fact]
     public void WorldRendererDrawsAtItsObjectsPosition()
     {
         var o = new SceneObject("world puppet");
