@@ -76,26 +76,27 @@ public static class SkeletonBench
         for (int round = 0; round < Rounds; round++)
         {
             long v0 = sink.Vertices;
-            // Timestamps rather than a Stopwatch object, so the count holds only what the frames allocate.
+            // The stopwatch is made before the count starts, so the count holds only what the frames allocate.
+            var sw = new Stopwatch();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            long start = Stopwatch.GetTimestamp();
+            sw.Start();
             for (int f = 0; f < Frames; f++)
             {
                 world.Step(Dt);
             }
 
-            ours[round] = Stopwatch.GetElapsedTime(start).TotalMilliseconds / Frames;
+            ours[round] = sw.Elapsed.TotalMilliseconds / Frames;
             allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             ourVertices = sink.Vertices - v0;
 
             v0 = sink.Vertices;
-            start = Stopwatch.GetTimestamp();
+            sw.Restart();
             for (int f = 0; f < Frames; f++)
             {
                 plain.Frame(f, sink, texture);
             }
 
-            baseline[round] = Stopwatch.GetElapsedTime(start).TotalMilliseconds / Frames;
+            baseline[round] = sw.Elapsed.TotalMilliseconds / Frames;
             plainVertices = sink.Vertices - v0;
         }
 
