@@ -107,6 +107,19 @@ public sealed class Bone
             return;
         }
 
+        // The skeleton's own scale (a flip) mirrors the whole skeleton in world space: take it out of the parent
+        // before splitting off what is not inherited, and put it back at the end.
+        var skeleton = Skeleton;
+        float ssx = skeleton.ScaleX, ssy = skeleton.ScaleY;
+        bool unscale = ssx != 0 && ssy != 0;
+        if (unscale)
+        {
+            pa /= ssx;
+            pb /= ssx;
+            pc /= ssy;
+            pd /= ssy;
+        }
+
         // Split the parent's linear part into rotation and scale, then keep only what is inherited.
         float psx = MathF.Sqrt(pa * pa + pc * pc);
         float det = pa * pd - pb * pc;
@@ -132,6 +145,14 @@ public sealed class Bone
             B = lb;
             C = lc;
             D = ld;
+        }
+
+        if (unscale)
+        {
+            A *= ssx;
+            B *= ssx;
+            C *= ssy;
+            D *= ssy;
         }
     }
 

@@ -90,10 +90,17 @@ public sealed class Skeleton
     /// <summary>Restores slots and the draw order.</summary>
     public void SetSlotsToSetupPose()
     {
-        for (int i = 0; i < Slots.Length; i++)
+        var slots = Slots;
+        var drawOrder = DrawOrder;
+        for (int i = 0; i < slots.Length; i++)
         {
-            Slots[i].SetToSetupPose();
-            DrawOrder[i] = Slots[i];
+            var slot = slots[i];
+            slot.SetToSetupPose();
+            // Storing a reference costs a GC write barrier; the order is mostly unchanged.
+            if (!ReferenceEquals(drawOrder[i], slot))
+            {
+                drawOrder[i] = slot;
+            }
         }
     }
 

@@ -8,6 +8,7 @@ public sealed class Slot
     private Skin? _setupSkin;
     private Attachment? _setupAttachment;
     private bool _setupResolved;
+    private Attachment? _attachment;
 
     internal Slot(SlotData data, Skeleton skeleton)
     {
@@ -30,7 +31,18 @@ public sealed class Slot
     public SkeletonColor Color { get; set; }
 
     /// <summary>Current attachment, null for none.</summary>
-    public Attachment? Attachment { get; set; }
+    public Attachment? Attachment
+    {
+        get => _attachment;
+        // Posing sets the attachment every frame, mostly to what it was: skip the reference store (a GC write barrier) then.
+        set
+        {
+            if (!ReferenceEquals(_attachment, value))
+            {
+                _attachment = value;
+            }
+        }
+    }
 
     /// <summary>Mesh vertex offsets written this pose (x, y per vertex), empty when none.</summary>
     public ReadOnlySpan<float> Deform => _deformWritten ? _deform : ReadOnlySpan<float>.Empty;

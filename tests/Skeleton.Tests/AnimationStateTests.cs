@@ -126,6 +126,20 @@ public class AnimationStateTests
     }
 
     [Fact]
+    public void QueuedAfterALoopWaitsForTheEndOfThePassInProgress()
+    {
+        _state.SetAnimation(0, "turn", true);
+        Frames(10, 0.25f);
+        var queued = _state.AddAnimation(0, "rest", false, 0);
+        Frame(0.25f);
+        Assert.Equal("turn", _state.GetCurrent(0)!.Animation.Name);
+        Frame(0.5f);
+        Assert.Same(queued, _state.GetCurrent(0));
+        Assert.Equal(0.25f, queued.TrackTime, 4);
+        Assert.Equal(3, _notices.Count(n => n == "complete turn"));
+    }
+
+    [Fact]
     public void SetAnimationDropsTheQueue()
     {
         _state.SetAnimation(0, "turn", false);

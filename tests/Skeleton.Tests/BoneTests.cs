@@ -13,6 +13,11 @@ public class BoneTests
         { [0, 0, 90, 2, 2], [1, 0, 30, 0], false, false, 1, [0.8660254f, -0.5f, 0.5f, 0.8660254f, 0, 2] },
         { [0, 0, 0, 1, 1], [0, 0, 0, 45], true, true, 1, [1, -0.70710677f, 0, 0.70710677f, 0, 0] },
         { [10, 0, 0, 1, 1], [5, 0, 90, 0], true, true, -1, [0, 1, 1, 0, -15, 0] },
+        // A flipped skeleton mirrors left to right also the bones that inherit no rotation or no scale.
+        { [10, 0, 0, 1, 1], [5, 0, 90, 0], false, true, -1, [0, 1, 1, 0, -15, 0] },
+        { [10, 0, 0, 1, 1], [5, 0, 90, 0], true, false, -1, [0, 1, 1, 0, -15, 0] },
+        { [0, 0, 90, 2, 2], [1, 0, 30, 0], false, false, -1, [-0.8660254f, 0.5f, 0.5f, 0.8660254f, 0, 2] },
+        { [0, 0, 90, 2, 2], [1, 0, 0, 0], true, false, -1, [0, 1, 1, 0, 0, 2] },
     };
 
     [Theory]

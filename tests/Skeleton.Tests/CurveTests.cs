@@ -66,6 +66,31 @@ public class CurveTests
         }
     }
 
+    // The key a player found last frame, a time, in any order: stale, ahead, behind, past the end or out of range.
+    [Theory]
+    [InlineData(0, 0.25f)]
+    [InlineData(0, 0.75f)]
+    [InlineData(0, 1.5f)]
+    [InlineData(1, 0.5f)]
+    [InlineData(1, 1.99f)]
+    [InlineData(2, 0.1f)]
+    [InlineData(3, 0.6f)]
+    [InlineData(3, 2.5f)]
+    [InlineData(3, -1f)]
+    [InlineData(99, 1.2f)]
+    [InlineData(-5, 0.3f)]
+    public void AKeyHintNeverChangesTheSample(int hint, float time)
+    {
+        var data = new SkeletonData("t", [new BoneData(0, "b", null)], [], [], [], []);
+        var timeline = new RotateTimeline(0, [0, 0.5f, 1, 2], [0, 50, 10, 90], [Curve.Linear, Curve.Bezier(0.42f, 0, 0.58f, 1), Curve.Stepped, Curve.Linear]);
+        var plain = new Skeleton(data);
+        timeline.Apply(plain, -1, time, null, 1);
+        var hinted = new Skeleton(data);
+        timeline.Apply(hinted, -1, time, null, 1, ref hint);
+        Assert.Equal(plain.Bones[0].Rotation, hinted.Bones[0].Rotation);
+        Assert.InRange(hint, 0, 3);
+    }
+
     [Fact]
     public void BeforeTheFirstKeyNothingChanges()
     {

@@ -55,4 +55,9 @@ step(3)
 t.eq(locals, 3, "the local-pose hook runs once a frame")
 t.eq(completes, 3, "the final-pose hook runs once a frame")
 
+-- The mesh-generator and renderer hooks take theirs; the runtime tests call them after this file.
+generated, renderedBy = 0, nil
+unit.OnPostProcessVertices = Skeleton.SkeletonMeshGeneratorDelegate(function(buffers) generated = generated + 1 end)
+unit.OnMeshAndMaterialsUpdated = Skeleton.SkeletonRendererDelegate(function(g) renderedBy = g end)
+
 done = true

@@ -76,8 +76,10 @@ public static class SkeletonBench
         for (int round = 0; round < Rounds; round++)
         {
             long v0 = sink.Vertices;
+            // The stopwatch is made before the count starts, so the count holds only what the frames allocate.
+            var sw = new Stopwatch();
             long before = GC.GetAllocatedBytesForCurrentThread();
-            var sw = Stopwatch.StartNew();
+            sw.Start();
             for (int f = 0; f < Frames; f++)
             {
                 world.Step(Dt);

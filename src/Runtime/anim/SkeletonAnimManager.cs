@@ -56,12 +56,12 @@ public sealed class SkeletonAnimManager : Behaviour
 
         private void OnComplete(TrackEntry entry)
         {
+            // Off first: a function that raises an error must not be called again at the next completion.
+            _state.Complete -= OnComplete;
             if (_func is { IsAlive: true })
             {
                 _func.Call();
             }
-
-            _state.Complete -= OnComplete;
         }
     }
 }

@@ -25,7 +25,14 @@ public sealed class Animation
     /// passed since <paramref name="lastTime"/> go to <paramref name="events"/>. <paramref name="alphaPerTimeline"/>,
     /// when given, overrides alpha per timeline.
     /// </summary>
-    public void Apply(Skeleton skeleton, float lastTime, float time, bool loop, List<SkeletonEvent>? events, float alpha, ReadOnlySpan<float> alphaPerTimeline = default)
+    public void Apply(Skeleton skeleton, float lastTime, float time, bool loop, List<SkeletonEvent>? events, float alpha, ReadOnlySpan<float> alphaPerTimeline = default) =>
+        Apply(skeleton, lastTime, time, loop, events, alpha, alphaPerTimeline, default);
+
+    /// <summary>
+    /// As the other form; <paramref name="keyHints"/>, when given, holds one entry per timeline that a player keeps
+    /// between frames so that each timeline finds its key without searching.
+    /// </summary>
+    public void Apply(Skeleton skeleton, float lastTime, float time, bool loop, List<SkeletonEvent>? events, float alpha, ReadOnlySpan<float> alphaPerTimeline, Span<int> keyHints)
     {
         float wrapped = time, lastWrapped = lastTime;
         if (loop && Duration > 0)
@@ -38,6 +45,8 @@ public sealed class Animation
         }
 
         var timelines = Timelines;
+        bool hinted = keyHints.Length == timelines.Length;
+        int unused = 0;
         for (int i = 0; i < timelines.Length; i++)
         {
             var timeline = timelines[i];
@@ -52,7 +61,7 @@ public sealed class Animation
                 continue;
             }
 
-            timeline.Apply(skeleton, lastWrapped, wrapped, null, a);
+            timeline.Apply(skeleton, lastWrapped, wrapped, null, a, ref hinted ? ref keyHints[i] : ref unused);
         }
     }
 

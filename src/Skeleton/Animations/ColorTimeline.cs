@@ -9,10 +9,10 @@ public sealed class ColorTimeline : CurveTimeline
     }
 
     /// <inheritdoc/>
-    public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha)
+    protected internal override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, ref int hint)
     {
         Span<float> v = stackalloc float[4];
-        if (!Sample(time, v))
+        if (!Sample(time, ref hint, v))
         {
             return;
         }

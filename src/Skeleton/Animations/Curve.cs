@@ -22,32 +22,42 @@ public readonly record struct Curve(CurveType Type, float Cx1 = 0, float Cy1 = 0
     /// <summary>The eased fraction for a linear fraction <paramref name="percent"/> (0..1) of the way between keys.</summary>
     public float Apply(float percent)
     {
-        switch (Type)
+        var tables = _tables;
+        if (tables == null)
         {
-            case CurveType.Stepped:
-                return 0;
-            case CurveType.Bezier:
-                {
-                    var values = _tables == null ? null : _tables.Values ??= ValueTable(Cx1, Cy1, Cx2, Cy2);
-                    float at = percent * ValueTableSize;
-                    if (values != null && at >= 0 && at < ValueTableSize)
-                    {
-                        int i = (int)at;
-                        float a = values[i * 2], b = values[i * 2 + 2];
-                        if (!float.IsNaN(values[i * 2 + 1]))
-                        {
-                            return a + (b - a) * (at - i);
-                        }
-                    }
-
-                    float t = SolveTime(percent);
-                    float u = 1 - t;
-                    return 3 * u * u * t * Cy1 + 3 * u * t * t * Cy2 + t * t * t;
-                }
-
-            default:
-                return percent;
+            return Type == CurveType.Stepped ? 0 : percent;
         }
+
+        // Kept small so that it inlines into the timelines: the table read between its entries, or the exact curve.
+        var values = tables.Values;
+        float at = percent * ValueTableSize;
+        int i = (int)at;
+        if (values != null && (uint)i < ValueTableSize)
+        {
+            int j = i * 2;
+            if ((uint)(j + 2) < (uint)values.Length && values[j + 1] == 0)
+            {
+                float a = values[j];
+                return a + (values[j + 2] - a) * (at - i);
+            }
+        }
+
+        return Exact(percent);
+    }
+
+    // The first sample builds the table; steep stretches and times outside 0..1 solve the curve itself.
+    private float Exact(float percent)
+    {
+        var tables = _tables!;
+        if (tables.Values == null)
+        {
+            tables.Values = ValueTable(Cx1, Cy1, Cx2, Cy2);
+            return Apply(percent);
+        }
+
+        float t = SolveTime(percent);
+        float u = 1 - t;
+        return 3 * u * u * t * Cy1 + 3 * u * t * t * Cy2 + t * t * t;
     }
 
     // The Bézier parameter whose time coordinate is x: from the table, refined by one Newton step.

@@ -27,9 +27,9 @@ public abstract class CurveTimeline : Timeline
     public int ValuesPerKey { get; }
 
     /// <summary>The key before <paramref name="time"/> and the eased fraction toward the next key; false before the first key.</summary>
-    protected bool Locate(float time, out int key, out float eased)
+    protected bool Locate(float time, ref int hint, out int key, out float eased)
     {
-        key = KeyBefore(time);
+        key = KeyBefore(time, ref hint);
         eased = 0;
         if (key < 0)
         {
@@ -54,9 +54,9 @@ public abstract class CurveTimeline : Timeline
     }
 
     /// <summary>Samples every value at a time into <paramref name="result"/>; false before the first key.</summary>
-    protected bool Sample(float time, Span<float> result)
+    protected bool Sample(float time, ref int hint, Span<float> result)
     {
-        int key = KeyBefore(time);
+        int key = KeyBefore(time, ref hint);
         if (key < 0)
         {
             return false;

@@ -39,10 +39,10 @@ public sealed class DeformTimeline : Timeline
     public Curve[] Curves { get; }
 
     /// <inheritdoc/>
-    public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha)
+    protected internal override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, ref int hint)
     {
         var slot = skeleton.Slots[Target];
-        int key = KeyBefore(time);
+        int key = KeyBefore(time, ref hint);
         if (key < 0 || !ReferenceEquals(slot.Attachment, Attachment))
         {
             return;

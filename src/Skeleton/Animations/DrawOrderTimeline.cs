@@ -29,9 +29,9 @@ public sealed class DrawOrderTimeline : Timeline
     public override bool IsDiscrete => true;
 
     /// <inheritdoc/>
-    public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha)
+    protected internal override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, ref int hint)
     {
-        int key = KeyBefore(time);
+        int key = KeyBefore(time, ref hint);
         if (key < 0 || alpha < 0.5f)
         {
             return;

@@ -10,7 +10,7 @@ public sealed class EventTimeline : Timeline
     public SkeletonEvent[] Events { get; }
 
     /// <summary>Adds the events with <paramref name="lastTime"/> &lt; time ≤ <paramref name="time"/>; a negative last time includes time 0.</summary>
-    public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha)
+    protected internal override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, ref int hint)
     {
         if (events == null)
         {

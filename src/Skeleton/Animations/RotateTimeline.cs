@@ -9,9 +9,9 @@ public sealed class RotateTimeline : CurveTimeline
     }
 
     /// <inheritdoc/>
-    public override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha)
+    protected internal override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, ref int hint)
     {
-        if (!Locate(time, out int key, out float eased))
+        if (!Locate(time, ref hint, out int key, out float eased))
         {
             return;
         }

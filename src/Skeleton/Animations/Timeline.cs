@@ -35,7 +35,44 @@ public abstract class Timeline
     public virtual bool IsDiscrete => false;
 
     /// <summary>Applies the value at <paramref name="time"/>; events between the last time and this one are added to <paramref name="events"/>.</summary>
-    public abstract void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha);
+    public void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha)
+    {
+        int hint = 0;
+        Apply(skeleton, lastTime, time, events, alpha, ref hint);
+    }
+
+    /// <summary>
+    /// As <see cref="Apply(Skeleton, float, float, List{SkeletonEvent}, float)"/>; <paramref name="hint"/> is the key found
+    /// last time, kept by the caller between frames, where the search starts.
+    /// </summary>
+    protected internal abstract void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, ref int hint);
+
+    /// <summary>
+    /// The index of the last key at or before <paramref name="time"/>, -1 before the first. Played forward, time mostly
+    /// stays within the key found last time or moves to the next one, so those two are tried before searching.
+    /// </summary>
+    protected int KeyBefore(float time, ref int hint)
+    {
+        var times = Times;
+        int h = hint;
+        if ((uint)h < (uint)times.Length && times[h] <= time)
+        {
+            if (h == times.Length - 1 || time < times[h + 1])
+            {
+                return h;
+            }
+
+            if (h + 2 == times.Length || time < times[h + 2])
+            {
+                hint = h + 1;
+                return h + 1;
+            }
+        }
+
+        int key = KeyBefore(time);
+        hint = Math.Max(key, 0);
+        return key;
+    }
 
     /// <summary>The index of the last key at or before <paramref name="time"/>, -1 before the first.</summary>
     protected int KeyBefore(float time)

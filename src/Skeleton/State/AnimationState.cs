@@ -90,7 +90,14 @@ public sealed class AnimationState
         }
 
         entry.MixDuration = Data.GetMix(last.Animation, animation);
-        entry.StartAt = delay <= 0 ? Math.Max(0, last.Animation.Duration - entry.MixDuration + delay) : delay;
+        // After a loop already past its first pass, the pass to wait for is the one in progress.
+        float passEnd = last.Animation.Duration;
+        if (last.Loop && passEnd > 0 && last.TrackTime > passEnd)
+        {
+            passEnd *= MathF.Ceiling(last.TrackTime / passEnd);
+        }
+
+        entry.StartAt = delay <= 0 ? Math.Max(0, passEnd - entry.MixDuration + delay) : delay;
         last.Next = entry;
         return entry;
     }
@@ -214,7 +221,7 @@ public sealed class AnimationState
             }
 
             _events.Clear();
-            current.Animation.Apply(skeleton, current.TrackLast, current.TrackTime, current.Loop, _events, current.Alpha * mix);
+            current.Animation.Apply(skeleton, current.TrackLast, current.TrackTime, current.Loop, _events, current.Alpha * mix, default, current.KeyHints);
             foreach (var e in _events)
             {
                 Notice(NoticeKind.Event, current, e);
@@ -244,7 +251,7 @@ public sealed class AnimationState
             alphas[t] = from.Held[t] ? fromAlpha : fromAlpha * (1 - mix);
         }
 
-        from.Animation.Apply(skeleton, from.TrackLast, from.TrackTime, from.Loop, null, 1, alphas);
+        from.Animation.Apply(skeleton, from.TrackLast, from.TrackTime, from.Loop, null, 1, alphas, from.KeyHints);
         from.TrackLast = from.TrackTime;
     }
 

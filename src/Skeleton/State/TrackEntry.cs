@@ -8,8 +8,12 @@ public sealed class TrackEntry
     internal bool[] Held = Array.Empty<bool>();
     internal float[] TimelineAlpha = Array.Empty<float>();
 
+    /// <summary>The key each timeline found last, where its next search starts.</summary>
+    internal readonly int[] KeyHints;
+
     internal TrackEntry(int trackIndex, Animation animation, bool loop)
     {
+        KeyHints = new int[animation.Timelines.Length];
         TrackIndex = trackIndex;
         Animation = animation;
         Loop = loop;

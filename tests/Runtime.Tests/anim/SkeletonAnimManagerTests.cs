@@ -77,6 +77,18 @@ public sealed class SkeletonAnimManagerTests : IDisposable
     }
 
     [Fact]
+    public void AFunctionThatRaisesIsStillCalledOnlyOnce()
+    {
+        var graphic = SkeletonFixtures.Graphic("unit", _data);
+        var f = new Recorder { OnCall = _ => throw new InvalidOperationException("script error") };
+        _manager.PlayAnim(graphic, f, 0, "loop", true);
+        // The engine logs what a component's update throws and carries on; the loop completes three passes.
+        using var log = new LogCapture();
+        _world.RunFrames(35, Dt);
+        Assert.Single(f.Calls);
+    }
+
+    [Fact]
     public void UnknownAnimationRaisesNamingItAndSubscribesNothing()
     {
         var graphic = SkeletonFixtures.Graphic("unit", _data);

@@ -20,7 +20,8 @@ public sealed class SkeletonScriptTests : IDisposable
         using var log = new LogCapture();
         using var state = ScriptHost.NewState(_world);
         state.SetGlobal("manager", manager);
-        state.SetGlobal("unit", SkeletonFixtures.Graphic("unit", data));
+        var unit = SkeletonFixtures.Graphic("unit", data);
+        state.SetGlobal("unit", unit);
         state.SetGlobal("unit2", SkeletonFixtures.Graphic("unit2", data));
 
         try
@@ -33,5 +34,9 @@ public sealed class SkeletonScriptTests : IDisposable
         }
 
         Assert.Equal(true, state.GetGlobal("done"));
+        unit.OnPostProcessVertices!(new Rookery.Skeleton.Rendering.SkeletonMeshBuffers());
+        unit.OnMeshAndMaterialsUpdated!(unit);
+        Assert.Equal(1.0, state.GetGlobal("generated"));
+        Assert.Same(unit, state.GetGlobal("renderedBy"));
     }
 }

@@ -111,6 +111,70 @@ public sealed class SkeletonGraphicTests : IDisposable
     }
 
     [Fact]
+    public void HooksRunInPoseOrderAndMayChangeThePoseAndTheVertices()
+    {
+        var graphic = Add(_canvas);
+        var calls = new List<string>();
+        graphic.UpdateLocal = g => calls.Add("local");
+        // Moving the root after world transforms were computed still shows: they are computed again.
+        graphic.UpdateWorld = g =>
+        {
+            calls.Add("world");
+            g.Skeleton!.Bones[0].X = 1000;
+        };
+        graphic.UpdateComplete = g => calls.Add($"complete {g.Skeleton!.FindBone("body")!.WorldX}");
+        graphic.OnPostProcessVertices = buffers =>
+        {
+            calls.Add("vertices");
+            foreach (ref var v in buffers.Vertices)
+            {
+                v.Color = new SkeletonColor(0, 1, 0, 1);
+            }
+        };
+        graphic.OnMeshAndMaterialsUpdated = g => calls.Add("mesh");
+        var vertices = Frame().SelectMany(c => c.Vertices!).ToList();
+        Assert.Equal(["local", "world", "complete 1000", "vertices", "mesh"], calls);
+        Assert.NotEmpty(vertices);
+        Assert.All(vertices, v => Assert.Equal((0f, 1f), (v.Color.R, v.Color.G)));
+        // The canvas centre is x 200; the body is drawn 1000 units to the right of it.
+        Assert.All(vertices, v => Assert.True(v.Position.X > 1000, $"x {v.Position.X}"));
+    }
+
+    [Fact]
+    public void AnimatedSkeletonsAllocateNothingPerFrameOnceWarm()
+    {
+        // The headless backend records each draw call (one here, the skeletons share a page), so the figure to
+        // hold is what sixteen skeletons add over one.
+        _backend.HeadlessGraphics.RecordVertices = false;
+        long PerFrame()
+        {
+            for (int i = 0; i < 100; i++)
+            {
+                Frame(0.016f);
+            }
+
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 100; i++)
+            {
+                _backend.BeginFrame();
+                _world.Step(0.016f);
+                _backend.EndFrame();
+            }
+
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+
+        Add(_canvas, "walk");
+        long one = PerFrame();
+        for (int i = 0; i < 15; i++)
+        {
+            Add(_canvas, i % 2 == 0 ? "swing" : "walk");
+        }
+
+        Assert.Equal(one, PerFrame());
+    }
+
+    [Fact]
     public void WorldRendererDrawsAtItsObjectsPosition()
     {
         var o = new SceneObject("world puppet");
