@@ -51,6 +51,26 @@ public class WindowInputTests : IDisposable
     }
 
     [Fact]
+    public void QuickClicksOnThePrivacyConsentDialogAgreeAndTheBootGoesOn()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
+        StartGame(AppRunner.TestPackage("boot"));
+        WaitFor("[BrinSDK] showing the privacy consent dialog");
+        var window = WaitForWindow(_game!.Id);
+
+        // The dialog's sheet is centred on the 750×1334 design, shown at 0.72 in the 540×960 window: 同意 at
+        // (525, 997) of the design, then the permission page's 确定 at (375, 997). Each is moved to and clicked
+        // in one xdotool call, press and release well inside one frame.
+        XDoTool("mousemove", "--window", window, "378", "718", "click", "1");
+        WaitFor("onUserAgree");
+        XDoTool("mousemove", "--window", window, "270", "718", "click", "1");
+        WaitFor("[BootTest] Main called");
+        Assert.True(_game.WaitForExit(30_000), "the boot test game did not quit after Main");
+        Assert.Single(Lines(), l => l == "onUserAgree");
+        Assert.Contains("[GameManager] OnInitSDKEnd", Lines());
+    }
+
+    [Fact]
     public void AClickOnAnImageLoadedInTheBackgroundHitsItAndAClickBesideItDoesNot()
     {
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
