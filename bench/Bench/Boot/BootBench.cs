@@ -63,10 +63,10 @@ public static class BootBench
                 TimeTo(empty, Path.Combine(work, "data-empty"), "[Rookery] first frame");
                 var floor = Median(Enumerable.Range(0, Runs).Select(_ => TimeTo(empty, Path.Combine(work, "data-empty"), "[Rookery] first frame")));
 
-                // The space-bar restart, pressed by a scripted key once the title screen is up: from the
+                // The space-bar restart, pressed by a scripted key once the lobby is up: from the
                 // "RestartGame" line to the new state's Main.
                 var script = Path.Combine(work, "restart.json");
-                File.WriteAllText(script, """[ { "wait": "UICanvas/TitlePanel(Clone)/RestartBtn" }, { "frame": 5, "key": "Space" } ]""");
+                File.WriteAllText(script, """[ { "wait": "UICanvas/LobbyPanel(Clone)/Frame/StartMatchBtn" }, { "frame": 5, "key": "Space" } ]""");
                 Restart(package, data, script);
                 var restart = Median(Enumerable.Range(0, 5).Select(_ => Restart(package, data, script)));
 
