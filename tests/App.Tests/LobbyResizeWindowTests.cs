@@ -144,7 +144,7 @@ public sealed partial class LobbyResizeWindowTests : IDisposable
                 elseif online == 0 then
                     if Engine.Screen.Width ~= w or Engine.Screen.Height ~= h then
                         w, h, held = Engine.Screen.Width, Engine.Screen.Height, 0
-                    elseif held >= 0 then
+                    else
                         held = held + 1
                     end
                     if held >= 15 and (w ~= 750 or h ~= 1334) then
