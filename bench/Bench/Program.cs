@@ -38,12 +38,22 @@ public static class Program
             return 2;
         }
 
-        foreach (var (name, run) in Benches)
+        using var signals = BenchSignals.Install();
+        try
         {
-            if (args.Length == 0 || args[0] == name)
+            foreach (var (name, run) in Benches)
             {
-                run();
+                if (args.Length == 0 || args[0] == name)
+                {
+                    run();
+                }
             }
+        }
+        catch (Exception) when (BenchSignals.Requested)
+        {
+            // The benchmark failed because the signal's stop took its processes or files away.
+            BenchSignals.Stop();
+            return BenchSignals.ExitCode;
         }
 
         return 0;

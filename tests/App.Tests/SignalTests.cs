@@ -119,6 +119,62 @@ public partial class SignalTests : IDisposable
         Assert.All(ports, port => Assert.False(Listening(port), $"port {port} still open after the exit"));
     }
 
+    [Theory]
+    [InlineData(SIGINT)]
+    [InlineData(SIGTERM)]
+    public void ASignalEndsABenchmarkRunWithTheAppsItStartedAndItsTemporaryFiles(int signal)
+    {
+        // The boot benchmark hosts a resource server in-process and runs the app in child processes.
+        var temp = Directory.CreateDirectory(Path.Combine(_app.Work, "tmp")).FullName;
+        var output = new List<string>();
+        var p = Start(["boot"], output, "rookery-bench.dll", temp);
+        WaitFor(p, output, "[Publish] manifest");
+        var child = WaitForChild(p.Id, "rookery-app.dll");
+        var clock = Stopwatch.StartNew();
+        Assert.Equal(0, kill(p.Id, signal));
+        Assert.True(p.WaitForExit(10_000), "still running 10 s after the signal");
+        var elapsed = clock.Elapsed;
+        p.WaitForExit();
+        var log = Snapshot(output);
+        Console.WriteLine($"[SignalTests] bench {signal}: {elapsed.TotalMilliseconds:F0} ms");
+
+        Assert.True(p.ExitCode == 128 + signal, $"exit code {p.ExitCode}:\n{log}");
+        Assert.True(elapsed < TimeSpan.FromSeconds(1), $"took {elapsed.TotalMilliseconds:F0} ms:\n{log}");
+        Assert.Contains($"rookery-bench: {(signal == SIGINT ? "SIGINT" : "SIGTERM")}: stopping", log);
+        Assert.True(child.WaitForExit(1000), "the app the benchmark started is still running");
+        Assert.Empty(Directory.EnumerateFileSystemEntries(temp));
+    }
+
+    // The first child process of the given one whose command line holds the text, once there is one.
+    private static Process WaitForChild(int parent, string text)
+    {
+        var deadline = Stopwatch.StartNew();
+        while (true)
+        {
+            foreach (var dir in Directory.EnumerateDirectories("/proc"))
+            {
+                try
+                {
+                    var stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                    var ppid = int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[1]);
+                    if (ppid == parent && File.ReadAllText(Path.Combine(dir, "cmdline")).Contains(text, StringComparison.Ordinal))
+                    {
+                        var child = Process.GetProcessById(int.Parse(Path.GetFileName(dir)));
+                        _ = child.Handle; // held from now on: its exit can be waited for after it is gone
+                        return child;
+                    }
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException or FormatException or ArgumentException or InvalidOperationException)
+                {
+                    // Not a process, or gone in the meantime.
+                }
+            }
+
+            Assert.True(deadline.Elapsed < TimeSpan.FromMinutes(1), $"no child process running {text} within a minute");
+            Thread.Sleep(50);
+        }
+    }
+
     [DllImport("libc", SetLastError = true)]
     private static extern int kill(int pid, int sig);
 
@@ -162,19 +218,24 @@ public partial class SignalTests : IDisposable
         }
     }
 
-    private Process Start(string[] args, List<string> output)
+    private Process Start(string[] args, List<string> output, string program = "rookery-app.dll", string? temp = null)
     {
         var psi = new ProcessStartInfo("python3") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         psi.ArgumentList.Add("-c");
         psi.ArgumentList.Add(DefaultSignals);
         psi.ArgumentList.Add("dotnet");
-        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "rookery-app.dll"));
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, program));
         foreach (var a in args)
         {
             psi.ArgumentList.Add(a);
         }
 
         psi.Environment["XDG_CACHE_HOME"] = Path.Combine(_app.Work, "cache");
+        if (temp != null)
+        {
+            psi.Environment["TMPDIR"] = temp;
+        }
+
         var p = Process.Start(psi)!;
         _started.Add(p);
         void Add(string? line)

@@ -2,7 +2,10 @@ using System.Diagnostics;
 
 namespace Rookery.App.Tests;
 
-/// <summary>Real X input into the real window (xdotool under Xvfb): presses and releases quicker than a frame still count.</summary>
+/// <summary>
+/// Real X input into the real window (xdotool under Xvfb): presses and releases quicker than a frame still count,
+/// and keys typed while a text field has focus belong to the field.
+/// </summary>
 public class WindowInputTests : IDisposable
 {
     private readonly AppRunner _app = new();
@@ -48,6 +51,54 @@ public class WindowInputTests : IDisposable
         var reports = Lines().Where(l => l.StartsWith("[Showcase] clicks", StringComparison.Ordinal)).ToArray();
         Assert.Equal(new[] { "[Showcase] clicks: 1", "[Showcase] clicks: 2", "[Showcase] clicks: 3" }, reports);
         Assert.DoesNotContain(Lines(), l => l.Contains("come from the held state only", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void QuickClicksOnThePrivacyConsentDialogAgreeAndTheBootGoesOn()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
+        StartGame(AppRunner.TestPackage("boot"));
+        WaitFor("[BrinSDK] showing the privacy consent dialog");
+        var window = WaitForWindow(_game!.Id);
+
+        // The dialog's sheet is centred on the 750×1334 design, shown at 0.72 in the 540×960 window: 同意 at
+        // (525, 997) of the design, then the permission page's 确定 at (375, 997). Each is moved to and clicked
+        // in one xdotool call, press and release well inside one frame.
+        XDoTool("mousemove", "--window", window, "378", "718", "click", "1");
+        WaitFor("onUserAgree");
+        XDoTool("mousemove", "--window", window, "270", "718", "click", "1");
+        WaitFor("[BootTest] Main called");
+        Assert.True(_game.WaitForExit(30_000), "the boot test game did not quit after Main");
+        Assert.Single(Lines(), l => l == "onUserAgree");
+        Assert.Contains("[GameManager] OnInitSDKEnd", Lines());
+    }
+
+    [Fact]
+    public void SpacesTypedIntoAFocusedFieldAreTextAndTheSpaceBarRestartsOnceTheFieldLetsGo()
+    {
+        Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
+        StartGame(WriteTextFieldGame());
+        WaitFor("[Field] Main 1");
+        var window = WaitForWindow(_game!.Id);
+        XDoTool("windowfocus", "--sync", window);
+
+        // Typed characters and a tapped space bar, from the X server, all go to the focused field.
+        XDoTool("type", "--delay", "60", "a b");
+        XDoTool("key", "space");
+        WaitFor("[Field] typed 'a b '");
+        Thread.Sleep(500);
+        Assert.DoesNotContain("RestartGame", Lines());
+
+        // Escape ends editing; the next space restarts the game, and the old state's listeners are not called.
+        XDoTool("key", "Escape");
+        WaitFor("[Field] end edit 'a b '");
+        XDoTool("key", "space");
+        WaitFor("[Field] Main 2");
+        Assert.True(_game.WaitForExit(30_000), "the game did not quit after the restart");
+        Assert.Equal(0, _game.ExitCode);
+        Assert.Single(Lines(), l => l == "RestartGame");
+        Assert.Single(Lines(), l => l.StartsWith("[Field] end edit", StringComparison.Ordinal));
+        Assert.DoesNotContain(Lines(), l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("disposed", StringComparison.OrdinalIgnoreCase));
     }
 
     [Fact]
@@ -103,6 +154,32 @@ public class WindowInputTests : IDisposable
                     print("[BundleClick] shown: " .. tostring(#objects) .. " assets, " .. template.Name .. ", texture " .. texture.Name .. " " ..
                         texture.Width .. "x" .. texture.Height .. ", sprite " .. sprite.Name .. " " .. tostring(sprite.Size.x) .. "x" .. tostring(sprite.Size.y))
                 end, "")
+            end
+            """);
+        return source;
+    }
+
+    // A game whose first boot focuses a text field and whose second, after the space bar's restart, quits.
+    private string WriteTextFieldGame()
+    {
+        var source = Path.Combine(_app.Work, "text-field");
+        Directory.CreateDirectory(Path.Combine(source, "lua"));
+        Directory.CreateDirectory(Path.Combine(source, "settings"));
+        File.WriteAllText(Path.Combine(source, "settings", "AppSetting.json"), """{"appName": "TextField"}""");
+        File.WriteAllText(Path.Combine(source, "lua", "Main.lua"), """
+            Game = {}
+            function Main()
+                local boots = Engine.PlayerPrefs.GetInt("boots", 0) + 1
+                Engine.PlayerPrefs.SetInt("boots", boots)
+                print("[Field] Main " .. boots)
+                if boots > 1 then
+                    Engine.Application.Quit()
+                    return
+                end
+                local field = Engine.SceneObject.New("NameField"):AddComponent("InputField")
+                field.OnValueChanged:AddListener(function(t) print("[Field] typed '" .. t .. "'") end)
+                field.OnEndEdit:AddListener(function(t) print("[Field] end edit '" .. t .. "'") end)
+                field:ActivateInputField()
             end
             """);
         return source;

@@ -40,6 +40,16 @@ public class ErrorPropagationTests
     }
 
     [Fact]
+    public void FormsThatReadTheSameToAScriptAreListedOnce()
+    {
+        using var t = new LuaTestState();
+        var r = t.State.DoString("local ok, err = pcall(Registry.Subscribe, nil, nil) return err");
+        var message = (string)r[0]!;
+        Assert.Contains("bad argument #1 (topic) to 'Registry.Subscribe'", message);
+        Assert.EndsWith("forms: Registry.Subscribe(string topic, fn handler)", message);
+    }
+
+    [Fact]
     public void NestedErrorSurfacesInNativeCallerWithOriginalPositionAndTraceback()
     {
         using var t = new LuaTestState();

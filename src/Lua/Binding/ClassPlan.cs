@@ -44,7 +44,7 @@ internal sealed class ClassPlan
                 var declared = group.Select(m => Overload.For(m, first)).ToArray();
                 methods.Add(new MethodPlan(group.Key.Name, group.Key.IsStatic, declared.OrderByDescending(o => o.Total).ToArray()));
                 members.Add(new LuaMemberInfo(group.Key.Name, group.Key.IsStatic ? "static method" : "method",
-                    string.Join("; ", declared.Select(o => o.Signature(group.Key.Name))))
+                    string.Join("; ", declared.Select(o => o.Signature(group.Key.Name)).Distinct()))
                 {
                     Results = group.Select(m => m.ReturnType).Where(r => r != typeof(void)).Distinct().ToArray(),
                 });
@@ -104,7 +104,7 @@ internal sealed class ClassPlan
                     if (ctors.Length > 0)
                     {
                         Constructors = ctors.OrderByDescending(o => o.Total).ToArray();
-                        members.Add(new LuaMemberInfo("New", "constructor", string.Join("; ", ctors.Select(o => o.Signature("New")))));
+                        members.Add(new LuaMemberInfo("New", "constructor", string.Join("; ", ctors.Select(o => o.Signature("New")).Distinct())));
                     }
                 }
             }

@@ -166,7 +166,8 @@ internal sealed unsafe class MethodGroup : LuaCallback
         }
 
         sb.Append("); forms: ");
-        sb.Append(string.Join("; ", _overloads.Select(o => o.Signature(DisplayName))));
+        // Overloads that differ only in the native callback type read the same to a script: each form once.
+        sb.Append(string.Join("; ", _overloads.Select(o => o.Signature(DisplayName)).Distinct()));
         return sb.ToString();
     }
 }

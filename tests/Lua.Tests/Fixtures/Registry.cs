@@ -14,4 +14,10 @@ public static class Registry
 
     /// <summary>Dereferences a nullable argument it should have checked.</summary>
     public static int Careless(Node? node) => node!.Name.Length;
+
+    /// <summary>Takes its handler as either callback type: both forms read "fn" to a script.</summary>
+    public static void Subscribe(string topic, Action<string> handler) => handler(topic);
+
+    /// <summary>The same form as a script sees it, with another native callback type.</summary>
+    public static void Subscribe(string topic, Action<int> handler) => handler(topic.Length);
 }
