@@ -66,19 +66,22 @@ public sealed class SampleDebugHooksTests : IDisposable
     public void TheOtherButtonsSayWhatTheyDidAndTheRestartBringsTheLobbyBack()
     {
         SampleSource.SkipTutorial(_app.DataFolder);
+        // The daily claim is answered by the game server after a time no frame count can promise: its
+        // toast (the first of the run) is what the script waits for before the other buttons.
         var script = Path.Combine(_app.Work, "buttons.json");
         File.WriteAllText(script, $$"""
             [
               { "wait": "{{Lobby}}/PlayerCard/OnlineDot" },
               { "frame": 10, "click": "DebugTools/DebugBtn" },
-              { "frame": 20, "click": "{{Panel}}/AddCup" },
-              { "frame": 30, "click": "{{Panel}}/AddAllCard" },
-              { "frame": 40, "click": "{{Panel}}/SetAddLevel" },
-              { "frame": 50, "click": "{{Panel}}/ClearLevel" },
-              { "frame": 60, "click": "{{Panel}}/SwitchAd" },
-              { "frame": 70, "click": "{{Panel}}/DebugTask" },
-              { "frame": 80, "click": "{{Panel}}/AddSign" },
-              { "frame": 150, "click": "{{Panel}}/RestartGame" },
+              { "frame": 20, "click": "{{Panel}}/AddSign" },
+              { "wait": "UICanvas/Toast(Clone)" },
+              { "frame": 10, "click": "{{Panel}}/AddCup" },
+              { "frame": 20, "click": "{{Panel}}/AddAllCard" },
+              { "frame": 30, "click": "{{Panel}}/SetAddLevel" },
+              { "frame": 40, "click": "{{Panel}}/ClearLevel" },
+              { "frame": 50, "click": "{{Panel}}/SwitchAd" },
+              { "frame": 60, "click": "{{Panel}}/DebugTask" },
+              { "frame": 70, "click": "{{Panel}}/RestartGame" },
               { "frame": 160, "wait": "{{Lobby}}/PlayerCard/OnlineDot" },
               { "frame": 10, "quit": true }
             ]
@@ -89,11 +92,11 @@ public sealed class SampleDebugHooksTests : IDisposable
         int At(string line, int from = 0) => output.IndexOf(line, from, StringComparison.Ordinal);
         var said = new[]
         {
-            "[Sample] debug: 奖杯只在对战结算时变化", "[Sample] debug: 棋子在对战的商店里招募", "[Sample] debug: 本游戏没有关卡",
-            "[Sample] debug: 广告由发行商 SDK 控制", "[Sample] debug: 事件 DebugTask", "[Sample] reward daily ",
+            "[Sample] reward daily ", "[Sample] debug: 奖杯只在对战结算时变化", "[Sample] debug: 棋子在对战的商店里招募",
+            "[Sample] debug: 本游戏没有关卡", "[Sample] debug: 广告由发行商 SDK 控制", "[Sample] debug: 事件 DebugTask",
         }.Select(l => At(l)).ToArray();
         Assert.True(said.All(i => i >= 0) && said.SequenceEqual(said.Order()), output);
-        Assert.True(At("[Sample] debug: 本游戏没有关卡", said[2] + 1) > said[2], "ClearLevel says nothing: " + output);
+        Assert.True(At("[Sample] debug: 本游戏没有关卡", said[3] + 1) > said[3], "ClearLevel says nothing: " + output);
         // The restart boots again into the lobby (a second "lobby shown" after the restart's line).
         int restart = At("\nRestartGame\n");
         Assert.True(restart > said[^1] && At("[Sample] lobby shown", restart) > restart, output);
