@@ -49,8 +49,8 @@ public sealed partial class LobbyResizeWindowTests : IDisposable
         _game.BeginErrorReadLine();
 
         WaitFor("[Resize] design laid out");
-        var window = WaitForWindow(_game.Id);
-        XDoTool("windowsize", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
+        var window = XDoTool.WaitForWindow(_game.Id);
+        XDoTool.Run("windowsize", window, width.ToString(CultureInfo.InvariantCulture), height.ToString(CultureInfo.InvariantCulture));
         Assert.True(_game.WaitForExit(60_000), "the game did not quit within a minute of the resize:\n" + string.Join("\n", Lines()));
         Assert.True(_game.ExitCode == 0, $"exit code {_game.ExitCode}:\n" + string.Join("\n", Lines()));
 
@@ -197,36 +197,6 @@ public sealed partial class LobbyResizeWindowTests : IDisposable
             Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(90), $"no '{line}' within 90 s:\n" + string.Join("\n", Lines()));
             Thread.Sleep(50);
         }
-    }
-
-    private static string WaitForWindow(int pid)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (true)
-        {
-            var found = XDoTool("search", "--onlyvisible", "--pid", pid.ToString(CultureInfo.InvariantCulture), "--name", "Rookery").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (found.Length > 0)
-            {
-                return found[0].Trim();
-            }
-
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(30), "the game's window did not appear");
-            Thread.Sleep(100);
-        }
-    }
-
-    private static string XDoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        return output;
     }
 
     [GeneratedRegex(@"^\[Resize\] (design|resized) (\S+) (true|false) (-?[\d.]+) (-?[\d.]+) (-?[\d.]+) (-?[\d.]+)$")]

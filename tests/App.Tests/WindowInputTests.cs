@@ -29,22 +29,22 @@ public class WindowInputTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
         StartGame(AppRunner.TestPackage("ui-showcase"));
         WaitFor("[Rookery] first frame");
-        var window = WaitForWindow(_game.Id);
+        var window = XDoTool.WaitForWindow(_game.Id);
 
         // The window is 540×960 showing the 750×1334 design: the count button's centre is (195, 247) of the design.
         // Moved and pressed at once, as a tap does: the click lands where the pointer went, not where the
         // window last saw it.
-        XDoTool("mousemove", "--window", window, "140", "178");
-        XDoTool("click", "1");
+        XDoTool.Run("mousemove", "--window", window, "140", "178");
+        XDoTool.Run("click", "1");
         WaitFor("[Showcase] clicks: 1");
-        XDoTool("click", "--repeat", "2", "--delay", "150", "1");
+        XDoTool.Run("click", "--repeat", "2", "--delay", "150", "1");
         WaitFor("[Showcase] clicks: 3");
 
         // The field at (375, 517) of the design: typed text, then Return tapped press-release at once.
-        XDoTool("mousemove", "--window", window, "270", "372");
-        XDoTool("click", "1");
-        XDoTool("type", "--delay", "60", "Ada");
-        XDoTool("key", "Return");
+        XDoTool.Run("mousemove", "--window", window, "270", "372");
+        XDoTool.Run("click", "1");
+        XDoTool.Run("type", "--delay", "60", "Ada");
+        XDoTool.Run("key", "Return");
         WaitFor("[Showcase] input: Ada");
 
         Thread.Sleep(300); // nothing more may arrive: each click counted exactly once
@@ -59,14 +59,14 @@ public class WindowInputTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
         StartGame(AppRunner.TestPackage("boot"));
         WaitFor("[BrinSDK] showing the privacy consent dialog");
-        var window = WaitForWindow(_game!.Id);
+        var window = XDoTool.WaitForWindow(_game!.Id);
 
         // The dialog's sheet is centred on the 750×1334 design, shown at 0.72 in the 540×960 window: 同意 at
         // (525, 997) of the design, then the permission page's 确定 at (375, 997). Each is moved to and clicked
         // in one xdotool call, press and release well inside one frame.
-        XDoTool("mousemove", "--window", window, "378", "718", "click", "1");
+        XDoTool.Run("mousemove", "--window", window, "378", "718", "click", "1");
         WaitFor("onUserAgree");
-        XDoTool("mousemove", "--window", window, "270", "718", "click", "1");
+        XDoTool.Run("mousemove", "--window", window, "270", "718", "click", "1");
         WaitFor("[BootTest] Main called");
         Assert.True(_game.WaitForExit(30_000), "the boot test game did not quit after Main");
         Assert.Single(Lines(), l => l == "onUserAgree");
@@ -79,20 +79,20 @@ public class WindowInputTests : IDisposable
         Assert.False(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "window tests need an X display: run them through ./rookery test (Xvfb)");
         StartGame(WriteTextFieldGame());
         WaitFor("[Field] Main 1");
-        var window = WaitForWindow(_game!.Id);
-        XDoTool("windowfocus", "--sync", window);
+        var window = XDoTool.WaitForWindow(_game!.Id);
+        XDoTool.Run("windowfocus", "--sync", window);
 
         // Typed characters and a tapped space bar, from the X server, all go to the focused field.
-        XDoTool("type", "--delay", "60", "a b");
-        XDoTool("key", "space");
+        XDoTool.Run("type", "--delay", "60", "a b");
+        XDoTool.Run("key", "space");
         WaitFor("[Field] typed 'a b '");
         Thread.Sleep(500);
         Assert.DoesNotContain("RestartGame", Lines());
 
         // Escape ends editing; the next space restarts the game, and the old state's listeners are not called.
-        XDoTool("key", "Escape");
+        XDoTool.Run("key", "Escape");
         WaitFor("[Field] end edit 'a b '");
-        XDoTool("key", "space");
+        XDoTool.Run("key", "space");
         WaitFor("[Field] Main 2");
         Assert.True(_game.WaitForExit(30_000), "the game did not quit after the restart");
         Assert.Equal(0, _game.ExitCode);
@@ -108,13 +108,13 @@ public class WindowInputTests : IDisposable
         var source = WriteBundleClickGame();
         StartGame(source);
         WaitFor("[BundleClick] shown");
-        var window = WaitForWindow(_game!.Id);
+        var window = XDoTool.WaitForWindow(_game!.Id);
 
         // 540×960 shows the 750×1334 design at 0.72: the 240-unit disc at the design's centre spans (184..356, 394..566).
-        XDoTool("mousemove", "--window", window, "270", "700");
-        XDoTool("click", "1");
-        XDoTool("mousemove", "--window", window, "300", "450");
-        XDoTool("click", "1");
+        XDoTool.Run("mousemove", "--window", window, "270", "700");
+        XDoTool.Run("click", "1");
+        XDoTool.Run("mousemove", "--window", window, "300", "450");
+        XDoTool.Run("click", "1");
         WaitFor("[BundleClick] clicked at");
         Thread.Sleep(300);
         var clicks = Lines().Where(l => l.StartsWith("[BundleClick] clicked", StringComparison.Ordinal)).ToArray();
@@ -242,35 +242,5 @@ public class WindowInputTests : IDisposable
             Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(60), $"no '{line}' within a minute:\n" + string.Join("\n", Lines()));
             Thread.Sleep(50);
         }
-    }
-
-    private static string WaitForWindow(int pid)
-    {
-        var deadline = Stopwatch.StartNew();
-        while (true)
-        {
-            var found = XDoTool("search", "--onlyvisible", "--pid", pid.ToString(), "--name", "Rookery").Split('\n', StringSplitOptions.RemoveEmptyEntries);
-            if (found.Length > 0)
-            {
-                return found[0].Trim();
-            }
-
-            Assert.True(deadline.Elapsed < TimeSpan.FromSeconds(30), "the game's window did not appear");
-            Thread.Sleep(100);
-        }
-    }
-
-    private static string XDoTool(params string[] args)
-    {
-        var psi = new ProcessStartInfo("xdotool") { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-        foreach (var a in args)
-        {
-            psi.ArgumentList.Add(a);
-        }
-
-        using var p = Process.Start(psi)!;
-        var output = p.StandardOutput.ReadToEnd();
-        p.WaitForExit(10_000);
-        return output;
     }
 }
