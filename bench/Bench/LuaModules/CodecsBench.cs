@@ -7,7 +7,8 @@ namespace Rookery.Bench.LuaModules;
 /// <summary>
 /// Encode and decode of a typical game message (a board of 64 units with nested stats, arrays and a
 /// map) through pb, protobuf and sproto, in messages per second, next to Debian's python3-protobuf
-/// on the same bytes in the same run; and the managed bytes allocated while the Lua loops run.
+/// on the same bytes in the same run (its parse alone, and its parse followed by reading every field);
+/// and the managed bytes allocated while the Lua loops run.
 /// </summary>
 public static class CodecsBench
 {
@@ -97,6 +98,11 @@ public static class CodecsBench
             Report.Figure(Bench, "pb_decode.vs_python", ours["pb_decode"] / pyDecode, "x");
             Report.Figure(Bench, "protobuf_encode.vs_python", ours["protobuf_encode"] / pyEncode, "x");
             Report.Figure(Bench, "protobuf_decode.vs_python", ours["protobuf_decode"] / pyDecode, "x");
+
+            // python's parse leaves its fields as C++ objects until they are read; ours returns Lua values
+            var pyDecodeReadAll = reference["decode_read_all"]!.GetValue<double>();
+            Report.Figure(Bench, "python_decode_read_all", pyDecodeReadAll, "msg/s");
+            Report.Figure(Bench, "pb_decode.vs_python_read_all", ours["pb_decode"] / pyDecodeReadAll, "x");
         }
         finally
         {

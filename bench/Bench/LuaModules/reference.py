@@ -1,6 +1,12 @@
 """The codec benchmark's reference: python3-protobuf parsing and serializing the same board bytes.
 
 Usage: reference.py DESCRIPTOR_SET BOARD_FILE SECONDS; prints one JSON line with messages per second.
+
+ParseFromString on the C++ backend parses the whole message into C++ objects, but makes Python
+objects for its fields only when they are read; pb.decode hands back every field as Lua values.
+"decode_read_all" is therefore a second figure, timed after the others: the parse followed by
+reading every field into Python values (tuples and lists, the cheapest containers), the work a
+decode into script values does.
 """
 import json
 import sys
@@ -43,10 +49,21 @@ def main():
     def decode():
         board_class().ParseFromString(data)
 
+    def decode_read_all():
+        b = board_class()
+        b.ParseFromString(data)
+        units = []
+        for u in b.units:
+            s = u.stats
+            units.append((u.id, u.kind, u.star, u.x, u.y, u.side, (s.hp, s.max_hp, s.attack, s.armor, s.crit),
+                          list(u.items), list(u.buffs), u.owner))
+        return b.round, b.seed, units, dict(b.gold), b.phase
+
     encode_rate = rate(board.SerializeToString, seconds)
     decode_rate = rate(decode, seconds)
+    decode_read_all_rate = rate(decode_read_all, seconds)
     print(json.dumps({"backend": api_implementation.Type(), "encode": encode_rate, "decode": decode_rate,
-                      "units": len(board.units), "bytes": len(data)}))
+                      "decode_read_all": decode_read_all_rate, "units": len(board.units), "bytes": len(data)}))
 
 
 main()
