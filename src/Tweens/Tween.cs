@@ -29,6 +29,8 @@ public abstract class Tween
     private Sequence? _parent;
     private UpdateType _updateType;
 
+    private object? _target;
+
     // Kept apart, made on first use: most tweens set one callback or none, and the per-frame loop reads few fields.
     private TweenCallbacks? _callbacks;
 
@@ -39,7 +41,16 @@ public abstract class Tween
     public object? Id { get; set; }
 
     /// <summary>The object the tween animates (what kill by target reaches), or null.</summary>
-    public object? Target { get; set; }
+    public object? Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            // A new target has not been asked about yet.
+            LivenessStamp = -1;
+        }
+    }
 
     /// <summary>Seconds waited before the first loop.</summary>
     public float Delay { get; private set; }
@@ -128,6 +139,9 @@ public abstract class Tween
     internal int RunStep => _runStep;
 
     internal bool Started { get; private set; }
+
+    /// <summary>The manager's count of target deaths when this tween's target was last found alive; -1 when never.</summary>
+    internal long LivenessStamp { get; set; } = -1;
 
     internal bool PendingAdd { get; set; }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Rookery.Tweens;
@@ -22,6 +23,10 @@ public sealed class TweenManager
     // Per step: tweens that left its list since its last compaction; none means nothing to compact.
     private readonly int[] _gaps = new int[3];
 
+    // Grows with every noted target death (or with every update when deaths are not noted); a tween whose
+    // stamp matches it had a live target since, and is not asked about again.
+    private long _targetDeaths;
+
     /// <summary>The ease of tweeners built from now on.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
@@ -32,7 +37,14 @@ public sealed class TweenManager
     public bool DefaultRecyclable { get; set; }
 
     /// <summary>Tells whether a tween's target is still there; a tween on a dead target is dropped silently.</summary>
+    /// <remarks>Asked about each tween on every update, unless <see cref="NotesTargetDeaths"/>.</remarks>
     public Func<object, bool>? TargetLiveness { get; set; }
+
+    /// <summary>
+    /// Whether <see cref="NoteTargetDeath"/> is called whenever a target may die. Then <see cref="TargetLiveness"/>
+    /// is asked about a tween's target before its first move and once after each note, not on every update.
+    /// </summary>
+    public bool NotesTargetDeaths { get; set; }
 
     /// <summary>Tells a callback error that only means the callback's owner is gone; its tween is dropped silently.</summary>
     public Func<Exception, bool>? IsStaleCallbackError { get; set; }
@@ -152,10 +164,20 @@ public sealed class TweenManager
         return s;
     }
 
+    /// <summary>Says that a target may have died: every tween's target is asked about again before the tween next moves.</summary>
+    /// <remarks>Safe from any thread; it only moves a count.</remarks>
+    public void NoteTargetDeath() => Interlocked.Increment(ref _targetDeaths);
+
     /// <summary>Advances every tween of <paramref name="step"/> by <paramref name="delta"/> seconds (<paramref name="unscaledDelta"/> for independent ones).</summary>
     public void Update(UpdateType step, float delta, float unscaledDelta)
     {
         AdmitAdded();
+        if (!NotesTargetDeaths)
+        {
+            // Any target may have died since the last update.
+            NoteTargetDeath();
+        }
+
         var list = _running[(int)step];
 
         // The count is taken once: tweens built during the pass wait in the added list, and a kill only marks.
@@ -173,7 +195,6 @@ public sealed class TweenManager
     // after a tween whose value setter threw (reported). The try sits outside the loop, not around each tween.
     private int AdvanceFrom(List<Tween> list, int start, int count, UpdateType step, float delta, float unscaledDelta)
     {
-        var liveness = TargetLiveness;
         int i = start;
         try
         {
@@ -186,9 +207,9 @@ public sealed class TweenManager
                     continue;
                 }
 
-                if (liveness != null && t.Target is { } target && !liveness(target))
+                // The count is read for each tween: a callback or setter before it may have noted a death.
+                if (t.LivenessStamp != _targetDeaths && DropIfTargetDead(t))
                 {
-                    Remove(t, false);
                     continue;
                 }
 
@@ -203,6 +224,22 @@ public sealed class TweenManager
             ReportCallbackError(list[i], e);
             return i + 1;
         }
+    }
+
+    // Asks about the tween's target: drops the tween when it is dead, else stamps it with the current count.
+    // Out of line, so that the per-frame loop keeps its registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool DropIfTargetDead(Tween t)
+    {
+        long deaths = _targetDeaths;
+        if (TargetLiveness is { } liveness && t.Target is { } target && !liveness(target))
+        {
+            Remove(t, false);
+            return true;
+        }
+
+        t.LivenessStamp = deaths;
+        return false;
     }
 
     /// <summary>Kills every tween whose target or id is <paramref name="targetOrId"/>; with <paramref name="complete"/> each first completes (endless loops cannot). Returns how many.</summary>

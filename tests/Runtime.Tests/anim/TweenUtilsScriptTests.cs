@@ -68,18 +68,49 @@ public sealed class TweenUtilsScriptTests : IDisposable
         Assert.Equal((uint.Parse(before) + 1).ToString(), id);
     }
 
-    [Fact]
-    public void TweenOnADestroyedTargetIsDroppedSilently()
+    [Theory]
+    [InlineData("immediately")]
+    [InlineData("at the end of the frame")]
+    [InlineData("before the tween is built")]
+    [InlineData("its component only")]
+    public void TweenOnADestroyedTargetIsDroppedSilently(string how)
     {
         var obj = new SceneObject("Doomed");
+        var image = obj.AddComponent<Rookery.Engine.UI.Image>();
         using var log = new LogCapture();
-        bool called = false;
-        obj.Transform.DOMove(new System.Numerics.Vector3(5, 0, 0), 0.2f).OnComplete(() => called = true);
+        bool moved = false;
+        bool faded = false;
+        if (how == "before the tween is built")
+        {
+            SceneObject.DestroyImmediate(obj);
+        }
+
+        obj.Transform.DOMove(new System.Numerics.Vector3(5, 0, 0), 0.2f).OnComplete(() => moved = true);
+        image.DOFade(0f, 0.2f).OnComplete(() => faded = true);
         _world.RunFrames(2);
-        SceneObject.DestroyImmediate(obj);
+        float x = obj.Transform.Position.X;
+        switch (how)
+        {
+            case "immediately":
+                SceneObject.DestroyImmediate(obj);
+                break;
+            case "at the end of the frame":
+                SceneObject.Destroy(obj);
+                break;
+            case "its component only":
+                SceneObject.DestroyImmediate(image);
+                break;
+        }
+
         _world.RunFrames(20);
-        Assert.False(called);
+        Assert.False(faded);
+        Assert.Equal(how == "its component only", moved);
         Assert.Equal(0, Tweening.ActiveCount);
+        if (how is "immediately" or "before the tween is built")
+        {
+            Assert.Equal(x, obj.Transform.Position.X);
+        }
+
         Assert.Empty(log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception));
     }
 
