@@ -114,6 +114,48 @@ public sealed class TweenUtilsScriptTests : IDisposable
         Assert.Empty(log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception));
     }
 
+    [Theory]
+    // shortcut, loops, loop type, from; the vector halfway through the last loop and at the end
+    [InlineData("DOMove", 1, LoopType.Restart, false, 5f, 6f)]
+    [InlineData("DOLocalMove", 2, LoopType.Yoyo, false, 5f, 2f)]
+    [InlineData("DOLocalMove", 2, LoopType.Incremental, false, 11f, 14f)]
+    [InlineData("DOScale", 1, LoopType.Restart, true, 5f, 2f)]
+    public void TransformShortcutsWriteTheirVector(string shortcut, int loops, LoopType loopType, bool from, float halfway, float end)
+    {
+        // Under a parent offset by 2 on X the child starts at local X 2 (world X 4) and scale 2.
+        var parent = new SceneObject("Parent");
+        parent.Transform.LocalPosition = new System.Numerics.Vector3(2, 0, 0);
+        var child = new SceneObject("Child");
+        child.SetParent(parent);
+        var t = child.Transform;
+        t.LocalPosition = new System.Numerics.Vector3(2, 0, 0);
+        t.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+        var to = new System.Numerics.Vector3(shortcut == "DOMove" ? 6f : 8f, 0, 0);
+        Tweener tween = shortcut switch
+        {
+            "DOMove" => t.DOMove(to, 1f),
+            "DOLocalMove" => t.DOLocalMove(to, 1f),
+            _ => t.DOScale(to.X, 1f),
+        };
+        tween.SetEase(Ease.Linear).SetLoops(loops, loopType);
+        if (from)
+        {
+            tween.From();
+        }
+
+        Func<float> read = shortcut switch
+        {
+            "DOMove" => () => t.Position.X,
+            "DOLocalMove" => () => t.LocalPosition.X,
+            _ => () => t.LocalScale.Y,
+        };
+        _world.RunFrames(50 * (loops - 1) + 25);
+        Assert.Equal(halfway, read(), 3);
+        _world.RunFrames(30);
+        Assert.Equal(end, read(), 3);
+        Assert.False(tween.IsActive);
+    }
+
     [Fact]
     public void TheRunnerRootSurvivesSceneLoadsUnderTheNameTheRestartSpares()
     {
