@@ -27,6 +27,9 @@ public sealed class TweenManager
     // stamp matches it had a live target since, and is not asked about again.
     private long _targetDeaths;
 
+    // The index of the tween the per-frame pass is at, for its error guard.
+    private int _cursor;
+
     /// <summary>The ease of tweeners built from now on.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
@@ -192,15 +195,16 @@ public sealed class TweenManager
     }
 
     // Advances the tweens of `list` from `start` on and returns where to go on: `count` when done, or the index
-    // after a tween whose value setter threw (reported). The try sits outside the loop, not around each tween.
+    // after a tween whose value setter threw (reported). The try sits outside the loop, not around each tween,
+    // and finds the failed tween through a field: an index the handler read would live on the stack.
     private int AdvanceFrom(List<Tween> list, int start, int count, UpdateType step, float delta, float unscaledDelta)
     {
-        int i = start;
         try
         {
             var tweens = CollectionsMarshal.AsSpan(list)[..count];
-            for (; i < tweens.Length; i++)
+            for (int i = start; i < tweens.Length; i++)
             {
+                _cursor = i;
                 var t = tweens[i];
                 if (t.RunStep != (int)step)
                 {
@@ -221,8 +225,8 @@ public sealed class TweenManager
         catch (Exception e)
         {
             // A value's setter failed on the per-frame path.
-            ReportCallbackError(list[i], e);
-            return i + 1;
+            ReportCallbackError(list[_cursor], e);
+            return _cursor + 1;
         }
     }
 
