@@ -17,7 +17,8 @@ public abstract class Tween
     private float _elapsed;
     private int _completedLoops;
 
-    // The span of the current loop while it plays on: an update inside it only renders (the hot path).
+    // The span of the current loop while it plays on: an update inside it only renders (the hot path). None
+    // while an update handler is set, so the hot path calls no handler.
     private float _spanStart;
     private float _spanEnd = -1f;
     private float _inverseDuration;
@@ -281,6 +282,9 @@ public abstract class Tween
     public Tween OnUpdate(Action? callback)
     {
         Callbacks.Update = callback;
+
+        // A tween with an update handler moves the long way, which calls it.
+        _spanEnd = -1f;
         return this;
     }
 
@@ -486,11 +490,6 @@ public abstract class Tween
         {
             _elapsed = next;
             Apply(_completedLoops, (next - _spanStart) * _inverseDuration);
-            if (_callbacks?.Update is { } onUpdate)
-            {
-                Invoke(onUpdate);
-            }
-
             return;
         }
 
@@ -671,7 +670,7 @@ public abstract class Tween
         int before = _completedLoops;
         _elapsed = elapsed;
         _completedLoops = completed;
-        if (!done && d > 0f && _delayElapsed >= Delay && _playing)
+        if (!done && d > 0f && _delayElapsed >= Delay && _playing && UpdateCallback == null)
         {
             _spanStart = completed * d;
             _spanEnd = MathF.Min(total, _spanStart + d);

@@ -293,6 +293,21 @@ public sealed class TweenManagerTests
     }
 
     [Fact]
+    public void AnUpdateHandlerSetOnARunningTweenIsCalledFromTheNextUpdateOn()
+    {
+        var b = new Box();
+        var tween = Float(b, 1f, 1f);
+        Step(3);
+        var seen = new List<float>();
+        tween.OnUpdate(() => seen.Add(b.X));
+        Step(3);
+        tween.OnUpdate(null);
+        Step(2);
+        Assert.Equal(new[] { 0.08f, 0.1f, 0.12f }, seen.Select(x => MathF.Round(x, 4)));
+        Assert.Equal(8 * Dt, b.X, 4);
+    }
+
+    [Fact]
     public void FixedStepTweensOnlyMoveInTheFixedStep()
     {
         var b = new Box();
