@@ -11,8 +11,25 @@ public abstract class EngineObject
     /// <summary>The object's name.</summary>
     public virtual string Name { get; set; } = string.Empty;
 
+    private bool _isDestroyed;
+
+    /// <summary>Raised whenever an engine object becomes destroyed, so that whatever holds objects can drop them.</summary>
+    public static event Action? AnyDestroyed;
+
     /// <summary>True once destroyed; scripts then see nil.</summary>
-    public bool IsDestroyed { get; protected internal set; }
+    public bool IsDestroyed
+    {
+        get => _isDestroyed;
+        protected internal set
+        {
+            bool died = value && !_isDestroyed;
+            _isDestroyed = value;
+            if (died)
+            {
+                AnyDestroyed?.Invoke();
+            }
+        }
+    }
 
     /// <summary>True for an object that exists and has not been destroyed.</summary>
     public static bool IsAlive(EngineObject? o) => o is { IsDestroyed: false };

@@ -17,7 +17,8 @@ public abstract class Tween
     private float _elapsed;
     private int _completedLoops;
 
-    // The span of the current loop while it plays on: an update inside it only renders (the hot path).
+    // The span of the current loop while it plays on: an update inside it only renders (the hot path). None
+    // while an update handler is set, so the hot path calls no handler.
     private float _spanStart;
     private float _spanEnd = -1f;
     private float _inverseDuration;
@@ -29,6 +30,8 @@ public abstract class Tween
     private Sequence? _parent;
     private UpdateType _updateType;
 
+    private object? _target;
+
     // Kept apart, made on first use: most tweens set one callback or none, and the per-frame loop reads few fields.
     private TweenCallbacks? _callbacks;
 
@@ -39,7 +42,16 @@ public abstract class Tween
     public object? Id { get; set; }
 
     /// <summary>The object the tween animates (what kill by target reaches), or null.</summary>
-    public object? Target { get; set; }
+    public object? Target
+    {
+        get => _target;
+        set
+        {
+            _target = value;
+            // A new target has not been asked about yet.
+            LivenessStamp = -1;
+        }
+    }
 
     /// <summary>Seconds waited before the first loop.</summary>
     public float Delay { get; private set; }
@@ -128,6 +140,9 @@ public abstract class Tween
     internal int RunStep => _runStep;
 
     internal bool Started { get; private set; }
+
+    /// <summary>The manager's count of target deaths when this tween's target was last found alive; -1 when never.</summary>
+    internal long LivenessStamp { get; set; } = -1;
 
     internal bool PendingAdd { get; set; }
 
@@ -267,6 +282,9 @@ public abstract class Tween
     public Tween OnUpdate(Action? callback)
     {
         Callbacks.Update = callback;
+
+        // A tween with an update handler moves the long way, which calls it.
+        _spanEnd = -1f;
         return this;
     }
 
@@ -472,11 +490,6 @@ public abstract class Tween
         {
             _elapsed = next;
             Apply(_completedLoops, (next - _spanStart) * _inverseDuration);
-            if (_callbacks?.Update is { } onUpdate)
-            {
-                Invoke(onUpdate);
-            }
-
             return;
         }
 
@@ -657,7 +670,7 @@ public abstract class Tween
         int before = _completedLoops;
         _elapsed = elapsed;
         _completedLoops = completed;
-        if (!done && d > 0f && _delayElapsed >= Delay && _playing)
+        if (!done && d > 0f && _delayElapsed >= Delay && _playing && UpdateCallback == null)
         {
             _spanStart = completed * d;
             _spanEnd = MathF.Min(total, _spanStart + d);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
 
 namespace Rookery.Tweens;
@@ -22,6 +23,13 @@ public sealed class TweenManager
     // Per step: tweens that left its list since its last compaction; none means nothing to compact.
     private readonly int[] _gaps = new int[3];
 
+    // Grows with every noted target death (or with every update when deaths are not noted); a tween whose
+    // stamp matches it had a live target since, and is not asked about again.
+    private long _targetDeaths;
+
+    // The index of the tween the per-frame pass is at, for its error guard.
+    private int _cursor;
+
     /// <summary>The ease of tweeners built from now on.</summary>
     public Ease DefaultEase { get; set; } = Ease.OutQuad;
 
@@ -32,7 +40,14 @@ public sealed class TweenManager
     public bool DefaultRecyclable { get; set; }
 
     /// <summary>Tells whether a tween's target is still there; a tween on a dead target is dropped silently.</summary>
+    /// <remarks>Asked about each tween on every update, unless <see cref="NotesTargetDeaths"/>.</remarks>
     public Func<object, bool>? TargetLiveness { get; set; }
+
+    /// <summary>
+    /// Whether <see cref="NoteTargetDeath"/> is called whenever a target may die. Then <see cref="TargetLiveness"/>
+    /// is asked about a tween's target before its first move and once after each note, not on every update.
+    /// </summary>
+    public bool NotesTargetDeaths { get; set; }
 
     /// <summary>Tells a callback error that only means the callback's owner is gone; its tween is dropped silently.</summary>
     public Func<Exception, bool>? IsStaleCallbackError { get; set; }
@@ -152,10 +167,20 @@ public sealed class TweenManager
         return s;
     }
 
+    /// <summary>Says that a target may have died: every tween's target is asked about again before the tween next moves.</summary>
+    /// <remarks>Safe from any thread; it only moves a count.</remarks>
+    public void NoteTargetDeath() => Interlocked.Increment(ref _targetDeaths);
+
     /// <summary>Advances every tween of <paramref name="step"/> by <paramref name="delta"/> seconds (<paramref name="unscaledDelta"/> for independent ones).</summary>
     public void Update(UpdateType step, float delta, float unscaledDelta)
     {
         AdmitAdded();
+        if (!NotesTargetDeaths)
+        {
+            // Any target may have died since the last update.
+            NoteTargetDeath();
+        }
+
         var list = _running[(int)step];
 
         // The count is taken once: tweens built during the pass wait in the added list, and a kill only marks.
@@ -170,25 +195,25 @@ public sealed class TweenManager
     }
 
     // Advances the tweens of `list` from `start` on and returns where to go on: `count` when done, or the index
-    // after a tween whose value setter threw (reported). The try sits outside the loop, not around each tween.
+    // after a tween whose value setter threw (reported). The try sits outside the loop, not around each tween,
+    // and finds the failed tween through a field: an index the handler read would live on the stack.
     private int AdvanceFrom(List<Tween> list, int start, int count, UpdateType step, float delta, float unscaledDelta)
     {
-        var liveness = TargetLiveness;
-        int i = start;
         try
         {
             var tweens = CollectionsMarshal.AsSpan(list)[..count];
-            for (; i < tweens.Length; i++)
+            for (int i = start; i < tweens.Length; i++)
             {
+                _cursor = i;
                 var t = tweens[i];
                 if (t.RunStep != (int)step)
                 {
                     continue;
                 }
 
-                if (liveness != null && t.Target is { } target && !liveness(target))
+                // The count is read for each tween: a callback or setter before it may have noted a death.
+                if (t.LivenessStamp != _targetDeaths && DropIfTargetDead(t))
                 {
-                    Remove(t, false);
                     continue;
                 }
 
@@ -200,9 +225,25 @@ public sealed class TweenManager
         catch (Exception e)
         {
             // A value's setter failed on the per-frame path.
-            ReportCallbackError(list[i], e);
-            return i + 1;
+            ReportCallbackError(list[_cursor], e);
+            return _cursor + 1;
         }
+    }
+
+    // Asks about the tween's target: drops the tween when it is dead, else stamps it with the current count.
+    // Out of line, so that the per-frame loop keeps its registers.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool DropIfTargetDead(Tween t)
+    {
+        long deaths = _targetDeaths;
+        if (TargetLiveness is { } liveness && t.Target is { } target && !liveness(target))
+        {
+            Remove(t, false);
+            return true;
+        }
+
+        t.LivenessStamp = deaths;
+        return false;
     }
 
     /// <summary>Kills every tween whose target or id is <paramref name="targetOrId"/>; with <paramref name="complete"/> each first completes (endless loops cannot). Returns how many.</summary>

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Rookery.Tweens;
 
@@ -6,9 +7,13 @@ namespace Rookery.Tweens;
 public class Vector3Tweener : ValueTweener<Vector3>
 {
     /// <inheritdoc />
-    protected override void Apply(int loop, float fraction)
+    protected override void Apply(int loop, float fraction) => Write(ValueAt(loop, fraction));
+
+    /// <summary>The value at <paramref name="fraction"/> of loop <paramref name="loop"/>: eased, yoyo and incremental loops applied.</summary>
+    /// <remarks>Written out for the per-frame path: no virtual arithmetic.</remarks>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected Vector3 ValueAt(int loop, float fraction)
     {
-        // The common case written out: no virtual arithmetic on the per-frame path.
         float eased = EasedFor(loop, fraction);
         var change = Change;
         var value = StartValue + change * eased;
@@ -17,7 +22,7 @@ public class Vector3Tweener : ValueTweener<Vector3>
             value += change * loop;
         }
 
-        Write(value);
+        return value;
     }
 
     /// <inheritdoc />

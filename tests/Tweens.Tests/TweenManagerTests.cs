@@ -233,6 +233,80 @@ public sealed class TweenManagerTests
         Assert.Empty(_errors);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ATargetThatDiesMidPassStopsItsTweenBeforeItMovesAgain(bool notesDeaths)
+    {
+        // The first tween's update kills the second one's target in the middle of the pass.
+        var dead = new HashSet<object>();
+        _m.TargetLiveness = o => !dead.Contains(o);
+        _m.NotesTargetDeaths = notesDeaths;
+        var a = new Box();
+        var b = new Box();
+        int frames = 0;
+        Float(a, 1f, 1f).SetTarget(a).OnUpdate(() =>
+        {
+            if (++frames == 3)
+            {
+                dead.Add(b);
+                _m.NoteTargetDeath();
+            }
+        });
+        var onB = Float(b, 1f, 1f).SetTarget(b);
+        Step(5);
+        Assert.False(onB.IsActive);
+        Assert.Equal(2 * Dt, b.X, 4);
+        Assert.Equal(5 * Dt, a.X, 4);
+
+        // A tween built on a dead target, or given one later, never moves it.
+        var c = new Box();
+        dead.Add(c);
+        var onC = Float(c, 1f, 1f).SetTarget(c);
+        var retargeted = Float(new Box(), 1f, 1f);
+        Step(1);
+        retargeted.SetTarget(c);
+        Step(1);
+        Assert.False(onC.IsActive);
+        Assert.False(retargeted.IsActive);
+        Assert.Equal(0f, c.X);
+        Assert.Empty(_errors);
+    }
+
+    [Fact]
+    public void WhenDeathsAreNotedATargetIsAskedAboutOnceAfterEachNote()
+    {
+        int asked = 0;
+        _m.TargetLiveness = _ =>
+        {
+            asked++;
+            return true;
+        };
+        _m.NotesTargetDeaths = true;
+        Float(new Box(), 1f, 1f).SetTarget("a");
+        Float(new Box(), 1f, 1f).SetTarget("b");
+        Step(5);
+        Assert.Equal(2, asked);
+        _m.NoteTargetDeath();
+        Step(5);
+        Assert.Equal(4, asked);
+    }
+
+    [Fact]
+    public void AnUpdateHandlerSetOnARunningTweenIsCalledFromTheNextUpdateOn()
+    {
+        var b = new Box();
+        var tween = Float(b, 1f, 1f);
+        Step(3);
+        var seen = new List<float>();
+        tween.OnUpdate(() => seen.Add(b.X));
+        Step(3);
+        tween.OnUpdate(null);
+        Step(2);
+        Assert.Equal(new[] { 0.08f, 0.1f, 0.12f }, seen.Select(x => MathF.Round(x, 4)));
+        Assert.Equal(8 * Dt, b.X, 4);
+    }
+
     [Fact]
     public void FixedStepTweensOnlyMoveInTheFixedStep()
     {

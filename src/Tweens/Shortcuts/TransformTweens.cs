@@ -47,7 +47,7 @@ public static class TransformTweens
     };
 
     /// <summary>World position to <paramref name="end"/>.</summary>
-    public static Vector3Tweener DOMove(this Transform target, Vector3 end, float duration) => Target(Tweening.Manager.Vector3(target, GetPosition, target, SetPosition, end, duration), target);
+    public static Vector3Tweener DOMove(this Transform target, Vector3 end, float duration) => Vector<TransformMoveTweener>(target, GetPosition, SetPosition, end, duration);
 
     /// <summary>World X to <paramref name="end"/>.</summary>
     public static FloatTweener DOMoveX(this Transform target, float end, float duration) => Target(Tweening.Manager.Float(target, GetX, target, SetX, end, duration), target);
@@ -59,7 +59,7 @@ public static class TransformTweens
     public static FloatTweener DOMoveZ(this Transform target, float end, float duration) => Target(Tweening.Manager.Float(target, GetZ, target, SetZ, end, duration), target);
 
     /// <summary>Local position to <paramref name="end"/>.</summary>
-    public static Vector3Tweener DOLocalMove(this Transform target, Vector3 end, float duration) => Target(Tweening.Manager.Vector3(target, GetLocalPosition, target, SetLocalPosition, end, duration), target);
+    public static Vector3Tweener DOLocalMove(this Transform target, Vector3 end, float duration) => Vector<TransformLocalMoveTweener>(target, GetLocalPosition, SetLocalPosition, end, duration);
 
     /// <summary>Local X to <paramref name="end"/>.</summary>
     public static FloatTweener DOLocalMoveX(this Transform target, float end, float duration) => Target(Tweening.Manager.Float(target, GetLocalX, target, SetLocalX, end, duration), target);
@@ -79,7 +79,7 @@ public static class TransformTweens
         Target(Tweening.Manager.Rotation(target, GetLocalRotation, SetLocalRotation, endEuler, duration, mode), target);
 
     /// <summary>Local scale to <paramref name="end"/>.</summary>
-    public static Vector3Tweener DOScale(this Transform target, Vector3 end, float duration) => Target(Tweening.Manager.Vector3(target, GetLocalScale, target, SetLocalScale, end, duration), target);
+    public static Vector3Tweener DOScale(this Transform target, Vector3 end, float duration) => Vector<TransformScaleTweener>(target, GetLocalScale, SetLocalScale, end, duration);
 
     /// <summary>Local scale to <paramref name="end"/> on every axis.</summary>
     public static Vector3Tweener DOScale(this Transform target, float end, float duration) => DOScale(target, new Vector3(end), duration);
@@ -113,6 +113,14 @@ public static class TransformTweens
         }
 
         return path;
+    }
+
+    private static T Vector<T>(Transform target, Func<object?, Vector3> getter, Action<object?, Vector3> setter, Vector3 end, float duration)
+        where T : TransformVector3Tweener, new()
+    {
+        var tween = Tweening.Manager.Create<T>();
+        tween.Setup(target, getter, setter, end, duration);
+        return Target(tween, target);
     }
 
     private static T Target<T>(T tween, Transform target)

@@ -44,6 +44,9 @@ public static class Tweening
     public static void Install(TweenManager manager)
     {
         manager.TargetLiveness = static o => o is not EngineObject { IsDestroyed: true };
+        // Only a destroy makes an engine object dead, so the manager asks about targets only after one.
+        manager.NotesTargetDeaths = true;
+        EngineObject.AnyDestroyed += manager.NoteTargetDeath;
         manager.IsStaleCallbackError = static e => e is ObjectDisposedException;
         manager.CallbackError = static (t, e) => Log.Error("[Tween] callback failed: " + e.Message);
         manager.DriverNeeded = static () => TweenRunner.Ensure();

@@ -68,19 +68,92 @@ public sealed class TweenUtilsScriptTests : IDisposable
         Assert.Equal((uint.Parse(before) + 1).ToString(), id);
     }
 
-    [Fact]
-    public void TweenOnADestroyedTargetIsDroppedSilently()
+    [Theory]
+    [InlineData("immediately")]
+    [InlineData("at the end of the frame")]
+    [InlineData("before the tween is built")]
+    [InlineData("its component only")]
+    public void TweenOnADestroyedTargetIsDroppedSilently(string how)
     {
         var obj = new SceneObject("Doomed");
+        var image = obj.AddComponent<Rookery.Engine.UI.Image>();
         using var log = new LogCapture();
-        bool called = false;
-        obj.Transform.DOMove(new System.Numerics.Vector3(5, 0, 0), 0.2f).OnComplete(() => called = true);
+        bool moved = false;
+        bool faded = false;
+        if (how == "before the tween is built")
+        {
+            SceneObject.DestroyImmediate(obj);
+        }
+
+        obj.Transform.DOMove(new System.Numerics.Vector3(5, 0, 0), 0.2f).OnComplete(() => moved = true);
+        image.DOFade(0f, 0.2f).OnComplete(() => faded = true);
         _world.RunFrames(2);
-        SceneObject.DestroyImmediate(obj);
+        float x = obj.Transform.Position.X;
+        switch (how)
+        {
+            case "immediately":
+                SceneObject.DestroyImmediate(obj);
+                break;
+            case "at the end of the frame":
+                SceneObject.Destroy(obj);
+                break;
+            case "its component only":
+                SceneObject.DestroyImmediate(image);
+                break;
+        }
+
         _world.RunFrames(20);
-        Assert.False(called);
+        Assert.False(faded);
+        Assert.Equal(how == "its component only", moved);
         Assert.Equal(0, Tweening.ActiveCount);
+        if (how is "immediately" or "before the tween is built")
+        {
+            Assert.Equal(x, obj.Transform.Position.X);
+        }
+
         Assert.Empty(log.Lines.Where(l => l.Type is LogType.Error or LogType.Exception));
+    }
+
+    [Theory]
+    // shortcut, loops, loop type, from; the vector halfway through the last loop and at the end
+    [InlineData("DOMove", 1, LoopType.Restart, false, 5f, 6f)]
+    [InlineData("DOLocalMove", 2, LoopType.Yoyo, false, 5f, 2f)]
+    [InlineData("DOLocalMove", 2, LoopType.Incremental, false, 11f, 14f)]
+    [InlineData("DOScale", 1, LoopType.Restart, true, 5f, 2f)]
+    public void TransformShortcutsWriteTheirVector(string shortcut, int loops, LoopType loopType, bool from, float halfway, float end)
+    {
+        // Under a parent offset by 2 on X the child starts at local X 2 (world X 4) and scale 2.
+        var parent = new SceneObject("Parent");
+        parent.Transform.LocalPosition = new System.Numerics.Vector3(2, 0, 0);
+        var child = new SceneObject("Child");
+        child.SetParent(parent);
+        var t = child.Transform;
+        t.LocalPosition = new System.Numerics.Vector3(2, 0, 0);
+        t.LocalScale = new System.Numerics.Vector3(2, 2, 2);
+        var to = new System.Numerics.Vector3(shortcut == "DOMove" ? 6f : 8f, 0, 0);
+        Tweener tween = shortcut switch
+        {
+            "DOMove" => t.DOMove(to, 1f),
+            "DOLocalMove" => t.DOLocalMove(to, 1f),
+            _ => t.DOScale(to.X, 1f),
+        };
+        tween.SetEase(Ease.Linear).SetLoops(loops, loopType);
+        if (from)
+        {
+            tween.From();
+        }
+
+        Func<float> read = shortcut switch
+        {
+            "DOMove" => () => t.Position.X,
+            "DOLocalMove" => () => t.LocalPosition.X,
+            _ => () => t.LocalScale.Y,
+        };
+        _world.RunFrames(50 * (loops - 1) + 25);
+        Assert.Equal(halfway, read(), 3);
+        _world.RunFrames(30);
+        Assert.Equal(end, read(), 3);
+        Assert.False(tween.IsActive);
     }
 
     [Fact]

@@ -91,7 +91,7 @@ public sealed class EngineSurfaceTests : IDisposable
     // reflection handles and backend objects
     [InlineData("return Engine.Assets.AssetType.Sprite.ClrType == nil and Engine.Assets.AssetBundle.WorkScheduler == nil")]
     // the tween manager's hooks, stepping and recycling, which would outlive the state that set them
-    [InlineData("local m = Engine.Tweens.Tweening.Manager return m.CallbackError == nil and m.DriverNeeded == nil and m.TargetLiveness == nil and m.IsStaleCallbackError == nil and m.Update == nil and m.DefaultRecyclable == nil and Engine.Tweens.Tweening.Install == nil")]
+    [InlineData("local m = Engine.Tweens.Tweening.Manager return m.CallbackError == nil and m.DriverNeeded == nil and m.TargetLiveness == nil and m.NotesTargetDeaths == nil and m.NoteTargetDeath == nil and m.IsStaleCallbackError == nil and m.Update == nil and m.DefaultRecyclable == nil and Engine.Tweens.Tweening.Install == nil")]
     [InlineData("local m = Engine.Tweens.Tweening.Manager return m.Kill ~= nil and m.DefaultEase ~= nil and Engine.Tweens.Tweening.To ~= nil and Engine.Tweens.Tweening.DefaultEase ~= nil")]
     // what scripts do need is there
     [InlineData("local o = Engine.SceneObject.New('y') o.Transform.LocalPosition = Vector3(1, 2, 3) return o.Transform.LocalPosition.y == 2 and Engine.SceneObject.Find('y') == o and Engine.Time.DeltaTime ~= nil")]
