@@ -1,13 +1,16 @@
+using System.Buffers.Binary;
 using System.Globalization;
 
 namespace Rookery.Runtime.Net;
 
 /// <summary>One event of the game-server session waiting for delivery to the script handler.</summary>
 /// <remarks>
-/// A value, kept inline in the event queue, with one reference (its buffer): a queued message costs its
-/// payload array and nothing else on the heap, and storing it marks one card, not three. The name, id and user
-/// id text the handler gets are made from the kind and the value at delivery. Every event has a buffer array
-/// of its own, so the buffer tells two events apart.
+/// A 16-byte value, kept inline in the event queue, with one reference (its buffer): a queued message costs
+/// its payload array and nothing else on the heap, storing it marks one card, not three, and four share a
+/// cache line on their way from the read loop to the main thread. The name, id and user id text the handler
+/// gets are made at delivery: from the kind and the value, and a login reply's user id from its buffer (the
+/// payload reversed, so the id is its first 8 bytes read little-endian). Every event has a buffer array of its
+/// own, so the buffer tells two events apart.
 /// </remarks>
 public readonly struct EventArg
 {
@@ -24,11 +27,11 @@ public readonly struct EventArg
     /// <summary>The event's bytes; never null (a single zero byte when the event has none).</summary>
     public readonly byte[] buffer;
 
-    // The protocol id of a message, the value of a heartbeat reply, the user id of a login reply.
-    private readonly long value;
+    // The protocol id of a message, the value of a heartbeat reply.
+    private readonly int value;
     private readonly EventKind kind;
 
-    internal EventArg(EventKind kind, long value, byte[] buffer)
+    internal EventArg(EventKind kind, int value, byte[] buffer)
     {
         this.buffer = buffer;
         this.value = value;
@@ -50,7 +53,7 @@ public readonly struct EventArg
     public string? uid => kind switch
     {
         EventKind.Message => string.Empty,
-        EventKind.Login => ((ulong)value).ToString(CultureInfo.InvariantCulture),
+        EventKind.Login => BinaryPrimitives.ReadUInt64LittleEndian(buffer).ToString(CultureInfo.InvariantCulture),
         _ => null,
     };
 

@@ -12,7 +12,7 @@ internal enum EventKind : byte
     /// <summary>"connect_close".</summary>
     ConnectClose,
 
-    /// <summary>"login_event": the value is the user id.</summary>
+    /// <summary>"login_event": the user id is read from the buffer.</summary>
     Login,
 
     /// <summary>"heart_beat_event": the value is the reply's value.</summary>

@@ -157,13 +157,13 @@ public sealed class NetworkManager : Behaviour
     }
 
     /// <summary>Payload bytes of the events waiting for delivery.</summary>
-    internal long PendingPayloadBytes => Interlocked.Read(ref pendingPayloadBytes);
+    internal long PendingPayloadBytes => Volatile.Read(ref pendingPayloadBytes);
 
     /// <summary>Socket reads that delivered bytes since the component was made (diagnostics and tests).</summary>
     internal int ReadCount => Volatile.Read(ref readCount);
 
     /// <summary>Bytes received by the reads of the current connection's generations (diagnostics and tests).</summary>
-    internal long ReceivedBytes => Interlocked.Read(ref receivedBytes);
+    internal long ReceivedBytes => Volatile.Read(ref receivedBytes);
 
     /// <summary>True while a socket is set (connecting or connected).</summary>
     internal bool HasConnection => Volatile.Read(ref client) != null;
@@ -635,7 +635,7 @@ public sealed class NetworkManager : Behaviour
                 // The scripts get the payload reversed; the user id is the big-endian number in its last 8 bytes.
                 var p = payload.ToArray();
                 Array.Reverse(p);
-                return new EventArg(EventKind.Login, (long)BinaryPrimitives.ReadUInt64LittleEndian(p), p);
+                return new EventArg(EventKind.Login, 0, p);
             default:
                 // Every byte of the array is written at once, so it need not be cleared first.
                 var bytes = GC.AllocateUninitializedArray<byte>(payload.Length);
@@ -939,11 +939,11 @@ public sealed class NetworkManager : Behaviour
                     return;
                 }
 
-                while (Interlocked.Read(ref pendingPayloadBytes) > MaxPendingBytes && IsCurrent(link))
+                while (Volatile.Read(ref pendingPayloadBytes) > MaxPendingBytes && IsCurrent(link))
                 {
                     var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                     Volatile.Write(ref drainWaiter, waiter);
-                    if (Interlocked.Read(ref pendingPayloadBytes) > MaxPendingBytes)
+                    if (Volatile.Read(ref pendingPayloadBytes) > MaxPendingBytes)
                     {
                         // Bounded wait: a released handler or a closed session must not leave the loop asleep for good.
                         await waiter.Task.WaitAsync(TimeSpan.FromMilliseconds(100)).ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
@@ -980,14 +980,15 @@ public sealed class NetworkManager : Behaviour
                 return false;
             }
 
-            Interlocked.Increment(ref readCount);
+            // Written by the read loop only, under the receive lock: a plain store is enough, no locked add.
+            Volatile.Write(ref readCount, readCount + 1);
             try
             {
                 OnReceive(byteBuffer, n);
             }
             finally
             {
-                Interlocked.Add(ref receivedBytes, n);
+                Volatile.Write(ref receivedBytes, receivedBytes + n);
             }
         }
 
