@@ -3,6 +3,8 @@ using System.Collections;
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using System.Text;
 using Rookery.Engine;
 using Rookery.Engine.Logging;
@@ -70,7 +72,7 @@ public sealed class NetworkManager : Behaviour
     private readonly BinaryReader reader;
     private readonly byte[] byteBuffer = new byte[MAX_READ];
     private volatile IScriptFunction? handler;
-    private volatile List<EventArg>? eventList;
+    private volatile EventQueue? eventList;
 
     // Each ConnectServer starts a new generation; completions carry theirs and stand down when it is old.
     private int connectGeneration;
@@ -87,7 +89,7 @@ public sealed class NetworkManager : Behaviour
     private long pendingPayloadBytes;
 
     // Events cut from the read in progress, queued together when it is done (read loop only).
-    private List<EventArg> batchBuffer = new();
+    private EventQueue batchBuffer = new();
 
     // Events queued outside a delivery pass (socket threads, or the main thread between passes) wait here, in
     // arrival order, under their own short lock; each pass first moves them behind what eventList still holds
@@ -95,15 +97,11 @@ public sealed class NetworkManager : Behaviour
     // (and its script calls) to end; what it queues comes in the next pass, as it would after such a wait.
     // eventList itself is touched by the main thread only.
     private readonly object incomingLock = new();
-    private List<EventArg> incoming = new();
+    private EventQueue incoming = new();
     private volatile int incomingCount;
-    private long incomingBytes;
 
     // Counts registerHandler calls: an event made before one belongs to the dropped list.
     private int registrations;
-
-    // Payload bytes of the events in eventList (main thread): a pass that delivers them all need not count again.
-    private long listBytes;
 
     // The thread of the delivery pass in progress (0 when none): what the handler itself causes joins that pass.
     private volatile int deliveringThread;
@@ -159,13 +157,13 @@ public sealed class NetworkManager : Behaviour
     }
 
     /// <summary>Payload bytes of the events waiting for delivery.</summary>
-    internal long PendingPayloadBytes => Interlocked.Read(ref pendingPayloadBytes);
+    internal long PendingPayloadBytes => Volatile.Read(ref pendingPayloadBytes);
 
     /// <summary>Socket reads that delivered bytes since the component was made (diagnostics and tests).</summary>
     internal int ReadCount => Volatile.Read(ref readCount);
 
     /// <summary>Bytes received by the reads of the current connection's generations (diagnostics and tests).</summary>
-    internal long ReceivedBytes => Interlocked.Read(ref receivedBytes);
+    internal long ReceivedBytes => Volatile.Read(ref receivedBytes);
 
     /// <summary>True while a socket is set (connecting or connected).</summary>
     internal bool HasConnection => Volatile.Read(ref client) != null;
@@ -193,11 +191,9 @@ public sealed class NetworkManager : Behaviour
         lock (incomingLock)
         {
             registrations++;
-            eventList = new List<EventArg>();
+            eventList = new EventQueue();
             incoming.Clear();
             incomingCount = 0;
-            incomingBytes = 0;
-            listBytes = 0;
         }
 
         failingEvent = null;
@@ -238,7 +234,7 @@ public sealed class NetworkManager : Behaviour
         }
         catch (Exception e)
         {
-            AddEvent(CONNECT_FAIL_EVENT, null, null, null);
+            AddEvent(EventArg.Connection(EventKind.ConnectFail));
             Close();
             Log.Error("ConnectServer Fail: " + e.Message);
         }
@@ -290,7 +286,7 @@ public sealed class NetworkManager : Behaviour
     public void OnDisconnected(string? msg)
     {
         Close();
-        AddEvent(CONNECT_CLOSE_EVENT, null, null, null);
+        AddEvent(EventArg.Connection(EventKind.ConnectClose));
         Log.Info("Connection was closed by the server:>" + msg);
     }
 
@@ -370,29 +366,24 @@ public sealed class NetworkManager : Behaviour
         }
     }
 
-    /// <summary>
-    /// Queues one event: into the pass in progress when the handler caused it, else into the incoming list.
-    /// Without a buffer it gets one zero byte and no user id.
-    /// </summary>
-    internal void AddEvent(string eventName, int? protoId, byte[]? buffer, ulong? uid)
+    /// <summary>Queues one event: into the pass in progress when the handler caused it, else into the incoming queue.</summary>
+    internal void AddEvent(EventArg arg)
     {
         int registration = Volatile.Read(ref registrations);
         var list = eventList;
         if (list == null)
         {
-            // Nothing registered a handler yet: there is no list to queue into and nobody to tell.
-            Log.Warning($"[NetworkManager] event {eventName} dropped: registerHandler has not been called");
+            // Nothing registered a handler yet: there is no queue to add to and nobody to tell.
+            Log.Warning($"[NetworkManager] event {arg.eventName} dropped: registerHandler has not been called");
             return;
         }
 
-        var arg = MakeEvent(eventName, protoId, buffer, uid);
         if (deliveringThread == Environment.CurrentManagedThreadId)
         {
             // Caused by the handler during a pass: delivered in that same pass.
             lock (list)
             {
                 list.Add(arg);
-                listBytes += arg.buffer.Length;
                 Interlocked.Add(ref pendingPayloadBytes, arg.buffer.Length);
             }
 
@@ -403,32 +394,19 @@ public sealed class NetworkManager : Behaviour
         {
             if (registration != registrations)
             {
-                // The handler registered anew since this event was made: it belongs to the dropped list.
+                // The handler registered anew since this event was made: it belongs to the dropped queue.
                 return;
             }
 
             incoming.Add(arg);
             incomingCount = incoming.Count;
-            incomingBytes += arg.buffer.Length;
             Interlocked.Add(ref pendingPayloadBytes, arg.buffer.Length);
         }
     }
 
-    private static EventArg MakeEvent(string eventName, int? protoId, byte[]? buffer, ulong? uid) =>
-        buffer != null
-            ? new EventArg(eventName, protoId, buffer, uid?.ToString(CultureInfo.InvariantCulture) ?? string.Empty)
-            : new EventArg(eventName, protoId, [0], null);
-
-    // A frame cut from the read in progress: queued with the others of that read when it is done.
-    private void Received(EventArg e, ref long bytes)
-    {
-        batchBuffer.Add(e);
-        bytes += e.buffer.Length;
-    }
-
-    // One short lock for all the frames of a read; while the delivery keeps up, the read's list simply
+    // One short lock for all the frames of a read; while the delivery keeps up, the read's queue simply
     // becomes the incoming one.
-    private void EnqueueBatch(int registration, long bytes)
+    private void EnqueueBatch(int registration)
     {
         var batch = batchBuffer;
         if (batch.Count == 0)
@@ -451,6 +429,7 @@ public sealed class NetworkManager : Behaviour
                 return;
             }
 
+            long bytes = batch.Bytes;
             if (incoming.Count == 0)
             {
                 batchBuffer = incoming;
@@ -458,19 +437,17 @@ public sealed class NetworkManager : Behaviour
             }
             else
             {
-                incoming.AddRange(batch);
-                batch.Clear();
+                incoming.MoveFrom(batch);
             }
 
             incomingCount = incoming.Count;
-            incomingBytes += bytes;
             Interlocked.Add(ref pendingPayloadBytes, bytes);
         }
     }
 
     // Start of a pass (main thread): what arrived since the last one goes behind what is still waiting, in
-    // arrival order; when nothing is waiting the incoming list simply becomes the event list.
-    private List<EventArg> TakeIncoming(List<EventArg> list)
+    // arrival order; when nothing is waiting the incoming queue simply becomes the event queue.
+    private EventQueue TakeIncoming(EventQueue list)
     {
         if (incomingCount == 0)
         {
@@ -483,17 +460,13 @@ public sealed class NetworkManager : Behaviour
             {
                 (incoming, list) = (list, incoming);
                 eventList = list;
-                listBytes = incomingBytes;
             }
             else
             {
-                list.AddRange(incoming);
-                listBytes += incomingBytes;
-                incoming.Clear();
+                list.MoveFrom(incoming);
             }
 
             incomingCount = 0;
-            incomingBytes = 0;
         }
 
         return list;
@@ -505,21 +478,21 @@ public sealed class NetworkManager : Behaviour
     {
         // Only the read loop runs this (one read at a time); a malformed frame still queues the frames before it.
         int registration = Volatile.Read(ref registrations);
-        long queuedBytes = 0;
         try
         {
-            CutFrames(bytes, length, ref queuedBytes);
+            CutFrames(bytes, length);
         }
         finally
         {
-            EnqueueBatch(registration, queuedBytes);
+            EnqueueBatch(registration);
         }
     }
 
     // Frames are recognised where they lie: the receive stream only ever holds the start of a frame that a
     // later read completes, so bytes are copied into it only when a frame straddles reads.
-    private void CutFrames(byte[] bytes, int length, ref long queuedBytes)
+    private void CutFrames(byte[] bytes, int length)
     {
+        var batch = batchBuffer;
         int at = 0;
         while (memStream.Length > 0 && at < length)
         {
@@ -546,7 +519,7 @@ public sealed class NetworkManager : Behaviour
 
             var frame = memStream.GetBuffer().AsSpan(2, total - 2);
             memStream.SetLength(0);
-            Received(OnReceivedMessage(frame), ref queuedBytes);
+            batch.Add(OnReceivedMessage(frame));
         }
 
         if (memStream.Length > 0)
@@ -555,22 +528,80 @@ public sealed class NetworkManager : Behaviour
             return;
         }
 
-        // At least 3 bytes: a length field and a byte of what follows it.
-        while (length - at > 2)
+        at = CutWholeFrames(batch, bytes, at, length);
+
+        // At least 3 bytes: a length field and a byte of what follows it, which completes a frame too short to
+        // carry a protocol id.
+        if (length - at > 2)
         {
             int messageLen = (bytes[at] << 8) | bytes[at + 1];
-            if (length - at - 2 < messageLen)
+            if (length - at - 2 >= messageLen)
             {
-                break;
+                batch.Add(OnReceivedMessage(bytes.AsSpan(at + 2, messageLen)));
+                at += 2 + messageLen;
             }
-
-            Received(OnReceivedMessage(bytes.AsSpan(at + 2, messageLen)), ref queuedBytes);
-            at += 2 + messageLen;
         }
 
         // Keep only the start of the next, incomplete frame.
         memStream.SetLength(0);
         memStream.Write(bytes, at, length - at);
+    }
+
+    // The frames that lie whole in bytes[at..length], each with its header read as one big-endian word; a
+    // message becomes its payload array and an event written straight into the batch's reserved room.
+    // Returns where the first frame not cut begins.
+    private static int CutWholeFrames(EventQueue batch, byte[] bytes, int at, int length)
+    {
+        if (length - at < 4)
+        {
+            return at;
+        }
+
+        // Every frame takes at least 4 bytes, so this is room enough for all of them.
+        var room = batch.Reserve(((length - at) >> 2) + 1);
+        ref EventArg slot = ref MemoryMarshal.GetReference(room);
+        ref byte source = ref MemoryMarshal.GetArrayDataReference(bytes);
+        int cut = 0;
+        long cutBytes = 0;
+        try
+        {
+            while (length - at >= 4)
+            {
+                uint header = BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<uint>(ref Unsafe.Add(ref source, at)));
+                int messageLen = (int)(header >> 16);
+                if (length - at - 2 < messageLen)
+                {
+                    break;
+                }
+
+                int protoId = (int)(header & 0xFFFF);
+                EventArg e;
+                if (protoId > 1 && messageLen >= 2)
+                {
+                    // Every byte of the array is written at once, so it need not be cleared first.
+                    int n = messageLen - 2;
+                    var payload = GC.AllocateUninitializedArray<byte>(n);
+                    Unsafe.CopyBlockUnaligned(ref MemoryMarshal.GetArrayDataReference(payload), ref Unsafe.Add(ref source, at + 4), (uint)n);
+                    e = new EventArg(EventKind.Message, protoId, payload);
+                }
+                else
+                {
+                    // A login or heartbeat reply, or a frame too short for its id (which raises).
+                    e = OnReceivedMessage(bytes.AsSpan(at + 2, messageLen));
+                }
+
+                Unsafe.Add(ref slot, cut) = e;
+                cut++;
+                cutBytes += e.buffer.Length;
+                at += 2 + messageLen;
+            }
+        }
+        finally
+        {
+            batch.Commit(cut, cutBytes);
+        }
+
+        return at;
     }
 
     /// <summary>Recognises one frame body (protocol id and payload) as login reply, heartbeat reply or message.</summary>
@@ -594,7 +625,7 @@ public sealed class NetworkManager : Behaviour
                 }
 
                 // The value is the big-endian number in the last 4 payload bytes.
-                return MakeEvent(HEART_BEAT_EVENT, BinaryPrimitives.ReadInt32BigEndian(payload[^4..]), null, null);
+                return new EventArg(EventKind.HeartBeat, BinaryPrimitives.ReadInt32BigEndian(payload[^4..]), [0]);
             case 0:
                 if (payload.Length < 8)
                 {
@@ -604,12 +635,12 @@ public sealed class NetworkManager : Behaviour
                 // The scripts get the payload reversed; the user id is the big-endian number in its last 8 bytes.
                 var p = payload.ToArray();
                 Array.Reverse(p);
-                return MakeEvent(LOGIN_EVENT, 0, p, BinaryPrimitives.ReadUInt64LittleEndian(p));
+                return new EventArg(EventKind.Login, 0, p);
             default:
                 // Every byte of the array is written at once, so it need not be cleared first.
                 var bytes = GC.AllocateUninitializedArray<byte>(payload.Length);
                 payload.CopyTo(bytes);
-                return new EventArg(MESSAGE_EVENT, protoId, bytes, string.Empty);
+                return new EventArg(EventKind.Message, protoId, bytes);
         }
     }
 
@@ -740,7 +771,7 @@ public sealed class NetworkManager : Behaviour
 
     // Events before the failing one were delivered and go; the failing one stays at the head to be retried
     // next frame, until it has failed once more than the retries allow.
-    private void OnHandlerFailed(List<EventArg> list, int failedAt)
+    private void OnHandlerFailed(EventQueue list, int failedAt)
     {
         var bad = list[failedAt];
         RemoveDelivered(list, failedAt);
@@ -762,23 +793,9 @@ public sealed class NetworkManager : Behaviour
         }
     }
 
-    private void RemoveDelivered(List<EventArg> list, int count)
+    private void RemoveDelivered(EventQueue list, int count)
     {
-        long bytes = 0;
-        if (count == list.Count)
-        {
-            bytes = listBytes;
-        }
-        else
-        {
-            for (int k = 0; k < count; k++)
-            {
-                bytes += list[k].buffer.Length;
-            }
-        }
-
-        listBytes -= bytes;
-        list.RemoveRange(0, count);
+        long bytes = list.RemoveFirst(count);
         if (Interlocked.Add(ref pendingPayloadBytes, -bytes) <= MaxPendingBytes)
         {
             Interlocked.Exchange(ref drainWaiter, null)?.TrySetResult();
@@ -811,7 +828,7 @@ public sealed class NetworkManager : Behaviour
         }
         else
         {
-            AddEvent(CONNECT_CLOSE_EVENT, null, null, null);
+            AddEvent(EventArg.Connection(EventKind.ConnectClose));
         }
     }
 
@@ -836,7 +853,7 @@ public sealed class NetworkManager : Behaviour
         {
             Interlocked.CompareExchange(ref client, null, link.Client);
             loggedIn = false;
-            AddEvent(CONNECT_FAIL_EVENT, null, null, null);
+            AddEvent(EventArg.Connection(EventKind.ConnectFail));
             Log.Error($"ConnectServer Fail: no connection after {timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture)} s");
         }
 
@@ -860,7 +877,7 @@ public sealed class NetworkManager : Behaviour
             {
                 Interlocked.CompareExchange(ref client, null, link.Client);
                 loggedIn = false;
-                AddEvent(CONNECT_FAIL_EVENT, null, null, null);
+                AddEvent(EventArg.Connection(EventKind.ConnectFail));
                 Log.Error("ConnectServer Fail: " + e.Message);
             }
 
@@ -889,7 +906,7 @@ public sealed class NetworkManager : Behaviour
                 outStream = stream;
 
                 // Queued before the first read starts: a read that completes at once must not put messages ahead of it.
-                AddEvent(CONNECT_SUCCESS_EVENT, null, null, null);
+                AddEvent(EventArg.Connection(EventKind.ConnectSuccess));
             }
 
             _ = ReadLoop(link);
@@ -922,11 +939,11 @@ public sealed class NetworkManager : Behaviour
                     return;
                 }
 
-                while (Interlocked.Read(ref pendingPayloadBytes) > MaxPendingBytes && IsCurrent(link))
+                while (Volatile.Read(ref pendingPayloadBytes) > MaxPendingBytes && IsCurrent(link))
                 {
                     var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
                     Volatile.Write(ref drainWaiter, waiter);
-                    if (Interlocked.Read(ref pendingPayloadBytes) > MaxPendingBytes)
+                    if (Volatile.Read(ref pendingPayloadBytes) > MaxPendingBytes)
                     {
                         // Bounded wait: a released handler or a closed session must not leave the loop asleep for good.
                         await waiter.Task.WaitAsync(TimeSpan.FromMilliseconds(100)).ContinueWith(static _ => { }, TaskScheduler.Default).ConfigureAwait(false);
@@ -963,14 +980,15 @@ public sealed class NetworkManager : Behaviour
                 return false;
             }
 
-            Interlocked.Increment(ref readCount);
+            // Written by the read loop only, under the receive lock: a plain store is enough, no locked add.
+            Volatile.Write(ref readCount, readCount + 1);
             try
             {
                 OnReceive(byteBuffer, n);
             }
             finally
             {
-                Interlocked.Add(ref receivedBytes, n);
+                Volatile.Write(ref receivedBytes, receivedBytes + n);
             }
         }
 
@@ -1004,7 +1022,7 @@ public sealed class NetworkManager : Behaviour
         }
 
         loggedIn = false;
-        AddEvent(CONNECT_CLOSE_EVENT, null, null, null);
+        AddEvent(EventArg.Connection(EventKind.ConnectClose));
         Log.Info("Connection was closed by the server:>" + message);
     }
 

@@ -95,15 +95,17 @@ public class NetworkManagerTests : IDisposable
         Assert.Equal(1, _net.ReadCount);
     }
 
-    [Fact]
-    public void FrameSplitAcrossReadsIsDeliveredAfterTheReadThatCompletesIt()
+    [Theory]
+    [InlineData("000500", 3, "07 414243")] // split inside the header
+    [InlineData("00050007 41", 5, "4243")] // header whole, payload split
+    public void FrameSplitAcrossReadsIsDeliveredAfterTheReadThatCompletesIt(string first, int held, string rest)
     {
         Connect();
-        _peer.Send("000500");
-        Frames.WaitFor(() => _net.BufferedReceiveBytes == 3);
+        _peer.Send(first);
+        Frames.WaitFor(() => _net.BufferedReceiveBytes == held);
         _world.RunFrames(3);
         Assert.Empty(_handler.Calls);
-        _peer.Send("07 414243");
+        _peer.Send(rest);
         StepUntilEvents(1);
         Assert.Equal(["message|7|414243|"], _handler.Events);
         Assert.Equal(2, _net.ReadCount);
@@ -468,12 +470,14 @@ public class NetworkManagerTests : IDisposable
         Assert.Equal(["connect_fail", "connect_close"], _handler.Names);
     }
 
-    [Fact]
-    public void LeftoverBytesOfAnEndedConnectionAreDiscarded()
+    [Theory]
+    [InlineData("0005", 2)] // a length field
+    [InlineData("00050009 41", 5)] // a message's header and part of its payload
+    public void LeftoverBytesOfAnEndedConnectionAreDiscarded(string leftover, int held)
     {
         Connect();
-        _peer.Send("0005");
-        Frames.WaitFor(() => _net.BufferedReceiveBytes == 2);
+        _peer.Send(leftover);
+        Frames.WaitFor(() => _net.BufferedReceiveBytes == held);
         _net.Close();
         StepUntilEvents(1);
         using var second = new LoopbackPeer();
