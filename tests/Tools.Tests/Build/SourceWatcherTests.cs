@@ -25,6 +25,9 @@ public sealed class SourceWatcherTests : IDisposable
         File.AppendAllText(file, " end");
         WaitUntil(() => watcher.Pending, "the writes to be seen");
 
+        // The second write's notice may come a little after the first; let both land at the same
+        // test-clock time before the clock moves, or a late one would restart the quiet period.
+        Thread.Sleep(300);
         Advance(TimeSpan.FromMilliseconds(50));
         Assert.False(watcher.TakeSettled(), "settled before the folder was quiet for 100 ms");
         Advance(TimeSpan.FromMilliseconds(100));
