@@ -81,36 +81,41 @@ public sealed class MeshAttachment : Attachment
     public void ComputeWorldVertices(Slot slot, ReadOnlySpan<float> deform, Span<float> world)
     {
         var bones = slot.Skeleton.Bones;
-        bool deformed = deform.Length == VertexCount * 2;
-        if (Bones == null)
+        // Locals, not the properties: stores into the span could alias them, so the loops would reload them.
+        var vertices = Vertices;
+        int count = VertexCount;
+        bool deformed = deform.Length == count * 2;
+        var weightedBones = Bones;
+        if (weightedBones == null)
         {
             var bone = slot.Bone;
-            for (int v = 0, i = 0; v < VertexCount; v++, i += 2)
+            float a = bone.A, bb = bone.B, c = bone.C, d = bone.D, bx = bone.WorldX, by = bone.WorldY;
+            for (int v = 0, i = 0; v < count; v++, i += 2)
             {
-                float x = Vertices[i], y = Vertices[i + 1];
+                float x = vertices[i], y = vertices[i + 1];
                 if (deformed)
                 {
                     x += deform[i];
                     y += deform[i + 1];
                 }
 
-                world[i] = x * bone.A + y * bone.B + bone.WorldX;
-                world[i + 1] = x * bone.C + y * bone.D + bone.WorldY;
+                world[i] = x * a + y * bb + bx;
+                world[i + 1] = x * c + y * d + by;
             }
 
             return;
         }
 
         int b = 0, f = 0;
-        for (int v = 0, i = 0; v < VertexCount; v++, i += 2)
+        for (int v = 0, i = 0; v < count; v++, i += 2)
         {
-            int n = Bones[b++];
+            int n = weightedBones[b++];
             float wx = 0, wy = 0;
             float dx = deformed ? deform[i] : 0, dy = deformed ? deform[i + 1] : 0;
             for (int k = 0; k < n; k++, f += 3)
             {
-                var bone = bones[Bones[b++]];
-                float x = Vertices[f] + dx, y = Vertices[f + 1] + dy, w = Vertices[f + 2];
+                var bone = bones[weightedBones[b++]];
+                float x = vertices[f] + dx, y = vertices[f + 1] + dy, w = vertices[f + 2];
                 wx += (x * bone.A + y * bone.B + bone.WorldX) * w;
                 wy += (x * bone.C + y * bone.D + bone.WorldY) * w;
             }

@@ -91,6 +91,25 @@ public class CurveTests
         Assert.InRange(hint, 0, 3);
     }
 
+    // Current angle, keyed angle, expected angle half way: a mix turns the short way round, also past whole turns.
+    [Theory]
+    [InlineData(0f, 90f, 45f)]
+    [InlineData(170f, -170f, 180f)]
+    [InlineData(-170f, 170f, -180f)]
+    [InlineData(0f, 180f, -90f)]
+    [InlineData(0f, -180f, -90f)]
+    [InlineData(0f, 179.9f, 89.95f)]
+    [InlineData(10f, 750f, 20f)]
+    [InlineData(0f, -540f, -90f)]
+    public void AMixedRotationTurnsTheShortWay(float current, float keyed, float expected)
+    {
+        var data = new SkeletonData("t", [new BoneData(0, "b", null)], [], [], [], []);
+        var skeleton = new Skeleton(data);
+        skeleton.Bones[0].Rotation = current;
+        new RotateTimeline(0, [0], [keyed], [Curve.Linear]).Apply(skeleton, -1, 0, null, 0.5f);
+        Assert.Equal(expected, skeleton.Bones[0].Rotation, 3);
+    }
+
     [Fact]
     public void BeforeTheFirstKeyNothingChanges()
     {

@@ -69,6 +69,13 @@ public static class SkeletonBench
         }
 
         var sink = backend.Sink;
+        // The skeletons are warm from the frames above; the plain loop gets as many before it is timed, so
+        // neither side is timed while the runtime still compiles it.
+        for (int f = 0; f < Frames; f++)
+        {
+            plain.Frame(f, sink, texture);
+        }
+
         var ours = new double[Rounds];
         var baseline = new double[Rounds];
         long allocated = 0;

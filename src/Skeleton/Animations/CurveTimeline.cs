@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Rookery.Skeleton.Animations;
 
 /// <summary>A timeline of one or two numbers per key with a curve from each key to the next.</summary>
@@ -26,31 +28,42 @@ public abstract class CurveTimeline : Timeline
     /// <summary>Numbers per key.</summary>
     public int ValuesPerKey { get; }
 
-    /// <summary>The key before <paramref name="time"/> and the eased fraction toward the next key; false before the first key.</summary>
-    protected bool Locate(float time, ref int hint, out int key, out float eased)
+    /// <summary>
+    /// The first (and, when <paramref name="n"/> is 2, the second) value at <paramref name="time"/> of a timeline
+    /// with <paramref name="n"/> values per key; false before the first key. Inlined, so that n is a constant
+    /// and the arrays are read once.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    protected bool Sample(float time, ref int hint, int n, out float first, out float second)
     {
-        key = KeyBefore(time, ref hint);
-        eased = 0;
+        first = second = 0;
+        int key = KeyBefore(time, ref hint);
         if (key < 0)
         {
             return false;
         }
 
-        if (key < Times.Length - 1)
+        var times = Times;
+        var values = Values;
+        int at = key * n;
+        first = values[at];
+        if (n > 1)
         {
-            float t0 = Times[key], t1 = Times[key + 1];
-            eased = Curves[key].Apply(t1 > t0 ? (time - t0) / (t1 - t0) : 1);
+            second = values[at + 1];
+        }
+
+        if (key < times.Length - 1)
+        {
+            float t0 = times[key], t1 = times[key + 1];
+            float eased = Curves[key].Apply(t1 > t0 ? (time - t0) / (t1 - t0) : 1);
+            first += (values[at + n] - first) * eased;
+            if (n > 1)
+            {
+                second += (values[at + n + 1] - second) * eased;
+            }
         }
 
         return true;
-    }
-
-    /// <summary>Value <paramref name="index"/> between <paramref name="key"/> and the next key, <paramref name="eased"/> of the way.</summary>
-    protected float Value(int key, int index, float eased)
-    {
-        int n = ValuesPerKey;
-        float a = Values[key * n + index];
-        return key == Times.Length - 1 ? a : a + (Values[(key + 1) * n + index] - a) * eased;
     }
 
     /// <summary>Samples every value at a time into <paramref name="result"/>; false before the first key.</summary>

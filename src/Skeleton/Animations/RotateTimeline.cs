@@ -11,16 +11,21 @@ public sealed class RotateTimeline : CurveTimeline
     /// <inheritdoc/>
     protected internal override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, ref int hint)
     {
-        if (!Locate(time, ref hint, out int key, out float eased))
+        if (!Sample(time, ref hint, 1, out float angle, out _))
         {
             return;
         }
 
         var bone = skeleton.Bones[Target];
-        float target = bone.Data.Rotation + Value(key, 0, eased);
-        // Mixing takes the short way round from the current angle.
+        float target = bone.Data.Rotation + angle;
+        // Mixing takes the short way round from the current angle; within half a turn there is nothing to wrap.
         float delta = target - bone.Rotation;
-        delta -= 360 * MathF.Floor((delta + 180) / 360);
+        float halfTurnsUp = delta + 180;
+        if (!(halfTurnsUp >= 0 && halfTurnsUp < 360))
+        {
+            delta -= 360 * MathF.Floor(halfTurnsUp / 360);
+        }
+
         bone.Rotation += delta * alpha;
     }
 }

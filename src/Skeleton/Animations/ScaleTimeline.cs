@@ -11,13 +11,13 @@ public sealed class ScaleTimeline : CurveTimeline
     /// <inheritdoc/>
     protected internal override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, ref int hint)
     {
-        if (!Locate(time, ref hint, out int key, out float eased))
+        if (!Sample(time, ref hint, 2, out float x, out float y))
         {
             return;
         }
 
         var bone = skeleton.Bones[Target];
-        bone.ScaleX += (bone.Data.ScaleX * Value(key, 0, eased) - bone.ScaleX) * alpha;
-        bone.ScaleY += (bone.Data.ScaleY * Value(key, 1, eased) - bone.ScaleY) * alpha;
+        bone.ScaleX += (bone.Data.ScaleX * x - bone.ScaleX) * alpha;
+        bone.ScaleY += (bone.Data.ScaleY * y - bone.ScaleY) * alpha;
     }
 }

@@ -11,13 +11,13 @@ public sealed class ShearTimeline : CurveTimeline
     /// <inheritdoc/>
     protected internal override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, ref int hint)
     {
-        if (!Locate(time, ref hint, out int key, out float eased))
+        if (!Sample(time, ref hint, 2, out float x, out float y))
         {
             return;
         }
 
         var bone = skeleton.Bones[Target];
-        bone.ShearX += (bone.Data.ShearX + Value(key, 0, eased) - bone.ShearX) * alpha;
-        bone.ShearY += (bone.Data.ShearY + Value(key, 1, eased) - bone.ShearY) * alpha;
+        bone.ShearX += (bone.Data.ShearX + x - bone.ShearX) * alpha;
+        bone.ShearY += (bone.Data.ShearY + y - bone.ShearY) * alpha;
     }
 }

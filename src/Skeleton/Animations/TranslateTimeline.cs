@@ -11,13 +11,13 @@ public sealed class TranslateTimeline : CurveTimeline
     /// <inheritdoc/>
     protected internal override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, ref int hint)
     {
-        if (!Locate(time, ref hint, out int key, out float eased))
+        if (!Sample(time, ref hint, 2, out float x, out float y))
         {
             return;
         }
 
         var bone = skeleton.Bones[Target];
-        bone.X += (bone.Data.X + Value(key, 0, eased) - bone.X) * alpha;
-        bone.Y += (bone.Data.Y + Value(key, 1, eased) - bone.Y) * alpha;
+        bone.X += (bone.Data.X + x - bone.X) * alpha;
+        bone.Y += (bone.Data.Y + y - bone.Y) * alpha;
     }
 }

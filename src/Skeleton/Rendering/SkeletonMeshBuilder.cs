@@ -47,15 +47,18 @@ public sealed class SkeletonMeshBuilder
 
     private void AddRegion(Bone bone, RegionAttachment region, SkeletonColor color, SkeletonMeshBuffers buffers)
     {
-        var quad = buffers.Reserve(region.Region!.Page, 4);
-        var o = region.Offsets;
-        var uv = region.Uvs;
+        var quad = buffers.Reserve(region.Region!.Page, 4)[..4];
+        // Read once into locals: stores through the span could alias the fields, so the loop would reload them.
+        var o = region.Offsets.AsSpan(0, 8);
+        var uv = region.Uvs.AsSpan(0, 8);
+        float a = bone.A, b = bone.B, c = bone.C, d = bone.D, wx = bone.WorldX, wy = bone.WorldY;
+        float sx = _sx, sy = _sy, ox = _ox, oy = _oy;
         for (int i = 0; i < 4; i++)
         {
             float x = o[i * 2], y = o[i * 2 + 1];
             ref var v = ref quad[i];
-            v.X = (x * bone.A + y * bone.B + bone.WorldX) * _sx + _ox;
-            v.Y = (x * bone.C + y * bone.D + bone.WorldY) * _sy + _oy;
+            v.X = (x * a + y * b + wx) * sx + ox;
+            v.Y = (x * c + y * d + wy) * sy + oy;
             v.U = uv[i * 2];
             v.V = uv[i * 2 + 1];
             v.Color = color;
@@ -73,6 +76,8 @@ public sealed class SkeletonMeshBuilder
         mesh.ComputeWorldVertices(slot, slot.Deform, _world);
         var tris = mesh.Triangles;
         var uvs = mesh.Uvs;
+        var world = _world;
+        float sx = _sx, sy = _sy, ox = _ox, oy = _oy;
         var quads = buffers.Reserve(mesh.Region!.Page, tris.Length / 3 * 4);
         for (int t = 0, q = 0; t < tris.Length; t += 3, q += 4)
         {
@@ -81,8 +86,8 @@ public sealed class SkeletonMeshBuilder
                 // The fourth corner repeats the third: a quad drawn as two triangles shows one.
                 int index = tris[t + Math.Min(k, 2)];
                 ref var v = ref quads[q + k];
-                v.X = _world[index * 2] * _sx + _ox;
-                v.Y = _world[index * 2 + 1] * _sy + _oy;
+                v.X = world[index * 2] * sx + ox;
+                v.Y = world[index * 2 + 1] * sy + oy;
                 v.U = uvs[index * 2];
                 v.V = uvs[index * 2 + 1];
                 v.Color = color;
