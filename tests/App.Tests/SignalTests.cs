@@ -67,12 +67,7 @@ public partial class SignalTests : IDisposable
         var p = Start(args, output);
         WaitFor(p, output, ready);
         var ports = OpenPorts(output);
-        var clock = Stopwatch.StartNew();
-        Assert.Equal(0, kill(p.Id, signal));
-        Assert.True(p.WaitForExit(10_000), "still running 10 s after the signal");
-        var elapsed = clock.Elapsed;
-        p.WaitForExit();
-        var log = Snapshot(output);
+        var (elapsed, log) = SignalAndWait(p, signal, output);
 
         Assert.True(p.ExitCode == 128 + signal, $"exit code {p.ExitCode}:\n{log}");
         Assert.True(elapsed < TimeSpan.FromSeconds(1), $"took {elapsed.TotalMilliseconds:F0} ms:\n{log}");
@@ -130,12 +125,7 @@ public partial class SignalTests : IDisposable
         var p = Start(["boot"], output, "rookery-bench.dll", temp);
         WaitFor(p, output, "[Publish] manifest");
         var child = WaitForChild(p.Id, "rookery-app.dll");
-        var clock = Stopwatch.StartNew();
-        Assert.Equal(0, kill(p.Id, signal));
-        Assert.True(p.WaitForExit(10_000), "still running 10 s after the signal");
-        var elapsed = clock.Elapsed;
-        p.WaitForExit();
-        var log = Snapshot(output);
+        var (elapsed, log) = SignalAndWait(p, signal, output);
         Console.WriteLine($"[SignalTests] bench {signal}: {elapsed.TotalMilliseconds:F0} ms");
 
         Assert.True(p.ExitCode == 128 + signal, $"exit code {p.ExitCode}:\n{log}");
@@ -146,6 +136,17 @@ public partial class SignalTests : IDisposable
     }
 
     // The first child process of the given one whose command line holds the text, once there is one.
+    // Sends the signal and waits for the process to end: how long it took, and what it printed.
+    private static (TimeSpan Elapsed, string Log) SignalAndWait(Process p, int signal, List<string> output)
+    {
+        var clock = Stopwatch.StartNew();
+        Assert.Equal(0, kill(p.Id, signal));
+        Assert.True(p.WaitForExit(10_000), "still running 10 s after the signal");
+        var elapsed = clock.Elapsed;
+        p.WaitForExit();
+        return (elapsed, Snapshot(output));
+    }
+
     private static Process WaitForChild(int parent, string text)
     {
         var deadline = Stopwatch.StartNew();
