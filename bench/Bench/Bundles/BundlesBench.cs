@@ -17,7 +17,8 @@ namespace Rookery.Bench.Bundles;
 /// bytes and decoded results until the pass ends, as a load keeps its bundles, so the collector's cost of holding
 /// thousands of loaded bundles shows apart from the manager's own. Repeated at 50, 200, 800 and 3,200 bundles for the cost per bundle, with the
 /// longest frame while the asynchronous loads run (the frame that makes the requests included), how many frames
-/// ran over 16 ms, and the collections, their pauses and the bytes allocated per bundle during those loads.
+/// ran over 16 ms, and the collections, their pauses and the bytes allocated per bundle during those loads; the
+/// synchronous loads and both decoding floors report their collections and pauses too.
 /// </summary>
 public static class BundlesBench
 {
@@ -101,6 +102,11 @@ public static class BundlesBench
             Sync(names);
             Async(names);
 
+            // Collections and their pauses inside each timed phase, read just outside its stopwatch.
+            var floorGc = new PhaseCollections();
+            var keptGc = new PhaseCollections();
+            var syncGc = new PhaseCollections();
+
             int rounds = report ? RoundsFor(count) : 5;
             var raw = new List<double>();
             var floor = new List<double>();
@@ -117,11 +123,11 @@ public static class BundlesBench
                 Settle();
                 raw.Add(Raw(files));
                 Settle();
-                floor.Add(Decoded(files));
+                floor.Add(Decoded(files, collections: floorGc));
                 Settle();
-                kept.Add(Decoded(files, keep: true));
+                kept.Add(Decoded(files, keep: true, keptGc));
                 Settle();
-                sync.Add(Sync(names));
+                sync.Add(Sync(names, syncGc));
                 Settle();
                 var a = Async(names);
                 async.Add(a.Total);
@@ -156,6 +162,12 @@ public static class BundlesBench
             Report.Figure("bundles", $"{p}.sync_us_per_bundle", syncMs * 1000 / count, "us");
             Report.Figure("bundles", $"{p}.async_us_per_bundle", asyncMs * 1000 / count, "us");
             Report.Figure("bundles", $"{p}.read_decode_us_per_bundle", floorMs * 1000 / count, "us");
+            Report.Figure("bundles", $"{p}.read_decode_collections_per_round", floorGc.Collections / (double)rounds, "collections");
+            Report.Figure("bundles", $"{p}.read_decode_gc_pause_ms_per_round", floorGc.PauseMs / rounds, "ms");
+            Report.Figure("bundles", $"{p}.read_decode_kept_collections_per_round", keptGc.Collections / (double)rounds, "collections");
+            Report.Figure("bundles", $"{p}.read_decode_kept_gc_pause_ms_per_round", keptGc.PauseMs / rounds, "ms");
+            Report.Figure("bundles", $"{p}.sync_collections_per_round", syncGc.Collections / (double)rounds, "collections");
+            Report.Figure("bundles", $"{p}.sync_gc_pause_ms_per_round", syncGc.PauseMs / rounds, "ms");
             Report.Figure("bundles", $"{p}.async_longest_frame_ms", longest, "ms");
             Report.Figure("bundles", $"{p}.async_request_frame_ms", requests, "ms");
             Report.Figure("bundles", $"{p}.async_frames_per_round", (double)frames / rounds, "frames");
@@ -204,9 +216,10 @@ public static class BundlesBench
     /// <paramref name="keep"/> every file's bytes, decoded image and parsed template stay reachable until the pass
     /// ends, as they do while bundles stay loaded.
     /// </summary>
-    private static double Decoded(string[] files, bool keep = false)
+    private static double Decoded(string[] files, bool keep = false, PhaseCollections? collections = null)
     {
         var held = keep ? new List<object>(files.Length * 3) : null;
+        collections?.Begin();
         var sw = Stopwatch.StartNew();
         long total = 0;
         foreach (var path in files)
@@ -244,15 +257,17 @@ public static class BundlesBench
         }
 
         double ms = sw.Elapsed.TotalMilliseconds;
+        collections?.End();
         GC.KeepAlive(total);
         GC.KeepAlive(held);
         return ms;
     }
 
-    private static double Sync(string[] names)
+    private static double Sync(string[] names, PhaseCollections? collections = null)
     {
         using var world = new World();
         var manager = Initialized(world);
+        collections?.Begin();
         var sw = Stopwatch.StartNew();
         foreach (var name in names)
         {
@@ -263,6 +278,7 @@ public static class BundlesBench
         }
 
         double ms = sw.Elapsed.TotalMilliseconds;
+        collections?.End();
         manager.Clear();
         return ms;
     }
