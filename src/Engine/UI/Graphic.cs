@@ -627,16 +627,28 @@ public abstract class Graphic : Behaviour
             var column1 = new Vector2(localToWindow.M11, localToWindow.M12);
             var column2 = new Vector2(localToWindow.M21, localToWindow.M22);
             var offset = new Vector2(localToWindow.M41, localToWindow.M42);
+            if (!tinted)
+            {
+                // Copied whole, then the position written over from the source's (read from the mesh, not back from
+                // the copy just stored); nothing is called in the loop, so the terms stay in registers.
+                for (int i = 0; i < window.Length; i++)
+                {
+                    ref readonly var v = ref mesh[i];
+                    ref var o = ref window[i];
+                    o = v;
+                    o.Position = (column1 * v.Position.X) + (column2 * v.Position.Y) + offset;
+                }
+
+                return;
+            }
+
             for (int i = 0; i < window.Length; i++)
             {
                 ref var o = ref window[i];
                 o = mesh[i];
                 var p = o.Position;
                 o.Position = (column1 * p.X) + (column2 * p.Y) + offset;
-                if (tinted)
-                {
-                    o.Color *= tint;
-                }
+                o.Color *= tint;
             }
         }
         else
