@@ -125,6 +125,12 @@ public abstract class Graphic : Behaviour
     /// <summary>Set when a patch moved its run, changed its length or emptied it: the canvas's next compaction starts there.</summary>
     internal bool RunReplaced { get; set; }
 
+    /// <summary>
+    /// Set when the canvas noted the graphic's run as replaced (or took it into the order with no place): its next
+    /// compaction writes it afresh rather than moving what its place holds.
+    /// </summary>
+    internal bool AwaitsRebatch { get; set; }
+
     /// <summary>The window rectangle the graphic is clipped to in its canvas's drawing, or null.</summary>
     internal RectF? BatchClip => _batchClip;
 
@@ -354,6 +360,29 @@ public abstract class Graphic : Behaviour
 
         return count;
     }
+
+    /// <summary>The vertices its runs hold in the batch, back to back from <see cref="BatchStart"/>-th vertex (0 with no place).</summary>
+    internal int PlacedVertexCount
+    {
+        get
+        {
+            if (_batchStart < 0)
+            {
+                return 0;
+            }
+
+            int count = 0;
+            foreach (var place in _places)
+            {
+                count += place.Count;
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>The first vertex of its runs in the batch, or -1 with no place.</summary>
+    internal int BatchStart => _batchStart;
 
     /// <summary>
     /// Takes the graphic's runs, untouched since its canvas's batch was last written and moved with their neighbours by
