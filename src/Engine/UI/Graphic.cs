@@ -213,24 +213,28 @@ public abstract class Graphic : Behaviour
         }
 
         int before = Mesh.Count;
-        _modifiers.Clear();
-        foreach (var c in SceneObject.ComponentList)
+        if (HasMeshModifier())
         {
-            if (c is IMeshModifier modifier && !c.IsDestroyed)
+            _modifiers.Clear();
+            foreach (var c in SceneObject.ComponentList)
             {
-                _modifiers.Add(modifier);
+                if (c is IMeshModifier modifier && !c.IsDestroyed)
+                {
+                    _modifiers.Add(modifier);
+                }
             }
+
+            foreach (var m in _modifiers)
+            {
+                if (m is not Behaviour { Enabled: false })
+                {
+                    m.ModifyMesh(Mesh);
+                }
+            }
+
+            _modifiers.Clear();
         }
 
-        foreach (var m in _modifiers)
-        {
-            if (m is not Behaviour { Enabled: false })
-            {
-                m.ModifyMesh(Mesh);
-            }
-        }
-
-        _modifiers.Clear();
         if (Mesh.Count != before || (Mesh.Count % 4) != 0)
         {
             // A modifier added or removed quads: one run with the first texture, whole quads only.
@@ -239,6 +243,20 @@ public abstract class Graphic : Behaviour
             Mesh.RemoveRange(Mesh.Count - Mesh.Count % 4, Mesh.Count % 4);
             Segments.Add(new MeshSegment(texture, 0, Mesh.Count));
         }
+    }
+
+    // Most graphics have no modifier: then the list the modifiers are taken into (before any runs) is left alone.
+    private bool HasMeshModifier()
+    {
+        foreach (var c in SceneObject.ComponentList)
+        {
+            if (c is IMeshModifier && !c.IsDestroyed)
+            {
+                return true;
+            }
+        }
+
+        return false;
     }
 
     /// <summary>

@@ -266,13 +266,24 @@ public sealed class TextLayout
             return false;
         }
 
-        Grow(n, n + 1);
+        // Only what a plain line writes: carets and the vertex of each atlas change (no glyphs kept, no breaks: those
+        // are Build's own working lists, filled afresh by each Build).
+        if (_caretX.Length < n + 1)
+        {
+            int carets = Math.Max(n + 1, _caretX.Length * 2);
+            _caretX = new float[carets];
+            _caretLine = new int[carets];
+        }
+
+        if (_runs.Length < 2 * n)
+        {
+            _runs = new int[Math.Max(2 * n, _runs.Length * 2)];
+        }
+
         SourceLength = n;
         float ascentOfRow = Ascent(lineHeight);
         float height = lineHeight * lineSpacing, ascent = ascentOfRow + lineHeight * (lineSpacing - 1) / 2;
         float width = run - trailing;
-        _breaks.Clear();
-        _breaks.Add((0, n, height, ascent, width));
         float total = 0 + height;
         PreferredSize = new Vector2(MathF.Max(0, run) / scale, total / scale);
         int vertical = (int)alignment / 3, horizontal = (int)alignment % 3;
@@ -576,7 +587,6 @@ public sealed class TextLayout
             int size = Math.Max(chars, _glyphs.Length * 2);
             _glyphs = new Glyph[size];
             _advances = new float[size];
-            _runs = new int[2 * size];
         }
 
         if (_caretX.Length < carets)
