@@ -267,6 +267,8 @@ public abstract class Graphic : Behaviour
     {
         int previousStart = _batchStamp == previousStamp ? _batchStart : -1;
         TakeInto(stamp, rect, localToWindow, clip);
+        // Written by the build itself: nothing of an earlier drawing waits for a compaction.
+        AwaitsRebatch = false;
         if (!PrepareWindow(localToWindow))
         {
             return;
