@@ -99,18 +99,15 @@ internal sealed class GlyphCache
     /// <summary>The kept glyph of a codepoint for which <see cref="IsKnown"/> is true.</summary>
     public ref readonly Glyph Known(int codepoint) => ref _glyphs[codepoint];
 
-    /// <summary>
-    /// The texture coordinates (left, top, right, bottom) of a kept glyph in its atlas at the size the atlas had when the
-    /// glyph was kept, which <see cref="Validate"/> makes its size now; zero for a glyph without an atlas.
-    /// </summary>
-    public ref readonly Vector4 KnownUv(int codepoint) => ref _uvs[codepoint];
-
     /// <summary>Which codepoints below 128 have a kept glyph (<see cref="IsKnown"/> for each).</summary>
     public ReadOnlySpan<bool> KnownFlags => _known;
 
     /// <summary>The kept glyphs by codepoint (valid where <see cref="IsKnown"/> is true).</summary>
     public ReadOnlySpan<Glyph> KnownGlyphs => _glyphs;
 
-    /// <summary>The kept glyphs' texture coordinates by codepoint (see <see cref="KnownUv"/>).</summary>
+    /// <summary>
+    /// The kept glyphs' texture coordinates (left, top, right, bottom) by codepoint, worked out in the atlas at the size
+    /// it had when each glyph was kept, which <see cref="Validate"/> makes its size now; zero for a glyph without an atlas.
+    /// </summary>
     public ReadOnlySpan<Vector4> KnownUvs => _uvs;
 }
