@@ -34,6 +34,7 @@ public sealed class Canvas : Behaviour
     private List<Graphic> _patches = new();
     private List<Graphic> _patching = new();
     private readonly List<Graphic> _followers = new();
+    private readonly List<(int From, int To, int Count)> _moves = new();
     // What the build added to the batch, in order (graphics, clip pushes and pops), each with the batch's vertex and
     // step counts before it: a compaction replays it from the first graphic whose place changed.
     // An element hidden at the build stands in it as a marker (Hidden) with the clip it would be drawn under: shown in
@@ -43,7 +44,6 @@ public sealed class Canvas : Behaviour
     private readonly List<(Graphic? Graphic, RectTransform? Hidden, RectF? Clip, bool Pop, int Start, int Steps)> _enlisted = new();
     private readonly List<Graphic> _enlistedGraphics = new();
     private int _firstReplaced = int.MaxValue;
-    private int _lastReplaced = -1;
     private List<RectTransform> _layouts = new();
     private List<RectTransform> _layingOut = new();
     private int _builtStructure = -1;
@@ -429,7 +429,6 @@ public sealed class Canvas : Behaviour
         _followers.Clear();
         _order.Clear();
         _firstReplaced = int.MaxValue;
-        _lastReplaced = -1;
         _batch.Clear();
         _snapshot.Clear();
         _depth = 0;
@@ -451,25 +450,14 @@ public sealed class Canvas : Behaviour
     // again and runs moved to the end come back in line, with no layout, no meshes and no walk of the tree.
     private void Compact()
     {
-        // Everything before the first graphic whose run moved, changed length or emptied is still as it was written,
-        // and everything after the last one lies as it was written, only further on or back: moved in one block.
+        // Everything before the first graphic whose run moved, changed length or emptied is still as it was written.
+        // From there on, graphics whose runs lie as they were written only move, each stretch of them between two
+        // replaced graphics as one block; the replaced ones are written afresh where they go.
         int from = OutsideClips(Math.Min(_firstReplaced, _order.Count));
-        int tail = Math.Max(_lastReplaced + 1, from + 1);
         if (from < _order.Count)
         {
             var first = _order[from];
-            if (tail < _order.Count)
-            {
-                int length = 0;
-                for (int i = from; i < tail; i++)
-                {
-                    length += _order[i].Graphic?.RebatchedVertexCount() ?? 0;
-                }
-
-                int tailStart = _order[tail].Start;
-                _batch.MoveVertices(tailStart, first.Start + length, _builtVertices - tailStart);
-            }
-
+            MoveUntouchedRuns(from, first.Start);
             _batch.Truncate(first.Steps, first.Start);
         }
 
@@ -479,8 +467,9 @@ public sealed class Canvas : Behaviour
             _order[i] = (graphic, hidden, clip, pop, _batch.VertexCount, _batch.StepCount);
             if (graphic != null)
             {
-                if (i < tail)
+                if (graphic.AwaitsRebatch)
                 {
+                    graphic.AwaitsRebatch = false;
                     graphic.Rebatch(_batch);
                 }
                 else
@@ -499,11 +488,79 @@ public sealed class Canvas : Behaviour
         }
 
         _firstReplaced = int.MaxValue;
-        _lastReplaced = -1;
         _batch.Compacted();
         _builtSteps = _batch.StepCount;
         _builtVertices = _batch.VertexCount;
         CompactionCount++;
+    }
+
+    // Moves the runs of the graphics from order index `from` on that are not to be written afresh to where the
+    // compaction puts them (the first of them at vertex `start` or after), in blocks of neighbours that move alike.
+    // Blocks moving back go first, front to back, then blocks moving on, back to front: no block is overwritten before
+    // it moved (the new places keep the old order, so a block moving back never reaches one before it still to move
+    // on), and the graphics written afresh afterwards fill only places no block takes.
+    private void MoveUntouchedRuns(int from, int start)
+    {
+        _moves.Clear();
+        int at = start, blockFrom = -1, blockTo = -1, blockCount = 0;
+        for (int i = from; i < _order.Count; i++)
+        {
+            if (_order[i].Graphic is not { } graphic)
+            {
+                continue;
+            }
+
+            if (graphic.AwaitsRebatch)
+            {
+                at += graphic.RebatchedVertexCount();
+                continue;
+            }
+
+            int count = graphic.PlacedVertexCount;
+            if (count == 0)
+            {
+                continue;
+            }
+
+            int old = graphic.BatchStart;
+            if (blockCount > 0 && old == blockFrom + blockCount && at == blockTo + blockCount)
+            {
+                blockCount += count;
+            }
+            else
+            {
+                if (blockCount > 0 && blockFrom != blockTo)
+                {
+                    _moves.Add((blockFrom, blockTo, blockCount));
+                }
+
+                (blockFrom, blockTo, blockCount) = (old, at, count);
+            }
+
+            at += count;
+        }
+
+        if (blockCount > 0 && blockFrom != blockTo)
+        {
+            _moves.Add((blockFrom, blockTo, blockCount));
+        }
+
+        foreach (var (oldStart, newStart, count) in _moves)
+        {
+            if (newStart < oldStart)
+            {
+                _batch.MoveVertices(oldStart, newStart, count);
+            }
+        }
+
+        for (int m = _moves.Count - 1; m >= 0; m--)
+        {
+            var (oldStart, newStart, count) = _moves[m];
+            if (newStart > oldStart)
+            {
+                _batch.MoveVertices(oldStart, newStart, count);
+            }
+        }
     }
 
     // A point of the order inside a clip moves back to where its outermost clip starts: a clip that drew nothing when
@@ -550,8 +607,8 @@ public sealed class Canvas : Behaviour
         if (graphic.RunReplaced)
         {
             graphic.RunReplaced = false;
+            graphic.AwaitsRebatch = true;
             _firstReplaced = Math.Min(_firstReplaced, graphic.OrderIndex);
-            _lastReplaced = Math.Max(_lastReplaced, graphic.OrderIndex);
         }
     }
 
@@ -709,9 +766,8 @@ public sealed class Canvas : Behaviour
 
         _enlisted.Clear();
         _enlistedGraphics.Clear();
+        // The compaction writes the shown graphics (they await it) and moves what follows them.
         _firstReplaced = Math.Min(_firstReplaced, at);
-        // What follows moved in the order: the compaction writes all of it.
-        _lastReplaced = int.MaxValue - 1;
         _batch.RequestCompaction();
         return true;
     }
@@ -745,6 +801,7 @@ public sealed class Canvas : Behaviour
 
             graphic.EnsureMesh(rect, ScaleFactor);
             graphic.Enlist(_buildStamp, rect, toWindow, clip);
+            graphic.AwaitsRebatch = true;
             _enlisted.Add((graphic, null, null, false, start, steps));
             _enlistedGraphics.Add(graphic);
             if (graphic.FollowsOthers)

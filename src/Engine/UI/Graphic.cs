@@ -125,6 +125,12 @@ public abstract class Graphic : Behaviour
     /// <summary>Set when a patch moved its run, changed its length or emptied it: the canvas's next compaction starts there.</summary>
     internal bool RunReplaced { get; set; }
 
+    /// <summary>
+    /// Set when the canvas noted the graphic's run as replaced (or took it into the order with no place): its next
+    /// compaction writes it afresh rather than moving what its place holds.
+    /// </summary>
+    internal bool AwaitsRebatch { get; set; }
+
     /// <summary>The window rectangle the graphic is clipped to in its canvas's drawing, or null.</summary>
     internal RectF? BatchClip => _batchClip;
 
@@ -207,24 +213,28 @@ public abstract class Graphic : Behaviour
         }
 
         int before = Mesh.Count;
-        _modifiers.Clear();
-        foreach (var c in SceneObject.ComponentList)
+        if (HasMeshModifier())
         {
-            if (c is IMeshModifier modifier && !c.IsDestroyed)
+            _modifiers.Clear();
+            foreach (var c in SceneObject.ComponentList)
             {
-                _modifiers.Add(modifier);
+                if (c is IMeshModifier modifier && !c.IsDestroyed)
+                {
+                    _modifiers.Add(modifier);
+                }
             }
+
+            foreach (var m in _modifiers)
+            {
+                if (m is not Behaviour { Enabled: false })
+                {
+                    m.ModifyMesh(Mesh);
+                }
+            }
+
+            _modifiers.Clear();
         }
 
-        foreach (var m in _modifiers)
-        {
-            if (m is not Behaviour { Enabled: false })
-            {
-                m.ModifyMesh(Mesh);
-            }
-        }
-
-        _modifiers.Clear();
         if (Mesh.Count != before || (Mesh.Count % 4) != 0)
         {
             // A modifier added or removed quads: one run with the first texture, whole quads only.
@@ -235,6 +245,20 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    // Most graphics have no modifier: then the list the modifiers are taken into (before any runs) is left alone.
+    private bool HasMeshModifier()
+    {
+        foreach (var c in SceneObject.ComponentList)
+        {
+            if (c is IMeshModifier && !c.IsDestroyed)
+            {
+                return true;
+            }
+        }
+
+        return false;
+    }
+
     /// <summary>
     /// Adds the cached mesh, in window pixels, to a canvas's batch (build <paramref name="stamp"/>);
     /// <paramref name="localToWindow"/> maps local units to window pixels, <paramref name="rect"/> is the laid-out rectangle.
@@ -243,6 +267,8 @@ public abstract class Graphic : Behaviour
     {
         int previousStart = _batchStamp == previousStamp ? _batchStart : -1;
         TakeInto(stamp, rect, localToWindow, clip);
+        // Written by the build itself: nothing of an earlier drawing waits for a compaction.
+        AwaitsRebatch = false;
         if (!PrepareWindow(localToWindow))
         {
             return;
@@ -354,6 +380,29 @@ public abstract class Graphic : Behaviour
 
         return count;
     }
+
+    /// <summary>The vertices its runs hold in the batch, back to back from <see cref="BatchStart"/>-th vertex (0 with no place).</summary>
+    internal int PlacedVertexCount
+    {
+        get
+        {
+            if (_batchStart < 0)
+            {
+                return 0;
+            }
+
+            int count = 0;
+            foreach (var place in _places)
+            {
+                count += place.Count;
+            }
+
+            return count;
+        }
+    }
+
+    /// <summary>The first vertex of its runs in the batch, or -1 with no place.</summary>
+    internal int BatchStart => _batchStart;
 
     /// <summary>
     /// Takes the graphic's runs, untouched since its canvas's batch was last written and moved with their neighbours by
@@ -627,16 +676,28 @@ public abstract class Graphic : Behaviour
             var column1 = new Vector2(localToWindow.M11, localToWindow.M12);
             var column2 = new Vector2(localToWindow.M21, localToWindow.M22);
             var offset = new Vector2(localToWindow.M41, localToWindow.M42);
+            if (!tinted)
+            {
+                // Copied whole, then the position written over from the source's (read from the mesh, not back from
+                // the copy just stored); nothing is called in the loop, so the terms stay in registers.
+                for (int i = 0; i < window.Length; i++)
+                {
+                    ref readonly var v = ref mesh[i];
+                    ref var o = ref window[i];
+                    o = v;
+                    o.Position = (column1 * v.Position.X) + (column2 * v.Position.Y) + offset;
+                }
+
+                return;
+            }
+
             for (int i = 0; i < window.Length; i++)
             {
                 ref var o = ref window[i];
                 o = mesh[i];
                 var p = o.Position;
                 o.Position = (column1 * p.X) + (column2 * p.Y) + offset;
-                if (tinted)
-                {
-                    o.Color *= tint;
-                }
+                o.Color *= tint;
             }
         }
         else

@@ -614,6 +614,49 @@ public class CanvasTests : IDisposable
     }
 
     [Theory]
+    [InlineData("longer")] // every stretch between changed labels moves on
+    [InlineData("shorter")] // every stretch moves back
+    [InlineData("alternating")] // stretches move back and on in turn
+    [InlineData("back then on")] // the first half shorter, the second longer: blocks move back, then on
+    [InlineData("both ends")] // the first and last labels: everything between them moves as one block
+    [InlineData("emptied, same length, longer")] // runs emptied and runs rewritten where they lie among moved ones
+    public void AManyTextFrameMovesTheRunsBetweenChangedLabelsAndDrawsAsAWalkWould(string pattern)
+    {
+        var large = new Large(_ui);
+        Settle();
+        var labels = large.Labels;
+        (int Index, string Text) Change(int n) => pattern switch
+        {
+            "longer" => (5 + (n * 12), "A much longer label " + n),
+            "shorter" => (5 + (n * 12), "L"),
+            "alternating" => (5 + (n * 12), n % 2 == 0 ? "A much longer label " + n : "L"),
+            "back then on" => (5 + (n * 12), n < 20 ? "L" : "A much longer label " + n),
+            "both ends" => n < 20 ? (n, "A much longer label " + n) : (460 + n, "L"),
+            _ => (5 + (n * 12), (n % 3) switch { 0 => string.Empty, 1 => "Lxbel " + (5 + (n * 12)), _ => "A much longer label " + n }),
+        };
+
+        // Two frames, the second putting the first texts back: the second compaction starts from places the first moved.
+        for (int round = 0; round < 2; round++)
+        {
+            int rebuilds = _ui.Canvas.BatchRebuildCount, compactions = _ui.Canvas.CompactionCount;
+            for (int n = 0; n < 40; n++)
+            {
+                var (index, text) = Change(n);
+                labels[index].Content = round == 0 ? text : "Label " + index;
+            }
+
+            _ui.Frames();
+            Assert.Equal(rebuilds, _ui.Canvas.BatchRebuildCount);
+            Assert.Equal(compactions + 1, _ui.Canvas.CompactionCount);
+            Assert.Equal(40, _ui.Canvas.LastPartialUpdate.Rewritten);
+            var drawn = _ui.Drawn;
+            _ui.Canvas.Invalidate();
+            _ui.Frames();
+            Assert.Equal(drawn, _ui.Drawn);
+        }
+    }
+
+    [Theory]
     [InlineData(1, false)]
     [InlineData(200, false)] // 200 texts at once, each to another length: one compaction in the same frame
     [InlineData(1, true)] // texts drawn after the masked view: the compaction keeps what lies before them, clip included

@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.CompilerServices;
 using Rookery.Engine.Platform;
 
@@ -13,6 +14,7 @@ internal sealed class GlyphCache
     private const int Cached = 128;
     private static readonly ConditionalWeakTable<IFont, Dictionary<float, GlyphCache>> Fonts = new();
     private readonly Glyph[] _glyphs = new Glyph[Cached];
+    private readonly Vector4[] _uvs = new Vector4[Cached];
     private readonly bool[] _known = new bool[Cached];
     private readonly IFont _font;
     private readonly float _size;
@@ -72,6 +74,9 @@ internal sealed class GlyphCache
             }
 
             _glyphs[codepoint] = glyph;
+            _uvs[codepoint] = glyph.Atlas != null && _atlasWidth > 0 && _atlasHeight > 0
+                ? new Vector4(glyph.Source.X, glyph.Source.Y, glyph.Source.XMax, glyph.Source.YMax) / new Vector4(_atlasWidth, _atlasHeight, _atlasWidth, _atlasHeight)
+                : Vector4.Zero;
             _known[codepoint] = true;
         }
 
@@ -93,4 +98,16 @@ internal sealed class GlyphCache
 
     /// <summary>The kept glyph of a codepoint for which <see cref="IsKnown"/> is true.</summary>
     public ref readonly Glyph Known(int codepoint) => ref _glyphs[codepoint];
+
+    /// <summary>Which codepoints below 128 have a kept glyph (<see cref="IsKnown"/> for each).</summary>
+    public ReadOnlySpan<bool> KnownFlags => _known;
+
+    /// <summary>The kept glyphs by codepoint (valid where <see cref="IsKnown"/> is true).</summary>
+    public ReadOnlySpan<Glyph> KnownGlyphs => _glyphs;
+
+    /// <summary>
+    /// The kept glyphs' texture coordinates (left, top, right, bottom) by codepoint, worked out in the atlas at the size
+    /// it had when each glyph was kept, which <see cref="Validate"/> makes its size now; zero for a glyph without an atlas.
+    /// </summary>
+    public ReadOnlySpan<Vector4> KnownUvs => _uvs;
 }

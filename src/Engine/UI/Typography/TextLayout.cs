@@ -18,6 +18,7 @@ public sealed class TextLayout
     private float[] _advances = new float[64];
     private float[] _caretX = new float[64];
     private int[] _caretLine = new int[64];
+    private int[] _runs = new int[128];
     private readonly List<TextLine> _lines = new();
     private readonly List<(int Start, int End, float Height, float Ascent, float Width)> _breaks = new();
     private GlyphCache? _row;
@@ -251,26 +252,11 @@ public sealed class TextLayout
         float size = fontSize * scale;
         var row = Row(font, size);
         float limit = widthPx + 0.01f;
-        float run = 0, trailing = 0;
         // Only glyphs the row keeps: a text that needs the font asked is left to Build.
         row.Validate();
-        for (int k = 0; k < n; k++)
+        if (!MeasurePlain(text, row.KnownGlyphs, row.KnownFlags, wrap, limit, out float run, out float trailing))
         {
-            int cp = text[k];
-            if (cp < ' ' || cp > '~' || !row.IsKnown(cp))
-            {
-                return false;
-            }
-
-            float advance = row.Known(cp).Advance + 0;
-            bool space = cp == ' ';
-            if (wrap && !space && k > 0 && run + advance > limit)
-            {
-                return false;
-            }
-
-            run += advance;
-            trailing = space ? trailing + advance : 0;
+            return false;
         }
 
         float lineHeight = row.LineHeight;
@@ -280,13 +266,24 @@ public sealed class TextLayout
             return false;
         }
 
-        Grow(n, n + 1);
+        // Only what a plain line writes: carets and the vertex of each atlas change (no glyphs kept, no breaks: those
+        // are Build's own working lists, filled afresh by each Build).
+        if (_caretX.Length < n + 1)
+        {
+            int carets = Math.Max(n + 1, _caretX.Length * 2);
+            _caretX = new float[carets];
+            _caretLine = new int[carets];
+        }
+
+        if (_runs.Length < 2 * n)
+        {
+            _runs = new int[Math.Max(2 * n, _runs.Length * 2)];
+        }
+
         SourceLength = n;
         float ascentOfRow = Ascent(lineHeight);
         float height = lineHeight * lineSpacing, ascent = ascentOfRow + lineHeight * (lineSpacing - 1) / 2;
         float width = run - trailing;
-        _breaks.Clear();
-        _breaks.Add((0, n, height, ascent, width));
         float total = 0 + height;
         PreferredSize = new Vector2(MathF.Max(0, run) / scale, total / scale);
         int vertical = (int)alignment / 3, horizontal = (int)alignment % 3;
@@ -300,81 +297,179 @@ public sealed class TextLayout
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(vertices, n * 4);
         var quads = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(vertices);
         var caretX = _caretX.AsSpan(0, n + 1);
-        var caretLine = _caretLine.AsSpan(0, n + 1);
-        caretLine.Clear();
-        ITexture? segmentTexture = null, uvAtlas = null;
-        float atlasWidth = 0, atlasHeight = 0;
-        int segmentStart = 0, at = 0, visible = 0, totalVisible = 0;
-        float charTop = y + ascent - ascentOfRow;
-        float top = rect.YMax, left = rect.X, slant = 0 / scale;
-        // Four quotients in one vector division: each lane is the same correctly rounded quotient as a scalar division.
-        var scales = new Vector4(scale);
-        for (int k = 0; k < n; k++)
-        {
-            int cp = text[k];
-            ref readonly var g = ref row.Known(cp);
-            if (cp > ' ' && ((g.Width > 0 && g.Height > 0) || g.IsFallback))
-            {
-                totalVisible++;
-                if (maxVisible < 0 || visible < maxVisible)
-                {
-                    visible++;
-                    if (!ReferenceEquals(g.Atlas, segmentTexture) && at > segmentStart)
-                    {
-                        segments.Add(new MeshSegment(segmentTexture, segmentStart, at - segmentStart));
-                        segmentStart = at;
-                    }
-
-                    segmentTexture = g.Atlas;
-                    if (!ReferenceEquals(g.Atlas, uvAtlas))
-                    {
-                        // The atlas's size is read once per atlas, not once per glyph.
-                        uvAtlas = g.Atlas;
-                        atlasWidth = uvAtlas?.Width ?? 0;
-                        atlasHeight = uvAtlas?.Height ?? 0;
-                    }
-
-                    Vector2 uv0 = default, uv1 = default;
-                    if (uvAtlas != null && atlasWidth > 0 && atlasHeight > 0)
-                    {
-                        var uv = new Vector4(g.Source.X, g.Source.Y, g.Source.XMax, g.Source.YMax) / new Vector4(atlasWidth, atlasHeight, atlasWidth, atlasHeight);
-                        uv0 = new Vector2(uv.X, uv.Y);
-                        uv1 = new Vector2(uv.Z, uv.W);
-                    }
-
-                    float w = g.Width + 0, h = g.Height;
-                    float x0 = x + g.OffsetX, y0 = charTop + g.OffsetY;
-                    var local = new Vector4(x, x0, x0 + w, y0) / scales;
-                    caretX[k] = left + local.X;
-                    float lx0 = left + local.Y, lx1 = left + local.Z;
-                    float ly0 = top - local.W, ly1 = top - (y0 + h) / scale;
-                    quads[at] = new Vertex(new Vector2(lx0 + slant, ly0), uv0, color);
-                    quads[at + 1] = new Vertex(new Vector2(lx0, ly1), new Vector2(uv0.X, uv1.Y), color);
-                    quads[at + 2] = new Vertex(new Vector2(lx1, ly1), uv1, color);
-                    quads[at + 3] = new Vertex(new Vector2(lx1 + slant, ly0), new Vector2(uv1.X, uv0.Y), color);
-                    at += 4;
-                    x += g.Advance + 0;
-                    continue;
-                }
-            }
-
-            caretX[k] = left + x / scale;
-            x += g.Advance + 0;
-        }
-
+        _caretLine.AsSpan(0, n + 1).Clear();
+        var pen = new PlainPen(x, y + ascent - ascentOfRow, rect.X, rect.YMax, color, maxVisible);
+        // At a scale that is a power of two (1 above all) each quotient is the product with the scale's exact inverse.
+        float inverse = ExactInverse(scale);
+        int at = inverse > 0
+            ? PlainQuads(text, row.KnownGlyphs, row.KnownUvs, new ByInverse(inverse), ref pen, quads, caretX, _runs.AsSpan(0, 2 * n), segments)
+            : PlainQuads(text, row.KnownGlyphs, row.KnownUvs, new ByQuotient(scale), ref pen, quads, caretX, _runs.AsSpan(0, 2 * n), segments);
         System.Runtime.InteropServices.CollectionsMarshal.SetCount(vertices, at);
-        if (at > segmentStart)
-        {
-            segments.Add(new MeshSegment(segmentTexture, segmentStart, at - segmentStart));
-        }
-
-        caretX[n] = left + x / scale;
+        int visible = pen.Visible, totalVisible = pen.TotalVisible;
         VisibleCharacterCount = visible;
         TotalVisibleCharacters = totalVisible;
         return true;
     }
 
+    // The plain line's width in pixels (and the spaces that end it) when every character is printable ASCII with a
+    // kept glyph and, wrapping, the line fits; false otherwise. Its own method, calling nothing, so that the running
+    // sums stay in registers.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static bool MeasurePlain(string text, ReadOnlySpan<Glyph> glyphs, ReadOnlySpan<bool> known, bool wrap, float limit,
+        out float run, out float trailing)
+    {
+        float width = 0, spaces = 0;
+        run = trailing = 0;
+        for (int k = 0; k < text.Length; k++)
+        {
+            int cp = text[k];
+            if (cp < ' ' || cp > '~' || !known[cp])
+            {
+                return false;
+            }
+
+            float advance = glyphs[cp].Advance + 0;
+            bool space = cp == ' ';
+            if (wrap && !space && k > 0 && width + advance > limit)
+            {
+                return false;
+            }
+
+            width += advance;
+            spaces = space ? spaces + advance : 0;
+        }
+
+        run = width;
+        trailing = spaces;
+        return true;
+    }
+
+    // Where the plain line's pen stands and what it has drawn (pixels, y down from the line's top).
+    private struct PlainPen(float x, float charTop, float left, float top, Color color, int maxVisible)
+    {
+        public float X = x;
+        public readonly float CharTop = charTop, Left = left, Top = top;
+        public readonly Color Color = color;
+        public readonly int MaxVisible = maxVisible;
+        public int Visible, TotalVisible;
+    }
+
+    // Pixels to local units: the quotient by the scale, four lanes at once (each lane the same correctly rounded
+    // quotient as a scalar division), or the product with its exact inverse where that rounds the same.
+    private interface IPixelsToLocal
+    {
+        Vector4 Apply(Vector4 pixels);
+
+        float Apply(float pixels);
+    }
+
+    private readonly struct ByQuotient(float scale) : IPixelsToLocal
+    {
+        private readonly Vector4 _scales = new(scale);
+
+        public Vector4 Apply(Vector4 pixels) => pixels / _scales;
+
+        public float Apply(float pixels) => pixels / _scales.X;
+    }
+
+    private readonly struct ByInverse(float inverse) : IPixelsToLocal
+    {
+        public Vector4 Apply(Vector4 pixels) => pixels * inverse;
+
+        public float Apply(float pixels) => pixels * inverse;
+    }
+
+    // The plain line's quads and carets, glyph by glyph, as Build places them; returns the vertices written. The loop
+    // calls nothing (so that its values stay in registers): where the atlas changes it notes the vertex and the glyph,
+    // and the texture runs are listed after it.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveOptimization)]
+    private static int PlainQuads<TScale>(string text, ReadOnlySpan<Glyph> glyphs, ReadOnlySpan<Vector4> uvs, TScale toLocal,
+        ref PlainPen pen, Span<Vertex> quads, Span<float> caretX, Span<int> runs, List<MeshSegment> segments)
+        where TScale : struct, IPixelsToLocal
+    {
+        const float Upright = 0f;
+        ITexture? runTexture = null;
+        int at = 0, runCount = 0, visible = 0, totalVisible = 0, maxVisible = pen.MaxVisible;
+        float x = pen.X, charTop = pen.CharTop, left = pen.Left, top = pen.Top;
+        var color = pen.Color;
+        for (int k = 0; k < text.Length; k++)
+        {
+            int cp = text[k];
+            ref readonly var g = ref glyphs[cp];
+            bool drawable = cp > ' ' && ((g.Width > 0 && g.Height > 0) || g.IsFallback);
+            totalVisible += drawable ? 1 : 0;
+            if (drawable && (maxVisible < 0 || visible < maxVisible))
+            {
+                visible++;
+                if (!ReferenceEquals(g.Atlas, runTexture))
+                {
+                    runs[runCount] = at;
+                    runs[runCount + 1] = cp;
+                    runCount += 2;
+                    runTexture = g.Atlas;
+                }
+
+                // The quotients of the glyph's place in its atlas, worked out when the glyph was kept.
+                var uv = uvs[cp];
+                float x0 = x + g.OffsetX, y0 = charTop + g.OffsetY;
+                var local = toLocal.Apply(new Vector4(x, x0, x0 + (g.Width + 0), y0));
+                caretX[k] = left + local.X;
+                float lx0 = left + local.Y, lx1 = left + local.Z;
+                float ly0 = top - local.W, ly1 = top - toLocal.Apply(y0 + g.Height);
+                var quad = quads.Slice(at, 4);
+                // Upright: the slant Build adds to the top corners is zero (added all the same: -0 + 0 is +0).
+                quad[0] = new Vertex(new Vector2(lx0 + Upright, ly0), new Vector2(uv.X, uv.Y), color);
+                quad[1] = new Vertex(new Vector2(lx0, ly1), new Vector2(uv.X, uv.W), color);
+                quad[2] = new Vertex(new Vector2(lx1, ly1), new Vector2(uv.Z, uv.W), color);
+                quad[3] = new Vertex(new Vector2(lx1 + Upright, ly0), new Vector2(uv.Z, uv.Y), color);
+                at += 4;
+            }
+            else
+            {
+                caretX[k] = left + toLocal.Apply(x);
+            }
+
+            x += g.Advance + 0;
+        }
+
+        caretX[text.Length] = left + toLocal.Apply(x);
+        pen.X = x;
+        pen.Visible = visible;
+        pen.TotalVisible = totalVisible;
+
+        // Runs of glyphs of one atlas, in order, as Build splits them (what comes before the first atlas is drawn without one).
+        int start = 0;
+        ITexture? texture = null;
+        for (int r = 0; r < runCount; r += 2)
+        {
+            if (runs[r] > start)
+            {
+                segments.Add(new MeshSegment(texture, start, runs[r] - start));
+            }
+
+            start = runs[r];
+            texture = glyphs[runs[r + 1]].Atlas;
+        }
+
+        if (at > start)
+        {
+            segments.Add(new MeshSegment(texture, start, at - start));
+        }
+
+        return at;
+    }
+
     private static float Ascent(float lineHeight) => lineHeight * 0.8f;
+
+    // The inverse of a power of two whose inverse is one too (both normal): multiplying by it rounds as dividing by
+    // the scale does, exactly. Zero for any other scale.
+    private static float ExactInverse(float scale)
+    {
+        float inverse = 1f / scale;
+        const int Mantissa = 0x7FFFFF;
+        return float.IsNormal(scale) && float.IsNormal(inverse) && (BitConverter.SingleToInt32Bits(scale) & Mantissa) == 0 &&
+            (BitConverter.SingleToInt32Bits(inverse) & Mantissa) == 0 ? inverse : 0f;
+    }
 
     // The glyph row of a font at a size: the last one again while sizes repeat, as they mostly do.
     private GlyphCache Row(IFont font, float size)

@@ -38,6 +38,10 @@ public class TextLayoutTests
     [InlineData("far too long a line for this box, unwrapped", TextAnchor.MiddleLeft, false, 1.9f, 1f, -1)]
     [InlineData("!", TextAnchor.LowerCenter, true, 3f, 1f, -1)]
     [InlineData(" ", TextAnchor.MiddleCenter, true, 1f, 1f, -1)]
+    [InlineData("Label 0042", TextAnchor.UpperRight, true, 2f, 1f, -1)] // scales that are powers of two
+    [InlineData("Chg 17", TextAnchor.MiddleCenter, true, 0.5f, 1.2f, -1)]
+    [InlineData("a|b~c{}pqz", TextAnchor.LowerLeft, false, 0.25f, 1f, 3)]
+    [InlineData("  odd  ", TextAnchor.MiddleRight, true, 4f, 1f, -1)]
     public void APlainLineIsLaidOutAsTheFullLayoutLaysItOut(string text, TextAnchor alignment, bool wrap, float scale, float lineSpacing, int maxVisible)
     {
         var rect = new RectF(-131.5f, -17.25f, 263f, 34.5f);
@@ -62,6 +66,26 @@ public class TextLayoutTests
             {
                 Assert.Equal(full.NearestCaret(new Vector2(x, 0)), plain.NearestCaret(new Vector2(x, 0)));
             }
+        }
+    }
+
+    [Theory]
+    [InlineData("ab12cd3", 1f, -1)] // runs with and without an atlas, in turn
+    [InlineData("12ab", 1.37f, -1)]
+    [InlineData("1 a 2 b", 0.5f, -1)]
+    [InlineData("ab12cd3", 2f, 3)] // the reveal limit ends inside the second run
+    [InlineData("9", 1f, -1)]
+    public void APlainLineSplitsTextureRunsAsTheFullLayoutDoes(string text, float scale, int maxVisible)
+    {
+        var rect = new RectF(-80, -12, 160, 24);
+        Assert.True(BuildBoth(new HalfAtlasFont(), text, rect, scale, TextAnchor.MiddleCenter, true, 1f, maxVisible, out var full, out var plain,
+            out var fullVertices, out var plainVertices, out var fullSegments, out var plainSegments));
+        Assert.Equal(fullVertices, plainVertices);
+        Assert.Equal(fullSegments, plainSegments);
+        Assert.Equal(full.VisibleCharacterCount, plain.VisibleCharacterCount);
+        for (int i = 0; i <= text.Length; i++)
+        {
+            Assert.Equal(full.CaretX(i), plain.CaretX(i));
         }
     }
 
