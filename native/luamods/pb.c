@@ -66,6 +66,7 @@ typedef struct pb_field {
     uint8_t fast_wire;    /* wire for singular fields outside oneofs and groups, else 0xff: the decoder's fast path */
     uint64_t bit;         /* 1 << index for the first 64 fields, else 0: the decoder's seen-mask */
     int16_t oneof;        /* index into the owner's oneofs, -1 for none */
+    int size_hint;        /* repeated fields: how many elements the last decoded message had, to size the next array */
     int index;            /* position in the owner's sorted fields */
     pb_type *sub;         /* message or enum type */
     char *default_value;  /* proto2 default as written in the schema, or NULL */
@@ -1286,7 +1287,8 @@ static const unsigned char *dec_repeated(dec_ctx *D, int tbl, const pb_field *f,
             if (!have) lua_pop(L, 1);
         }
         if (!have) {
-            lua_createtable(L, repeated_guess(f, wt, s, (size_t)(e - s), 0), 0);
+            int guess = repeated_guess(f, wt, s, (size_t)(e - s), 0);
+            lua_createtable(L, guess > f->size_hint ? guess : ((pb_field *)f)->size_hint, 0);
             push_name(L, D->names, f->name_id);
             lua_pushvalue(L, -2);
             lua_rawset(L, tbl);
@@ -1524,6 +1526,7 @@ static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t l
     /* the arrays of repeated fields (the first 64 fields), kept open on the stack above tbl */
     int arr_at[64], arr_count[64];
     uint64_t fresh_mask = fresh ? ~0ull : 0;
+    uint64_t opened = 0;  /* the fields among them that have an open array */
     while (s < e) {
         if (*s < 0x80 && t->by_tag[*s]) {
             /* a one-byte tag of a fast-path field: no varint, range or wire type to check */
@@ -1561,6 +1564,7 @@ static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t l
         int again = !fresh || idx >= 64 || (seen >> idx & 1);
         if (f->repeated && idx < 64 && !(f->type == T_MESSAGE && f->sub && f->sub->map_entry)) {
             if (!(seen >> idx & 1)) arr_at[idx] = 0;
+            opened |= f->bit;
             s = dec_repeated(D, tbl, f, wt, s, e, depth, !again, &arr_at[idx], &arr_count[idx]);
         } else {
             dec_field(D, tbl, f, wt, p, len, &pos, depth, again);
@@ -1572,6 +1576,10 @@ static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t l
             push_name(L, D->names, f->name_id);
             lua_rawset(L, tbl);
         }
+    }
+    for (uint64_t open = opened; open; open &= open - 1) {
+        int i = __builtin_ctzll(open);
+        t->fields[i]->size_hint = arr_count[i] < 4096 ? arr_count[i] : 4096;
     }
     lua_settop(L, tbl);
     /* a fresh proto3 table that got every field it has a default for needs nothing more */
