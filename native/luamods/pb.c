@@ -1069,6 +1069,7 @@ typedef struct dec_ctx {
     int hooks;                /* stack index of the decode hooks table, 0 when off */
     int enum_as_value;
     const unsigned char *end; /* the end of the whole input when known (else NULL): varints may be read up to it */
+    int checked;              /* the stack has been checked to have room up to this index */
 } dec_ctx;
 
 __attribute__((noreturn)) static void dec_fail(dec_ctx *D, const unsigned char *at, const char *fmt, const char *a, const char *b)
@@ -1519,8 +1520,12 @@ static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t l
 {
     lua_State *L = D->L;
     if (depth > PB_MAX_DEPTH) luaL_error(L, "message nesting too deep (over %d levels) at offset %d", PB_MAX_DEPTH, (int)(p - D->p));
-    luaL_checkstack(L, 10 + t->nopen, "message nesting too deep");
     int tbl = lua_gettop(L);
+    if (tbl + 10 + t->nopen > D->checked) {
+        /* a message at or below a level already checked needs no new check */
+        luaL_checkstack(L, 10 + t->nopen, "message nesting too deep");
+        D->checked = tbl + 10 + t->nopen;
+    }
     const unsigned char *s = p, *e = p + len;
     uint64_t seen = 0;
     /* the arrays of repeated fields (the first 64 fields), kept open on the stack above tbl */
@@ -1613,6 +1618,7 @@ static void dec_begin(lua_State *L, dec_ctx *D, pb_box *B, const char *data)
     D->hooks = 0;
     D->enum_as_value = B->enum_as_value;
     D->end = NULL;
+    D->checked = 0;
     if (B->hooks) {
         lua_rawgeti(L, env, 3);
         D->hooks = lua_gettop(L);
