@@ -66,6 +66,7 @@ typedef struct pb_field {
     uint8_t fast_wire;    /* wire for singular fields outside oneofs and groups, else 0xff: the decoder's fast path */
     uint64_t bit;         /* 1 << index for the first 64 fields, else 0: the decoder's seen-mask */
     int16_t oneof;        /* index into the owner's oneofs, -1 for none */
+    int size_hint;        /* repeated fields: how many elements the last decoded message had, to size the next array */
     int index;            /* position in the owner's sorted fields */
     pb_type *sub;         /* message or enum type */
     char *default_value;  /* proto2 default as written in the schema, or NULL */
@@ -1068,6 +1069,7 @@ typedef struct dec_ctx {
     int hooks;                /* stack index of the decode hooks table, 0 when off */
     int enum_as_value;
     const unsigned char *end; /* the end of the whole input when known (else NULL): varints may be read up to it */
+    int checked;              /* the stack has been checked to have room up to this index */
 } dec_ctx;
 
 __attribute__((noreturn)) static void dec_fail(dec_ctx *D, const unsigned char *at, const char *fmt, const char *a, const char *b)
@@ -1286,7 +1288,8 @@ static const unsigned char *dec_repeated(dec_ctx *D, int tbl, const pb_field *f,
             if (!have) lua_pop(L, 1);
         }
         if (!have) {
-            lua_createtable(L, repeated_guess(f, wt, s, (size_t)(e - s), 0), 0);
+            int guess = repeated_guess(f, wt, s, (size_t)(e - s), 0);
+            lua_createtable(L, guess > f->size_hint ? guess : ((pb_field *)f)->size_hint, 0);
             push_name(L, D->names, f->name_id);
             lua_pushvalue(L, -2);
             lua_rawset(L, tbl);
@@ -1517,13 +1520,18 @@ static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t l
 {
     lua_State *L = D->L;
     if (depth > PB_MAX_DEPTH) luaL_error(L, "message nesting too deep (over %d levels) at offset %d", PB_MAX_DEPTH, (int)(p - D->p));
-    luaL_checkstack(L, 10 + t->nopen, "message nesting too deep");
     int tbl = lua_gettop(L);
+    if (tbl + 10 + t->nopen > D->checked) {
+        /* a message at or below a level already checked needs no new check */
+        luaL_checkstack(L, 10 + t->nopen, "message nesting too deep");
+        D->checked = tbl + 10 + t->nopen;
+    }
     const unsigned char *s = p, *e = p + len;
     uint64_t seen = 0;
     /* the arrays of repeated fields (the first 64 fields), kept open on the stack above tbl */
     int arr_at[64], arr_count[64];
     uint64_t fresh_mask = fresh ? ~0ull : 0;
+    uint64_t opened = 0;  /* the fields among them that have an open array */
     while (s < e) {
         if (*s < 0x80 && t->by_tag[*s]) {
             /* a one-byte tag of a fast-path field: no varint, range or wire type to check */
@@ -1561,6 +1569,7 @@ static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t l
         int again = !fresh || idx >= 64 || (seen >> idx & 1);
         if (f->repeated && idx < 64 && !(f->type == T_MESSAGE && f->sub && f->sub->map_entry)) {
             if (!(seen >> idx & 1)) arr_at[idx] = 0;
+            opened |= f->bit;
             s = dec_repeated(D, tbl, f, wt, s, e, depth, !again, &arr_at[idx], &arr_count[idx]);
         } else {
             dec_field(D, tbl, f, wt, p, len, &pos, depth, again);
@@ -1572,6 +1581,10 @@ static void dec_message(dec_ctx *D, pb_type *t, const unsigned char *p, size_t l
             push_name(L, D->names, f->name_id);
             lua_rawset(L, tbl);
         }
+    }
+    for (uint64_t open = opened; open; open &= open - 1) {
+        int i = __builtin_ctzll(open);
+        t->fields[i]->size_hint = arr_count[i] < 4096 ? arr_count[i] : 4096;
     }
     lua_settop(L, tbl);
     /* a fresh proto3 table that got every field it has a default for needs nothing more */
@@ -1605,6 +1618,7 @@ static void dec_begin(lua_State *L, dec_ctx *D, pb_box *B, const char *data)
     D->hooks = 0;
     D->enum_as_value = B->enum_as_value;
     D->end = NULL;
+    D->checked = 0;
     if (B->hooks) {
         lua_rawgeti(L, env, 3);
         D->hooks = lua_gettop(L);

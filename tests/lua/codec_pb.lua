@@ -87,6 +87,21 @@ A.eq(list_of(pb.decode("t.M", "\32\7", { list = { 9 } })), "9,7", "decoding into
 A.eq(pb.decode("t.M", "\32\1\8\5\32\2").i, 5, "the field between the elements")
 A.raises(function() pb.decode("t.M", "\32\1\37\1\2\3\4") end, "wire type 32bit where varint")
 
+-- arrays are sized from the previous message's count: longer, shorter, empty and merged arrays after each other
+local function seq(n, from) local t = {} for k = 1, n do t[k] = from + k end return t end
+for _, case in ipairs({ { 5, 0 }, { 2, 10 }, { 0, 0 }, { 3000, 1 }, { 1, 7 }, { 40, 2 }, { 4097, 3 }, { 3, 4 } }) do
+    local n, from = case[1], case[2]
+    local want = table.concat(seq(n, from), ",")
+    local wire = pb.encode("t.M", { list = seq(n, from), child = { list = seq(n, from + 1) } })
+    local got = pb.decode("t.M", wire)
+    A.eq(got.list and list_of(got) or "", want, "array of " .. n)
+    A.eq(got.list and #got.list or 0, n, "length of the array of " .. n)
+    A.eq(got.child.list and list_of(got.child) or "", table.concat(seq(n, from + 1), ","), "nested array of " .. n)
+    local unpacked = {}
+    for k = 1, n do unpacked[k] = buffer.pack("vv", 32, from + k) end
+    A.eq(list_of(pb.decode("t.M", table.concat(unpacked), { list = { 0 } })), n > 0 and "0," .. want or "0", "unpacked elements appended to an array of " .. n)
+end
+
 -- hooks
 pb.hook("t.M", function(t) t.seen = true; return t end)
 A.eq(pb.decode("t.M", pb.encode("t.M", { i = 1 })).seen, nil, "hooks are off by default")
