@@ -30,19 +30,43 @@ public readonly record struct Curve(CurveType Type, float Cx1 = 0, float Cy1 = 0
 
         // Kept small so that it inlines into the timelines: the table read between its entries, or the exact curve.
         var values = tables.Values;
+        return values != null && TryTable(values, percent, out float eased) ? eased : Exact(percent);
+    }
+
+    /// <summary>
+    /// The eased value read from a Bézier's value table (see <see cref="ValueTable"/>); false where the table
+    /// cannot serve that fraction and <see cref="Apply"/> solves the curve instead.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static bool TryTable(float[] values, float percent, out float eased)
+    {
         float at = percent * ValueTableSize;
         int i = (int)at;
-        if (values != null && (uint)i < ValueTableSize)
+        if ((uint)i < ValueTableSize)
         {
             int j = i * 2;
             if ((uint)(j + 2) < (uint)values.Length && values[j + 1] == 0)
             {
                 float a = values[j];
-                return a + (values[j + 2] - a) * (at - i);
+                eased = a + (values[j + 2] - a) * (at - i);
+                return true;
             }
         }
 
-        return Exact(percent);
+        eased = 0;
+        return false;
+    }
+
+    /// <summary>A Bézier's value table, built now if it was not yet; null for other curves.</summary>
+    internal float[]? ValueTableOrNull()
+    {
+        var tables = _tables;
+        if (tables == null)
+        {
+            return null;
+        }
+
+        return tables.Values ??= ValueTable(Cx1, Cy1, Cx2, Cy2);
     }
 
     // The first sample builds the table; steep stretches and times outside 0..1 solve the curve itself.

@@ -66,6 +66,86 @@ public abstract class CurveTimeline : Timeline
         return true;
     }
 
+    /// <summary>
+    /// As <see cref="Sample(float, ref int, int, out float, out float)"/>, through a cursor kept between frames: within
+    /// the stretch of the key found last it reads the cursor only, with the same arithmetic, so the values are the same.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool Sample(float time, ref KeyCursor cursor, int n, out float first, out float second)
+    {
+        if (!(time >= cursor.Start && time < cursor.End) && !Seek(time, ref cursor))
+        {
+            return Sample(time, ref cursor.Key, n, out first, out second);
+        }
+
+        first = cursor.First;
+        second = n > 1 ? cursor.Second : 0;
+        if (!cursor.Keyed)
+        {
+            return false;
+        }
+
+        if (cursor.Interpolates)
+        {
+            // Within the stretch the next key is later, so the fraction needs no guard.
+            float percent = (time - cursor.Start) / cursor.Length;
+            var table = cursor.Table;
+            float eased = table == null ? (cursor.Stepped ? 0 : percent) :
+                Curve.TryTable(table, percent, out float read) ? read : Curves[cursor.Key].Apply(percent);
+            first += cursor.FirstChange * eased;
+            if (n > 1)
+            {
+                second += cursor.SecondChange * eased;
+            }
+        }
+
+        return true;
+    }
+
+    // Finds the key at a time and caches its stretch; false when the time lies in no stretch (NaN), where the
+    // plain sample decides.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Seek(float time, ref KeyCursor cursor)
+    {
+        var times = Times;
+        var values = Values;
+        int n = ValuesPerKey;
+        int key = KeyBefore(time, ref cursor.Key);
+        cursor.Table = null;
+        cursor.Stepped = false;
+        cursor.Interpolates = false;
+        cursor.First = cursor.Second = cursor.FirstChange = cursor.SecondChange = 0;
+        if (key < 0)
+        {
+            cursor.Keyed = false;
+            cursor.Start = float.NegativeInfinity;
+            cursor.End = times.Length == 0 ? float.PositiveInfinity : times[0];
+            return time >= cursor.Start && time < cursor.End;
+        }
+
+        cursor.Keyed = true;
+        int at = key * n;
+        cursor.First = values[at];
+        cursor.Second = n > 1 ? values[at + 1] : 0;
+        cursor.Start = times[key];
+        if (key == times.Length - 1)
+        {
+            cursor.End = float.PositiveInfinity;
+            return time >= cursor.Start;
+        }
+
+        float t0 = times[key], t1 = times[key + 1];
+        cursor.End = t1;
+        cursor.Length = t1 - t0;
+        cursor.Interpolates = true;
+        cursor.FirstChange = values[at + n] - cursor.First;
+        cursor.SecondChange = n > 1 ? values[at + n + 1] - cursor.Second : 0;
+        var curve = Curves[key];
+        cursor.Table = curve.ValueTableOrNull();
+        cursor.Stepped = curve.Type == CurveType.Stepped;
+        return time >= t0 && time < t1;
+    }
+
     /// <summary>Samples every value at a time into <paramref name="result"/>; false before the first key.</summary>
     protected bool Sample(float time, ref int hint, Span<float> result)
     {

@@ -221,7 +221,7 @@ public sealed class AnimationState
             }
 
             _events.Clear();
-            current.Animation.Apply(skeleton, current.TrackLast, current.TrackTime, current.Loop, _events, current.Alpha * mix, default, current.KeyHints);
+            current.Animation.Apply(skeleton, current.TrackLast, current.TrackTime, current.Loop, _events, current.Alpha * mix, default, current.Cursors);
             foreach (var e in _events)
             {
                 Notice(NoticeKind.Event, current, e);
@@ -251,7 +251,7 @@ public sealed class AnimationState
             alphas[t] = from.Held[t] ? fromAlpha : fromAlpha * (1 - mix);
         }
 
-        from.Animation.Apply(skeleton, from.TrackLast, from.TrackTime, from.Loop, null, 1, alphas, from.KeyHints);
+        from.Animation.Apply(skeleton, from.TrackLast, from.TrackTime, from.Loop, null, 1, alphas, from.Cursors);
         from.TrackLast = from.TrackTime;
     }
 

@@ -8,12 +8,12 @@ public sealed class TrackEntry
     internal bool[] Held = Array.Empty<bool>();
     internal float[] TimelineAlpha = Array.Empty<float>();
 
-    /// <summary>The key each timeline found last, where its next search starts.</summary>
-    internal readonly int[] KeyHints;
+    /// <summary>What each timeline found last: where its next search starts, and the stretch of time its key holds.</summary>
+    internal readonly KeyCursor[] Cursors;
 
     internal TrackEntry(int trackIndex, Animation animation, bool loop)
     {
-        KeyHints = new int[animation.Timelines.Length];
+        Cursors = new KeyCursor[animation.Timelines.Length];
         TrackIndex = trackIndex;
         Animation = animation;
         Loop = loop;
