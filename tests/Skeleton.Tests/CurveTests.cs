@@ -91,12 +91,14 @@ public class CurveTests
         Assert.InRange(hint, 0, 3);
     }
 
-    // Frame times in the order a player meets them: forward steps, backward steps, jumps across and past keys,
+    // Frame times in the order a player meets them: forward steps, backward steps, every table entry of the
+    // curves and the fractions between, jumps across and past keys,
     // times exactly on keys and one float either side, the ends of the float line, and NaN.
     public static TheoryData<string, bool, float[]> CursorRuns => new()
     {
         { "forward", false, Enumerable.Range(0, 80).Select(i => i / 60f).ToArray() },
         { "backward", false, Enumerable.Range(0, 80).Select(i => 1.3f - i / 60f).ToArray() },
+        { "dense", false, Enumerable.Range(0, 4500).Select(i => i / 4096f).ToArray() },
         { "looping", true, Enumerable.Range(0, 200).Select(i => i * 0.023f).ToArray() },
         { "jumps", false, [0.9f, 0.1f, 0.3f, 1.5f, 0.26f, -2f, 0.7f, 0.2f, 0.45f, 0.05f] },
         { "on keys", false, [0f, 0.1f, 0.25f, 0.4f, 0.5f, 0.6f, 0.8f, 1f, 0.25f, 0f] },

@@ -57,8 +57,18 @@ public readonly record struct Curve(CurveType Type, float Cx1 = 0, float Cy1 = 0
         return false;
     }
 
-    /// <summary>A Bézier's value table, built now if it was not yet; null for other curves.</summary>
-    internal float[]? ValueTableOrNull()
+    /// <summary>True for a Bézier: <see cref="Apply"/> eases through its tables or the curve itself.</summary>
+    internal bool IsTabled => _tables != null;
+
+    /// <summary>Entries of a value table between 0 and 1 (the table holds this many stretches).</summary>
+    internal const int ValueTableStretches = ValueTableSize;
+
+    /// <summary>
+    /// A Bézier's value table (built now if it was not yet) when every stretch of it is read, never solved, so
+    /// that <see cref="Apply"/> is the table read between entries for every fraction in 0..1 that does not round
+    /// to the last entry; null for other curves and for a Bézier with a steep stretch.
+    /// </summary>
+    internal float[]? ReadableValueTable()
     {
         var tables = _tables;
         if (tables == null)
@@ -66,7 +76,19 @@ public readonly record struct Curve(CurveType Type, float Cx1 = 0, float Cy1 = 0
             return null;
         }
 
-        return tables.Values ??= ValueTable(Cx1, Cy1, Cx2, Cy2);
+        tables.Values ??= ValueTable(Cx1, Cy1, Cx2, Cy2);
+        if (tables.Readable == null)
+        {
+            bool readable = true;
+            for (int i = 1; i < tables.Values.Length; i += 2)
+            {
+                readable &= tables.Values[i] == 0;
+            }
+
+            tables.Readable = readable;
+        }
+
+        return tables.Readable == true ? tables.Values : null;
     }
 
     // The first sample builds the table; steep stretches and times outside 0..1 solve the curve itself.
@@ -197,5 +219,6 @@ public readonly record struct Curve(CurveType Type, float Cx1 = 0, float Cy1 = 0
     {
         public float[]? Times;
         public float[]? Values;
+        public bool? Readable;
     }
 }

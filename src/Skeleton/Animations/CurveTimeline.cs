@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Rookery.Skeleton.Animations;
 
@@ -80,23 +83,49 @@ public abstract class CurveTimeline : Timeline
 
         first = cursor.First;
         second = n > 1 ? cursor.Second : 0;
-        if (!cursor.Keyed)
+        int mode = cursor.Mode;
+        if (mode <= KeyCursor.HoldMode)
         {
-            return false;
+            return mode == KeyCursor.HoldMode;
         }
 
-        if (cursor.Interpolates)
+        // Within the stretch the next key is later, so the fraction needs no guard.
+        float percent = (time - cursor.Start) / cursor.Length;
+        float eased;
+        if (mode == KeyCursor.ReadMode)
         {
-            // Within the stretch the next key is later, so the fraction needs no guard.
-            float percent = (time - cursor.Start) / cursor.Length;
-            var table = cursor.Table;
-            float eased = table == null ? (cursor.Stepped ? 0 : percent) :
-                Curve.TryTable(table, percent, out float read) ? read : Curves[cursor.Key].Apply(percent);
-            first += cursor.FirstChange * eased;
-            if (n > 1)
+            // The table read of Curve.Apply without its checks: every stretch of this table is read. A fraction whose
+            // entry is out of range (only by rounding) takes the curve's own path.
+            float at = percent * Curve.ValueTableStretches;
+            int i = Sse.IsSupported ? Sse.ConvertToInt32WithTruncation(Vector128.CreateScalarUnsafe(at)) : (int)at;
+            if ((uint)i < Curve.ValueTableStretches)
             {
-                second += cursor.SecondChange * eased;
+                ref float entry = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cursor.Table!), i * 2);
+                float a = entry;
+                eased = a + (Unsafe.Add(ref entry, 2) - a) * (at - i);
             }
+            else
+            {
+                eased = Curves[cursor.Key].Apply(percent);
+            }
+        }
+        else if (mode == KeyCursor.LinearMode)
+        {
+            eased = percent;
+        }
+        else if (mode == KeyCursor.SteppedMode)
+        {
+            eased = 0;
+        }
+        else
+        {
+            eased = Curves[cursor.Key].Apply(percent);
+        }
+
+        first += cursor.FirstChange * eased;
+        if (n > 1)
+        {
+            second += cursor.SecondChange * eased;
         }
 
         return true;
@@ -112,24 +141,22 @@ public abstract class CurveTimeline : Timeline
         int n = ValuesPerKey;
         int key = KeyBefore(time, ref cursor.Key);
         cursor.Table = null;
-        cursor.Stepped = false;
-        cursor.Interpolates = false;
         cursor.First = cursor.Second = cursor.FirstChange = cursor.SecondChange = 0;
         if (key < 0)
         {
-            cursor.Keyed = false;
+            cursor.Mode = KeyCursor.NoneMode;
             cursor.Start = float.NegativeInfinity;
             cursor.End = times.Length == 0 ? float.PositiveInfinity : times[0];
             return time >= cursor.Start && time < cursor.End;
         }
 
-        cursor.Keyed = true;
         int at = key * n;
         cursor.First = values[at];
         cursor.Second = n > 1 ? values[at + 1] : 0;
         cursor.Start = times[key];
         if (key == times.Length - 1)
         {
+            cursor.Mode = KeyCursor.HoldMode;
             cursor.End = float.PositiveInfinity;
             return time >= cursor.Start;
         }
@@ -137,12 +164,13 @@ public abstract class CurveTimeline : Timeline
         float t0 = times[key], t1 = times[key + 1];
         cursor.End = t1;
         cursor.Length = t1 - t0;
-        cursor.Interpolates = true;
         cursor.FirstChange = values[at + n] - cursor.First;
         cursor.SecondChange = n > 1 ? values[at + n + 1] - cursor.Second : 0;
         var curve = Curves[key];
-        cursor.Table = curve.ValueTableOrNull();
-        cursor.Stepped = curve.Type == CurveType.Stepped;
+        cursor.Table = curve.ReadableValueTable();
+        cursor.Mode = cursor.Table != null ? KeyCursor.ReadMode :
+            curve.IsTabled ? KeyCursor.SolveMode :
+            curve.Type == CurveType.Stepped ? KeyCursor.SteppedMode : KeyCursor.LinearMode;
         return time >= t0 && time < t1;
     }
 

@@ -20,15 +20,27 @@ internal struct KeyCursor
     /// <summary>The key's values and their changes to the next key's.</summary>
     public float First, FirstChange, Second, SecondChange;
 
-    /// <summary>The Bézier value table of the key's curve, null for other curves.</summary>
+    /// <summary>A Bézier value table read for every fraction (see <see cref="Curve.ReadableValueTable"/>), else null.</summary>
     public float[]? Table;
 
-    /// <summary>False before the first key (nothing is applied).</summary>
-    public bool Keyed;
+    /// <summary>How the cached values give the sample: one of the constants below.</summary>
+    public byte Mode;
 
-    /// <summary>False at the last key (its values hold).</summary>
-    public bool Interpolates;
+    /// <summary>Before the first key: nothing is applied.</summary>
+    public const byte NoneMode = 0;
 
-    /// <summary>The key's curve holds its value (and has no table).</summary>
-    public bool Stepped;
+    /// <summary>At the last key: its values hold.</summary>
+    public const byte HoldMode = 1;
+
+    /// <summary>Between keys along a straight line.</summary>
+    public const byte LinearMode = 2;
+
+    /// <summary>Between keys, holding the key's values.</summary>
+    public const byte SteppedMode = 3;
+
+    /// <summary>Between keys, eased by <see cref="Table"/>.</summary>
+    public const byte ReadMode = 4;
+
+    /// <summary>Between keys, eased by the key's curve itself (a curve that is no readable table).</summary>
+    public const byte SolveMode = 5;
 }
