@@ -1,9 +1,13 @@
+using System.Runtime.CompilerServices;
+using System.Runtime.Intrinsics;
+
 namespace Rookery.Skeleton.Rendering;
 
 /// <summary>Turns a posed skeleton (world transforms up to date) into quads, slot by slot in draw order. Allocates only to grow.</summary>
 public sealed class SkeletonMeshBuilder
 {
     private float[] _world = new float[64];
+    private SkeletonVertex[] _meshVertices = new SkeletonVertex[32];
     private float _sx = 1, _sy = 1, _ox, _oy;
 
     /// <summary>Fills <paramref name="buffers"/> from the skeleton; <paramref name="tint"/> multiplies every colour.</summary>
@@ -53,6 +57,7 @@ public sealed class SkeletonMeshBuilder
         var uv = region.Uvs.AsSpan(0, 8);
         float a = bone.A, b = bone.B, c = bone.C, d = bone.D, wx = bone.WorldX, wy = bone.WorldY;
         float sx = _sx, sy = _sy, ox = _ox, oy = _oy;
+        var colorBits = AsVector(ref color);
         for (int i = 0; i < 4; i++)
         {
             float x = o[i * 2], y = o[i * 2 + 1];
@@ -61,9 +66,12 @@ public sealed class SkeletonMeshBuilder
             v.Y = (x * c + y * d + wy) * sy + oy;
             v.U = uv[i * 2];
             v.V = uv[i * 2 + 1];
-            v.Color = color;
+            AsVector(ref v.Color) = colorBits;
         }
     }
+
+    // The colour's four floats as one register: copied in one store instead of four.
+    private static ref Vector128<float> AsVector(ref SkeletonColor color) => ref Unsafe.As<SkeletonColor, Vector128<float>>(ref color);
 
     private void AddMesh(Slot slot, MeshAttachment mesh, SkeletonColor color, SkeletonMeshBuffers buffers)
     {
@@ -78,20 +86,31 @@ public sealed class SkeletonMeshBuilder
         var uvs = mesh.Uvs;
         var world = _world;
         float sx = _sx, sy = _sy, ox = _ox, oy = _oy;
-        var quads = buffers.Reserve(mesh.Region!.Page, tris.Length / 3 * 4);
-        for (int t = 0, q = 0; t < tris.Length; t += 3, q += 4)
+        // Each vertex once, then the triangles' corners copy them.
+        if (_meshVertices.Length < mesh.VertexCount)
         {
-            for (int k = 0; k < 4; k++)
-            {
-                // The fourth corner repeats the third: a quad drawn as two triangles shows one.
-                int index = tris[t + Math.Min(k, 2)];
-                ref var v = ref quads[q + k];
-                v.X = world[index * 2] * sx + ox;
-                v.Y = world[index * 2 + 1] * sy + oy;
-                v.U = uvs[index * 2];
-                v.V = uvs[index * 2 + 1];
-                v.Color = color;
-            }
+            _meshVertices = new SkeletonVertex[Math.Max(mesh.VertexCount, _meshVertices.Length * 2)];
+        }
+
+        var vertices = _meshVertices.AsSpan(0, mesh.VertexCount);
+        var colorBits = AsVector(ref color);
+        for (int i = 0; i < vertices.Length; i++)
+        {
+            ref var v = ref vertices[i];
+            v.X = world[i * 2] * sx + ox;
+            v.Y = world[i * 2 + 1] * sy + oy;
+            v.U = uvs[i * 2];
+            v.V = uvs[i * 2 + 1];
+            AsVector(ref v.Color) = colorBits;
+        }
+
+        var quads = buffers.Reserve(mesh.Region!.Page, tris.Length / 3 * 4);
+        for (int t = 0, q = 0; t + 2 < tris.Length; t += 3, q += 4)
+        {
+            quads[q] = vertices[tris[t]];
+            quads[q + 1] = vertices[tris[t + 1]];
+            // The fourth corner repeats the third: a quad drawn as two triangles shows one.
+            quads[q + 3] = quads[q + 2] = vertices[tris[t + 2]];
         }
     }
 }
