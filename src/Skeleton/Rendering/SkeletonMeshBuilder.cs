@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Rookery.Skeleton.Rendering;
 
@@ -58,6 +59,32 @@ public sealed class SkeletonMeshBuilder
         float a = bone.A, b = bone.B, c = bone.C, d = bone.D, wx = bone.WorldX, wy = bone.WorldY;
         float sx = _sx, sy = _sy, ox = _ox, oy = _oy;
         var colorBits = AsVector(ref color);
+        if (Sse.IsSupported)
+        {
+            // The four corners at once, each lane the same operations in the same order as the loop below.
+            var o01 = Vector128.Create(o[0], o[1], o[2], o[3]);
+            var o23 = Vector128.Create(o[4], o[5], o[6], o[7]);
+            var xs = Sse.Shuffle(o01, o23, 0b10_00_10_00);
+            var ys = Sse.Shuffle(o01, o23, 0b11_01_11_01);
+            var px = (xs * Vector128.Create(a) + ys * Vector128.Create(b) + Vector128.Create(wx)) * Vector128.Create(sx) + Vector128.Create(ox);
+            var py = (xs * Vector128.Create(c) + ys * Vector128.Create(d) + Vector128.Create(wy)) * Vector128.Create(sy) + Vector128.Create(oy);
+            var xy01 = Sse.UnpackLow(px, py);
+            var xy23 = Sse.UnpackHigh(px, py);
+            var uv01 = Vector128.Create(uv[0], uv[1], uv[2], uv[3]);
+            var uv23 = Vector128.Create(uv[4], uv[5], uv[6], uv[7]);
+            // x, y, u, v of a vertex fill its first 16 bytes, the colour the next 16.
+            Unsafe.As<SkeletonVertex, Vector128<float>>(ref quad[0]) = Sse.MoveLowToHigh(xy01, uv01);
+            Unsafe.As<SkeletonVertex, Vector128<float>>(ref quad[1]) = Sse.MoveHighToLow(uv01, xy01);
+            Unsafe.As<SkeletonVertex, Vector128<float>>(ref quad[2]) = Sse.MoveLowToHigh(xy23, uv23);
+            Unsafe.As<SkeletonVertex, Vector128<float>>(ref quad[3]) = Sse.MoveHighToLow(uv23, xy23);
+            for (int i = 0; i < 4; i++)
+            {
+                AsVector(ref quad[i].Color) = colorBits;
+            }
+
+            return;
+        }
+
         for (int i = 0; i < 4; i++)
         {
             float x = o[i * 2], y = o[i * 2 + 1];

@@ -70,4 +70,40 @@ public class SkeletonMeshBuilderTests
 
         Assert.Equal([new SkeletonMeshRun(page, 0, built.Length)], buffers.Runs.ToArray());
     }
+
+    // Bone rotation, scale and shear, the region's own rotation, scale and offset of the output space (a flip too).
+    [Theory]
+    [InlineData(0f, 1f, 1f, 0f, 0f, 1f, 1f, 0f, 0f)]
+    [InlineData(37f, 1.5f, 0.75f, 10f, 25f, 2f, -2f, 375f, 667f)]
+    [InlineData(-120f, -1f, 2f, -5f, 90f, -1f, 1f, -3.5f, 0.25f)]
+    [InlineData(200.5f, 0.001f, 1000f, 45f, -33f, 1e-3f, 1e4f, 1e6f, -1e-6f)]
+    public void RegionCornersAreTheirOffsetsThroughTheBoneIntoTheOutputSpace(float rotation, float boneScaleX, float boneScaleY, float shear,
+        float regionRotation, float scaleX, float scaleY, float offsetX, float offsetY)
+    {
+        var bone = new BoneData(0, "root", null) { X = 7.1f, Y = -3.3f, Rotation = rotation, ScaleX = boneScaleX, ScaleY = boneScaleY, ShearX = shear };
+        var data = new SkeletonData("quad", [bone], [new SlotData(0, "s", bone)], [], [], []);
+        var skeleton = new Skeleton(data) { X = 2.7f, Y = 0.9f, ScaleX = -1 };
+        var region = new RegionAttachment("r", "r") { X = 4, Y = 1, Width = 20, Height = 12, Rotation = regionRotation, ScaleX = 1.25f };
+        var page = new AtlasPage("page", 64, 64);
+        // Trimmed: the quad covers only the kept pixels.
+        region.Bind(new AtlasRegion("r", page, 3, 5, 18, 9, 1, 2, 20, 12));
+        skeleton.Slots[0].Attachment = region;
+        skeleton.UpdateWorldTransform();
+
+        var buffers = new SkeletonMeshBuffers();
+        new SkeletonMeshBuilder().Build(skeleton, SkeletonColor.White, buffers, scaleX, scaleY, offsetX, offsetY);
+
+        var b = skeleton.Bones[0];
+        var built = buffers.Vertices.ToArray();
+        Assert.Equal(4, built.Length);
+        for (int i = 0; i < 4; i++)
+        {
+            float x = region.Offsets[i * 2], y = region.Offsets[i * 2 + 1];
+            Assert.Equal((x * b.A + y * b.B + b.WorldX) * scaleX + offsetX, built[i].X);
+            Assert.Equal((x * b.C + y * b.D + b.WorldY) * scaleY + offsetY, built[i].Y);
+            Assert.Equal(region.Uvs[i * 2], built[i].U);
+            Assert.Equal(region.Uvs[i * 2 + 1], built[i].V);
+            Assert.Equal(SkeletonColor.White, built[i].Color);
+        }
+    }
 }
