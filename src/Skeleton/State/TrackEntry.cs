@@ -8,6 +8,9 @@ public sealed class TrackEntry
     internal bool[] Held = Array.Empty<bool>();
     internal float[] TimelineAlpha = Array.Empty<float>();
 
+    /// <summary>True when <see cref="Held"/> is the same for every timeline (all held, or none), so one weight serves all.</summary>
+    internal bool HeldAlike;
+
     /// <summary>What each timeline found last: where its next search starts, and the stretch of time its key holds.</summary>
     internal readonly KeyCursor[] Cursors;
 
