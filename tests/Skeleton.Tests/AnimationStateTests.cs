@@ -12,14 +12,16 @@ public class AnimationStateTests
 
     public AnimationStateTests()
     {
-        // Two bones; "turn" keys a's rotation to 60 and b's x to 100, "rest" keys a's rotation to 0 and b's y to 40.
+        // Two bones; "turn" keys a's rotation to 60 and b's x to 100, "rest" keys a's rotation to 0 and b's y to 40,
+        // "lean" only a's rotation to 30.
         var a = new BoneData(0, "a", null);
         var b = new BoneData(1, "b", a);
         var step = new EventData("step");
         var turn = new Animation("turn", [new RotateTimeline(0, [0], [60], [Curve.Linear]), new TranslateTimeline(1, [0], [100, 0], [Curve.Linear])], 1);
         var rest = new Animation("rest", [new RotateTimeline(0, [0], [0], [Curve.Linear]), new TranslateTimeline(1, [0], [0, 40], [Curve.Linear])], 1);
+        var lean = new Animation("lean", [new RotateTimeline(0, [0], [30], [Curve.Linear])], 1);
         var beat = new Animation("beat", [new EventTimeline([new SkeletonEvent(0, step, 0, 0, "start"), new SkeletonEvent(0.5f, step, 1, 0, "mid"), new SkeletonEvent(1, step, 2, 0, "end")])], 1);
-        _data = new SkeletonData("two", [a, b], [], [], [step], [turn, rest, beat]);
+        _data = new SkeletonData("two", [a, b], [], [], [step], [turn, rest, beat, lean]);
         _skeleton = new Skeleton(_data);
         _state = new AnimationState(new AnimationStateData(_data));
         _state.Start += e => _notices.Add($"start {e.Animation.Name}");
@@ -61,6 +63,24 @@ public class AnimationStateTests
         Assert.Equal(rotation, _skeleton.Bones[0].Rotation, 3);
         Assert.Equal(x, _skeleton.Bones[1].X, 3);
         Assert.Equal(y, _skeleton.Bones[1].Y, 3);
+    }
+
+    // Seconds into a one-second mix from "turn" to "lean", which keys only one of turn's properties: the shared
+    // rotation blends, turn's own x fades to setup. Expected a.rotation, b.x.
+    [Theory]
+    [InlineData(0.25f, 52.5f, 75f)]
+    [InlineData(0.5f, 45f, 50f)]
+    [InlineData(1f, 30f, 0f)]
+    public void MixOfPartlySharedKeysBlendsSomeAndFadesTheRest(float into, float rotation, float x)
+    {
+        _state.SetAnimation(0, "turn", true);
+        Frame(0.1f);
+        _state.Data.SetMix("turn", "lean", 1);
+        _state.SetAnimation(0, "lean", true);
+        Frame(0);
+        Frame(into);
+        Assert.Equal(rotation, _skeleton.Bones[0].Rotation, 3);
+        Assert.Equal(x, _skeleton.Bones[1].X, 3);
     }
 
     [Fact]

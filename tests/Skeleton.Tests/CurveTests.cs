@@ -91,6 +91,62 @@ public class CurveTests
         Assert.InRange(hint, 0, 3);
     }
 
+    // Frame times in the order a player meets them: forward steps, backward steps, every table entry of the
+    // curves and the fractions between, jumps across and past keys,
+    // times exactly on keys and one float either side, the ends of the float line, and NaN.
+    public static TheoryData<string, bool, float[]> CursorRuns => new()
+    {
+        { "forward", false, Enumerable.Range(0, 80).Select(i => i / 60f).ToArray() },
+        { "backward", false, Enumerable.Range(0, 80).Select(i => 1.3f - i / 60f).ToArray() },
+        { "dense", false, Enumerable.Range(0, 4500).Select(i => i / 4096f).ToArray() },
+        { "looping", true, Enumerable.Range(0, 200).Select(i => i * 0.023f).ToArray() },
+        { "jumps", false, [0.9f, 0.1f, 0.3f, 1.5f, 0.26f, -2f, 0.7f, 0.2f, 0.45f, 0.05f] },
+        { "on keys", false, [0f, 0.1f, 0.25f, 0.4f, 0.5f, 0.6f, 0.8f, 1f, 0.25f, 0f] },
+        { "beside keys", false, [MathF.BitDecrement(0.25f), 0.25f, MathF.BitIncrement(0.25f), MathF.BitDecrement(0.5f), 0.5f, MathF.BitIncrement(1f), MathF.BitDecrement(0f), -0f] },
+        { "ends and NaN", false, [float.NegativeInfinity, 0.3f, float.NaN, 0.3f, float.PositiveInfinity, float.NaN, 0.6f, float.MaxValue, -float.MaxValue] },
+    };
+
+    [Theory]
+    [MemberData(nameof(CursorRuns))]
+    public void ACursorKeptBetweenFramesSamplesAsAFreshSearch(string run, bool loop, float[] times)
+    {
+        var bones = Enumerable.Range(0, 4).Select(i => new BoneData(i, "b" + i, null) { X = i, Rotation = 10 * i, ScaleX = 1.5f, ShearY = 3 }).ToArray();
+        var data = new SkeletonData("t", bones, [], [], [], []);
+        var ease = Curve.Bezier(0.3f, 0, 0.7f, 1);
+        // Every curve kind: eases, a vertical start (solved, not read from the table), a Bézier retyped as stepped
+        // (its table still rules), keys on the same time, a single key and no keys.
+        var animation = new Animation("all", new Timeline[]
+        {
+            new RotateTimeline(0, [0, 0.25f, 0.25f, 0.5f, 1], [0, 40, -170, 170, 0], [ease, Curve.Linear, Curve.Stepped, Curve.Bezier(0, 1, 0.2f, 1), Curve.Linear]),
+            new TranslateTimeline(1, [0.1f, 0.6f], [1, -2, 5, 7], [Curve.Bezier(0.8f, 0, 1, 0), Curve.Linear]),
+            new ScaleTimeline(2, [0, 0.4f, 0.8f], [1, 1, 2, 0.5f, -1, 3], [Curve.Stepped, ease with { Type = CurveType.Stepped }, Curve.Linear]),
+            new ShearTimeline(3, [0.5f], [12, -4], [Curve.Linear]),
+            new RotateTimeline(3, [], [], []),
+            new TranslateTimeline(0, [0, 1], [0, 0, 30, -30], [Curve.Bezier(0.1f, -0.6f, 0.9f, 1.6f), Curve.Linear]),
+        }, 1.1f);
+        var plain = new Skeleton(data);
+        var cursored = new Skeleton(data);
+        var cursors = new KeyCursor[animation.Timelines.Length];
+        float last = -1;
+        foreach (float time in times)
+        {
+            // Alpha below 1 carries each frame's result into the next, so any difference would grow.
+            animation.Apply(plain, last, time, loop, null, 0.7f);
+            animation.Apply(cursored, last, time, loop, null, 0.7f, default, cursors);
+            for (int b = 0; b < bones.Length; b++)
+            {
+                var p = plain.Bones[b];
+                var c = cursored.Bones[b];
+                float[] expected = [p.X, p.Y, p.Rotation, p.ScaleX, p.ScaleY, p.ShearX, p.ShearY];
+                float[] actual = [c.X, c.Y, c.Rotation, c.ScaleX, c.ScaleY, c.ShearX, c.ShearY];
+                Assert.True(expected.Select(BitConverter.SingleToInt32Bits).SequenceEqual(actual.Select(BitConverter.SingleToInt32Bits)),
+                    $"{run}, time {time}, bone {b}: [{string.Join(", ", actual)}] against [{string.Join(", ", expected)}]");
+            }
+
+            last = time;
+        }
+    }
+
     // Current angle, keyed angle, expected angle half way: a mix turns the short way round, also past whole turns.
     [Theory]
     [InlineData(0f, 90f, 45f)]

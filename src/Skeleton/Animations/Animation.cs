@@ -26,7 +26,7 @@ public sealed class Animation
     /// when given, overrides alpha per timeline.
     /// </summary>
     public void Apply(Skeleton skeleton, float lastTime, float time, bool loop, List<SkeletonEvent>? events, float alpha, ReadOnlySpan<float> alphaPerTimeline = default) =>
-        Apply(skeleton, lastTime, time, loop, events, alpha, alphaPerTimeline, default);
+        Apply(skeleton, lastTime, time, loop, events, alpha, alphaPerTimeline, default(Span<int>));
 
     /// <summary>
     /// As the other form; <paramref name="keyHints"/>, when given, holds one entry per timeline that a player keeps
@@ -62,6 +62,65 @@ public sealed class Animation
             }
 
             timeline.Apply(skeleton, lastWrapped, wrapped, null, a, ref hinted ? ref keyHints[i] : ref unused);
+        }
+    }
+
+    /// <summary>
+    /// As the other forms, for a player that keeps one cursor per timeline between frames: bone timelines are
+    /// called directly (no virtual call) and sample through their cursors; the rest use the cursor's key as hint.
+    /// </summary>
+    internal void Apply(Skeleton skeleton, float lastTime, float time, bool loop, List<SkeletonEvent>? events, float alpha, ReadOnlySpan<float> alphaPerTimeline, Span<KeyCursor> cursors)
+    {
+        float wrapped = time, lastWrapped = lastTime;
+        if (loop && Duration > 0)
+        {
+            wrapped = time % Duration;
+            if (lastTime >= 0)
+            {
+                lastWrapped = lastTime % Duration;
+            }
+        }
+
+        var timelines = Timelines;
+        if (cursors.Length != timelines.Length)
+        {
+            Apply(skeleton, lastTime, time, loop, events, alpha, alphaPerTimeline, default(Span<int>));
+            return;
+        }
+
+        bool perTimeline = !alphaPerTimeline.IsEmpty;
+        for (int i = 0; i < timelines.Length; i++)
+        {
+            var timeline = timelines[i];
+            float a = perTimeline ? alphaPerTimeline[i] : alpha;
+            ref var cursor = ref cursors[i];
+            if (timeline is RotateTimeline rotate)
+            {
+                rotate.Apply(skeleton, wrapped, a, ref cursor);
+            }
+            else if (timeline is TranslateTimeline translate)
+            {
+                translate.Apply(skeleton, wrapped, a, ref cursor);
+            }
+            else if (timeline is ScaleTimeline scale)
+            {
+                scale.Apply(skeleton, wrapped, a, ref cursor);
+            }
+            else if (timeline is ShearTimeline shear)
+            {
+                shear.Apply(skeleton, wrapped, a, ref cursor);
+            }
+            else if (timeline is EventTimeline eventTimeline)
+            {
+                if (events != null)
+                {
+                    FireEvents(eventTimeline, skeleton, lastTime, time, lastWrapped, wrapped, loop, events);
+                }
+            }
+            else
+            {
+                timeline.Apply(skeleton, lastWrapped, wrapped, null, a, ref cursor.Key);
+            }
         }
     }
 

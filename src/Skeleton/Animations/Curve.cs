@@ -30,19 +30,65 @@ public readonly record struct Curve(CurveType Type, float Cx1 = 0, float Cy1 = 0
 
         // Kept small so that it inlines into the timelines: the table read between its entries, or the exact curve.
         var values = tables.Values;
+        return values != null && TryTable(values, percent, out float eased) ? eased : Exact(percent);
+    }
+
+    /// <summary>
+    /// The eased value read from a Bézier's value table (see <see cref="ValueTable"/>); false where the table
+    /// cannot serve that fraction and <see cref="Apply"/> solves the curve instead.
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal static bool TryTable(float[] values, float percent, out float eased)
+    {
         float at = percent * ValueTableSize;
         int i = (int)at;
-        if (values != null && (uint)i < ValueTableSize)
+        if ((uint)i < ValueTableSize)
         {
             int j = i * 2;
             if ((uint)(j + 2) < (uint)values.Length && values[j + 1] == 0)
             {
                 float a = values[j];
-                return a + (values[j + 2] - a) * (at - i);
+                eased = a + (values[j + 2] - a) * (at - i);
+                return true;
             }
         }
 
-        return Exact(percent);
+        eased = 0;
+        return false;
+    }
+
+    /// <summary>True for a Bézier: <see cref="Apply"/> eases through its tables or the curve itself.</summary>
+    internal bool IsTabled => _tables != null;
+
+    /// <summary>Entries of a value table between 0 and 1 (the table holds this many stretches).</summary>
+    internal const int ValueTableStretches = ValueTableSize;
+
+    /// <summary>
+    /// A Bézier's value table (built now if it was not yet) when every stretch of it is read, never solved, so
+    /// that <see cref="Apply"/> is the table read between entries for every fraction in 0..1 that does not round
+    /// to the last entry; null for other curves and for a Bézier with a steep stretch.
+    /// </summary>
+    internal float[]? ReadableValueTable()
+    {
+        var tables = _tables;
+        if (tables == null)
+        {
+            return null;
+        }
+
+        tables.Values ??= ValueTable(Cx1, Cy1, Cx2, Cy2);
+        if (tables.Readable == null)
+        {
+            bool readable = true;
+            for (int i = 1; i < tables.Values.Length; i += 2)
+            {
+                readable &= tables.Values[i] == 0;
+            }
+
+            tables.Readable = readable;
+        }
+
+        return tables.Readable == true ? tables.Values : null;
     }
 
     // The first sample builds the table; steep stretches and times outside 0..1 solve the curve itself.
@@ -173,5 +219,6 @@ public readonly record struct Curve(CurveType Type, float Cx1 = 0, float Cy1 = 0
     {
         public float[]? Times;
         public float[]? Values;
+        public bool? Readable;
     }
 }

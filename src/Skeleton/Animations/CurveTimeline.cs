@@ -1,4 +1,7 @@
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
+using System.Runtime.Intrinsics.X86;
 
 namespace Rookery.Skeleton.Animations;
 
@@ -64,6 +67,111 @@ public abstract class CurveTimeline : Timeline
         }
 
         return true;
+    }
+
+    /// <summary>
+    /// As <see cref="Sample(float, ref int, int, out float, out float)"/>, through a cursor kept between frames: within
+    /// the stretch of the key found last it reads the cursor only, with the same arithmetic, so the values are the same.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool Sample(float time, ref KeyCursor cursor, int n, out float first, out float second)
+    {
+        if (!(time >= cursor.Start && time < cursor.End) && !Seek(time, ref cursor))
+        {
+            return Sample(time, ref cursor.Key, n, out first, out second);
+        }
+
+        first = cursor.First;
+        second = n > 1 ? cursor.Second : 0;
+        int mode = cursor.Mode;
+        if (mode <= KeyCursor.HoldMode)
+        {
+            return mode == KeyCursor.HoldMode;
+        }
+
+        // Within the stretch the next key is later, so the fraction needs no guard.
+        float percent = (time - cursor.Start) / cursor.Length;
+        float eased;
+        if (mode == KeyCursor.ReadMode)
+        {
+            // The table read of Curve.Apply without its checks: every stretch of this table is read. A fraction whose
+            // entry is out of range (only by rounding) takes the curve's own path.
+            float at = percent * Curve.ValueTableStretches;
+            int i = Sse.IsSupported ? Sse.ConvertToInt32WithTruncation(Vector128.CreateScalarUnsafe(at)) : (int)at;
+            if ((uint)i < Curve.ValueTableStretches)
+            {
+                ref float entry = ref Unsafe.Add(ref MemoryMarshal.GetArrayDataReference(cursor.Table!), i * 2);
+                float a = entry;
+                eased = a + (Unsafe.Add(ref entry, 2) - a) * (at - i);
+            }
+            else
+            {
+                eased = Curves[cursor.Key].Apply(percent);
+            }
+        }
+        else if (mode == KeyCursor.LinearMode)
+        {
+            eased = percent;
+        }
+        else if (mode == KeyCursor.SteppedMode)
+        {
+            eased = 0;
+        }
+        else
+        {
+            eased = Curves[cursor.Key].Apply(percent);
+        }
+
+        first += cursor.FirstChange * eased;
+        if (n > 1)
+        {
+            second += cursor.SecondChange * eased;
+        }
+
+        return true;
+    }
+
+    // Finds the key at a time and caches its stretch; false when the time lies in no stretch (NaN), where the
+    // plain sample decides.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private bool Seek(float time, ref KeyCursor cursor)
+    {
+        var times = Times;
+        var values = Values;
+        int n = ValuesPerKey;
+        int key = KeyBefore(time, ref cursor.Key);
+        cursor.Table = null;
+        cursor.First = cursor.Second = cursor.FirstChange = cursor.SecondChange = 0;
+        if (key < 0)
+        {
+            cursor.Mode = KeyCursor.NoneMode;
+            cursor.Start = float.NegativeInfinity;
+            cursor.End = times.Length == 0 ? float.PositiveInfinity : times[0];
+            return time >= cursor.Start && time < cursor.End;
+        }
+
+        int at = key * n;
+        cursor.First = values[at];
+        cursor.Second = n > 1 ? values[at + 1] : 0;
+        cursor.Start = times[key];
+        if (key == times.Length - 1)
+        {
+            cursor.Mode = KeyCursor.HoldMode;
+            cursor.End = float.PositiveInfinity;
+            return time >= cursor.Start;
+        }
+
+        float t0 = times[key], t1 = times[key + 1];
+        cursor.End = t1;
+        cursor.Length = t1 - t0;
+        cursor.FirstChange = values[at + n] - cursor.First;
+        cursor.SecondChange = n > 1 ? values[at + n + 1] - cursor.Second : 0;
+        var curve = Curves[key];
+        cursor.Table = curve.ReadableValueTable();
+        cursor.Mode = cursor.Table != null ? KeyCursor.ReadMode :
+            curve.IsTabled ? KeyCursor.SolveMode :
+            curve.Type == CurveType.Stepped ? KeyCursor.SteppedMode : KeyCursor.LinearMode;
+        return time >= t0 && time < t1;
     }
 
     /// <summary>Samples every value at a time into <paramref name="result"/>; false before the first key.</summary>

@@ -11,11 +11,24 @@ public sealed class RotateTimeline : CurveTimeline
     /// <inheritdoc/>
     protected internal override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, ref int hint)
     {
-        if (!Sample(time, ref hint, 1, out float angle, out _))
+        if (Sample(time, ref hint, 1, out float angle, out _))
         {
-            return;
+            Pose(skeleton, angle, alpha);
         }
+    }
 
+    /// <summary>As the other form, sampling through a cursor kept between frames.</summary>
+    internal void Apply(Skeleton skeleton, float time, float alpha, ref KeyCursor cursor)
+    {
+        if (Sample(time, ref cursor, 1, out float angle, out _))
+        {
+            Pose(skeleton, angle, alpha);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Pose(Skeleton skeleton, float angle, float alpha)
+    {
         var bone = skeleton.Bones[Target];
         float target = bone.Data.Rotation + angle;
         // Mixing takes the short way round from the current angle; within half a turn there is nothing to wrap.

@@ -11,11 +11,24 @@ public sealed class ScaleTimeline : CurveTimeline
     /// <inheritdoc/>
     protected internal override void Apply(Skeleton skeleton, float lastTime, float time, List<SkeletonEvent>? events, float alpha, ref int hint)
     {
-        if (!Sample(time, ref hint, 2, out float x, out float y))
+        if (Sample(time, ref hint, 2, out float x, out float y))
         {
-            return;
+            Pose(skeleton, x, y, alpha);
         }
+    }
 
+    /// <summary>As the other form, sampling through a cursor kept between frames.</summary>
+    internal void Apply(Skeleton skeleton, float time, float alpha, ref KeyCursor cursor)
+    {
+        if (Sample(time, ref cursor, 2, out float x, out float y))
+        {
+            Pose(skeleton, x, y, alpha);
+        }
+    }
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private void Pose(Skeleton skeleton, float x, float y, float alpha)
+    {
         var bone = skeleton.Bones[Target];
         bone.ScaleX += (bone.Data.ScaleX * x - bone.ScaleX) * alpha;
         bone.ScaleY += (bone.Data.ScaleY * y - bone.ScaleY) * alpha;

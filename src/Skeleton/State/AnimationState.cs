@@ -221,7 +221,7 @@ public sealed class AnimationState
             }
 
             _events.Clear();
-            current.Animation.Apply(skeleton, current.TrackLast, current.TrackTime, current.Loop, _events, current.Alpha * mix, default, current.KeyHints);
+            current.Animation.Apply(skeleton, current.TrackLast, current.TrackTime, current.Loop, _events, current.Alpha * mix, default, current.Cursors);
             foreach (var e in _events)
             {
                 Notice(NoticeKind.Event, current, e);
@@ -246,12 +246,21 @@ public sealed class AnimationState
         // between the two; what only the outgoing entry keys fades out toward the pose below.
         var alphas = from.TimelineAlpha;
         float fromAlpha = from.Alpha * (from.MixingFrom != null ? from.MixAlpha : 1);
+        if (from.HeldAlike)
+        {
+            // Every timeline gets the same weight: one number instead of a weight per timeline.
+            float alpha = alphas.Length > 0 && from.Held[0] ? fromAlpha : fromAlpha * (1 - mix);
+            from.Animation.Apply(skeleton, from.TrackLast, from.TrackTime, from.Loop, null, alpha, default, from.Cursors);
+            from.TrackLast = from.TrackTime;
+            return;
+        }
+
         for (int t = 0; t < alphas.Length; t++)
         {
             alphas[t] = from.Held[t] ? fromAlpha : fromAlpha * (1 - mix);
         }
 
-        from.Animation.Apply(skeleton, from.TrackLast, from.TrackTime, from.Loop, null, 1, alphas, from.KeyHints);
+        from.Animation.Apply(skeleton, from.TrackLast, from.TrackTime, from.Loop, null, 1, alphas, from.Cursors);
         from.TrackLast = from.TrackTime;
     }
 
@@ -298,6 +307,8 @@ public sealed class AnimationState
             int id = timelines[t].PropertyId;
             from.Held[t] = Array.Exists(to.Animation.Timelines, x => x.PropertyId == id);
         }
+
+        from.HeldAlike = Array.TrueForAll(from.Held, held => held == from.Held[0]);
     }
 
     private void Advance(TrackEntry entry, float d)

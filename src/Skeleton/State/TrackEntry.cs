@@ -8,12 +8,15 @@ public sealed class TrackEntry
     internal bool[] Held = Array.Empty<bool>();
     internal float[] TimelineAlpha = Array.Empty<float>();
 
-    /// <summary>The key each timeline found last, where its next search starts.</summary>
-    internal readonly int[] KeyHints;
+    /// <summary>True when <see cref="Held"/> is the same for every timeline (all held, or none), so one weight serves all.</summary>
+    internal bool HeldAlike;
+
+    /// <summary>What each timeline found last: where its next search starts, and the stretch of time its key holds.</summary>
+    internal readonly KeyCursor[] Cursors;
 
     internal TrackEntry(int trackIndex, Animation animation, bool loop)
     {
-        KeyHints = new int[animation.Timelines.Length];
+        Cursors = new KeyCursor[animation.Timelines.Length];
         TrackIndex = trackIndex;
         Animation = animation;
         Loop = loop;
