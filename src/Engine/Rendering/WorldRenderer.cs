@@ -313,6 +313,7 @@ public sealed class WorldRenderer
             pass.PositionOf = new int[size];
             pass.Slides = new Slide[size];
             pass.Done = new int[size];
+            pass.Looks = new int[size];
         }
 
         if (pass.IndexOf.Length < _slotCount)
@@ -441,13 +442,44 @@ public sealed class WorldRenderer
         }
 
         CloseBatch(batch, ref batchStart, batchTexture, batchMaterial, layout, lastOfBatch);
-        // Which neighbours may later trade places with one swap (see Reorder).
-        for (int k = 1; k < keys.Length; k++)
+        // Which neighbours may later trade places with one swap (see Reorder), and which quads look alike: a quad
+        // of four corners showing what its neighbour before it shows takes its neighbour's look, any other quad a
+        // look of its own (its entry, which no other entry takes).
+        var vertices = CollectionsMarshal.AsSpan(_vertices);
+        var looks = pass.Looks;
+        for (int k = 0; k < keys.Length; k++)
         {
+            int e = keys[k].Entry;
+            looks[e] = e;
+            if (k == 0)
+            {
+                continue;
+            }
+
             ref readonly var before = ref layout[k - 1];
             ref var place = ref layout[k];
-            place.TradesWithPrevious = place.Count == 4 && before.Count == 4 && place.Batch == before.Batch && !place.LastOfBatch;
+            bool neighbours = place.Count == 4 && before.Count == 4 && place.Batch == before.Batch;
+            place.TradesWithPrevious = neighbours && !place.LastOfBatch;
+            if (neighbours && LookAlike(vertices.Slice(before.Start, 4), vertices.Slice(place.Start, 4)))
+            {
+                looks[e] = looks[keys[k - 1].Entry];
+            }
         }
+    }
+
+    // Whether two quads hold the same texture coordinates and colours, corner by corner and bit for bit.
+    private static bool LookAlike(ReadOnlySpan<Vertex> a, ReadOnlySpan<Vertex> b)
+    {
+        for (int v = 0; v < a.Length; v++)
+        {
+            if (Unsafe.BitCast<Vector2, ulong>(a[v].Uv) != Unsafe.BitCast<Vector2, ulong>(b[v].Uv)
+                || Unsafe.BitCast<Color, UInt128>(a[v].Color) != Unsafe.BitCast<Color, UInt128>(b[v].Color))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void CloseBatch(int batch, ref int batchStart, ITexture? texture, Material? material, Place[] layout, int lastOfBatch)
@@ -825,6 +857,7 @@ public sealed class WorldRenderer
     {
         var layout = pass.Layout;
         var positionOf = pass.PositionOf;
+        var looks = pass.Looks;
         if (layout.Length < keys.Length)
         {
             throw new InvalidOperationException("a pass with fewer places than keys");
@@ -869,7 +902,16 @@ public sealed class WorldRenderer
                     throw new InvalidOperationException("a place past the vertices");
                 }
 
-                SwapQuads(ref Unsafe.Add(ref firstVertex, start));
+                ref var quads = ref Unsafe.Add(ref firstVertex, start);
+                if (looks[previous.Entry] == looks[key.Entry])
+                {
+                    // Two quads that look alike (two units showing one sprite): only their corners differ.
+                    SwapCorners(ref quads);
+                }
+                else
+                {
+                    SwapQuads(ref quads);
+                }
                 continue;
             }
 
@@ -976,6 +1018,26 @@ public sealed class WorldRenderer
         b.Entry = xEntry;
     }
 
+    // The corners of two quads of four vertices side by side from `a` on trade places, their texture coordinates
+    // and colours left where they are. The caller makes sure all eight vertices lie in the buffer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SwapCorners(ref Vertex a)
+    {
+        ref var b = ref Unsafe.Add(ref a, 4);
+        var a0 = a.Position;
+        var a1 = Unsafe.Add(ref a, 1).Position;
+        var a2 = Unsafe.Add(ref a, 2).Position;
+        var a3 = Unsafe.Add(ref a, 3).Position;
+        a.Position = b.Position;
+        Unsafe.Add(ref a, 1).Position = Unsafe.Add(ref b, 1).Position;
+        Unsafe.Add(ref a, 2).Position = Unsafe.Add(ref b, 2).Position;
+        Unsafe.Add(ref a, 3).Position = Unsafe.Add(ref b, 3).Position;
+        b.Position = a0;
+        Unsafe.Add(ref b, 1).Position = a1;
+        Unsafe.Add(ref b, 2).Position = a2;
+        Unsafe.Add(ref b, 3).Position = a3;
+    }
+
     // Two quads of four vertices side by side from `a` on trade places, read whole into vectors first (no round
     // trip through the stack). The caller makes sure all eight vertices lie in the buffer.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -1036,6 +1098,9 @@ public sealed class WorldRenderer
         {
             target[v] = quads[v];
         }
+
+        // Perhaps a new look: one of its own (no other entry's look is the complement of an entry).
+        pass.Looks[e] = ~e;
 
         if (place.LastOfBatch)
         {
@@ -1271,6 +1336,9 @@ public sealed class WorldRenderer
 
         // Per entry: the update that last brought it up to date (so each is done once, and written once).
         public int[] Done = new int[64];
+
+        // Per entry: the look of the quad at its place, as one number (see AddQuads).
+        public int[] Looks = new int[64];
         public int Count;
     }
 
