@@ -459,7 +459,7 @@ public sealed class WorldRenderer
             ref readonly var before = ref layout[k - 1];
             ref var place = ref layout[k];
             bool neighbours = place.Count == 4 && before.Count == 4 && place.Batch == before.Batch;
-            place.TradesWithPrevious = neighbours && !place.LastOfBatch;
+            place.TradesWithPrevious = neighbours;
             if (neighbours && LookAlike(vertices.Slice(before.Start, 4), vertices.Slice(place.Start, 4)))
             {
                 looks[e] = looks[keys[k - 1].Entry];
@@ -889,7 +889,8 @@ public sealed class WorldRenderer
                 continue;
             }
 
-            if (Unsafe.Add(ref places, i).TradesWithPrevious && (i == 1 || !Before(key, Unsafe.Subtract(ref previous, 1))))
+            ref readonly var place = ref Unsafe.Add(ref places, i);
+            if (place.TradesWithPrevious && (i == 1 || !Before(key, Unsafe.Subtract(ref previous, 1))))
             {
                 // Only two neighbours in one batch cross (the usual case: two units at about the same depth): they
                 // trade places, each quad with its key. Their quads lie side by side.
@@ -912,6 +913,13 @@ public sealed class WorldRenderer
                 {
                     SwapQuads(ref quads);
                 }
+
+                if (place.LastOfBatch)
+                {
+                    // The batch's step draws with its last renderer's material, now the other one's.
+                    steps[_batchSteps[place.Batch]].Material = pass.Entries[key.Entry].Material;
+                }
+
                 continue;
             }
 
@@ -1313,8 +1321,8 @@ public sealed class WorldRenderer
         public int Batch;
         public bool LastOfBatch;
 
-        // Holds one quad, as the place before it does, in the same batch, and is not the batch's last: the two
-        // places' occupants may trade places without touching the steps.
+        // Holds one quad, as the place before it does, in the same batch: the two places' occupants may trade
+        // places with one swap (and, when this is the batch's last, its step's material).
         public bool TradesWithPrevious;
     }
 
