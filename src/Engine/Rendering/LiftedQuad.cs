@@ -8,20 +8,22 @@ namespace Rookery.Engine.Rendering;
 
 /// <summary>
 /// A one-quad renderer's four corners through its local-to-screen mapping without the translation: a move of a
-/// root alone then places the quad with one product for all four corners (see Place). Kept by component,
-/// one lane per corner (top left, bottom left, bottom right, top right), so the four corners work as one vector.
+/// root alone then places the quad with one product for all four corners (see Place). Kept as the corners' x and
+/// y side by side, corner by corner (top left, bottom left, bottom right, top right), as the quad's vertices hold
+/// their positions, and their w apart, so the four corners work as one vector.
 /// </summary>
 internal struct LiftedQuad
 {
-    public Vector4 X;
-    public Vector4 Y;
+    // x and y of the top left and bottom left corners, then of the bottom right and top right ones.
+    public Vector4 LeftXY;
+    public Vector4 RightXY;
     public Vector4 W;
 
     /// <summary>The lifted corners, each one mapped corner (its z is not needed).</summary>
     public LiftedQuad(Vector4 tl, Vector4 bl, Vector4 br, Vector4 tr)
     {
-        X = new Vector4(tl.X, bl.X, br.X, tr.X);
-        Y = new Vector4(tl.Y, bl.Y, br.Y, tr.Y);
+        LeftXY = new Vector4(tl.X, tl.Y, bl.X, bl.Y);
+        RightXY = new Vector4(br.X, br.Y, tr.X, tr.Y);
         W = new Vector4(tl.W, bl.W, br.W, tr.W);
     }
 
@@ -40,29 +42,29 @@ internal struct LiftedQuad
     {
         // Each corner is its lifted part plus the new position through the view (summed as two pairs: the next
         // steps wait on this sum, and two rounds of additions finish sooner than three).
-        var offset = (position.X * rowX + origin) + (position.Y * rowY + position.Z * rowZ);
+        var offset = ((position.X * rowX + origin) + (position.Y * rowY + position.Z * rowZ)).AsVector128();
         var corner = corners[..4];
         if (Avx2.IsSupported)
         {
-            // x and y side by side in one vector: one sum, one product, then one shuffle pairs them into points.
-            var lanes = offset.AsVector128().ToVector256Unsafe();
-            var xy = Vector256.LoadUnsafe(ref Unsafe.As<Vector4, float>(ref Unsafe.AsRef(in X)))
-                + Avx2.PermuteVar8x32(lanes, Vector256.Create(0, 0, 0, 0, 1, 1, 1, 1));
+            // The offset's x and y next to each corner's: one sum for the four points, which then lie in the
+            // vector as the vertices hold them.
+            var xy = Vector256.LoadUnsafe(ref Unsafe.As<Vector4, float>(ref Unsafe.AsRef(in LeftXY)))
+                + Vector256.Create(offset.AsDouble().ToScalar()).AsSingle();
             if (!orthographic)
             {
-                var w = W + new Vector4(offset.W);
-                if (Vector128.LessThanOrEqualAny(w.AsVector128(), near.AsVector128()))
+                var w = W.AsVector128() + Vector128.Shuffle(offset, Vector128.Create(3));
+                if (Vector128.LessThanOrEqualAny(w, near.AsVector128()))
                 {
                     return false;
                 }
 
-                // The four divisions at once.
-                var inverse = (Vector4.One / w).AsVector128();
-                xy *= Vector256.Create(inverse, inverse);
+                // The four divisions at once, each quotient then next to its corner's x and y.
+                var inverse = Vector128<float>.One / w;
+                xy *= Vector256.Create(Sse.UnpackLow(inverse, inverse), Sse.UnpackHigh(inverse, inverse));
             }
 
-            var flipped = Vector256.Create(Vector128<float>.Zero, height.AsVector128()) - xy;
-            var points = Avx2.PermuteVar8x32(Avx.Blend(xy, flipped, 0b1111_0000), Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7)).AsDouble();
+            // y runs down the window: the height less y, in the odd lanes.
+            var points = Avx.Blend(xy, Vector256.Create(height.AsVector128(), height.AsVector128()) - xy, 0b1010_1010).AsDouble();
             var low = points.GetLower();
             var high = points.GetUpper();
             Unsafe.As<Vector2, double>(ref corner[0].Position) = low.ToScalar();
@@ -72,11 +74,12 @@ internal struct LiftedQuad
             return true;
         }
 
-        var x = X + new Vector4(offset.X);
-        var y = Y + new Vector4(offset.Y);
+        var o = offset.AsVector4();
+        var x = new Vector4(LeftXY.X, LeftXY.Z, RightXY.X, RightXY.Z) + new Vector4(o.X);
+        var y = new Vector4(LeftXY.Y, LeftXY.W, RightXY.Y, RightXY.W) + new Vector4(o.Y);
         if (!orthographic)
         {
-            var w = W + new Vector4(offset.W);
+            var w = W + new Vector4(o.W);
             if (Vector128.LessThanOrEqualAny(w.AsVector128(), near.AsVector128()))
             {
                 return false;
