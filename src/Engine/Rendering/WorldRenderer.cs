@@ -34,6 +34,9 @@ public sealed class WorldRenderer
     private int[] _refreshedEntries = new int[64];
     private Vertex[] _held = new Vertex[4];
     private const int CanvasBatch = -2;
+
+    // Passed by reference to every batch drawn, instead of a new copy each time.
+    private static readonly Matrix4x4 Identity = Matrix4x4.Identity;
     private readonly World _world;
     private readonly List<string> _layerNames = new();
     private bool _layersShifted;
@@ -1163,7 +1166,7 @@ public sealed class WorldRenderer
                     graphics.ClearDepth();
                     break;
                 case StepKind.Quads:
-                    MaterialRenderer.Draw(graphics, step.Texture, vertices.Slice(step.Start, step.Count), step.Material!, Matrix4x4.Identity, height);
+                    MaterialRenderer.Draw(graphics, step.Texture, vertices.Slice(step.Start, step.Count), step.Material!, Identity, height);
                     break;
                 case StepKind.Canvas:
                     step.Canvas!.RenderInCameraPass(graphics);

@@ -116,6 +116,23 @@ public sealed class WorldRendererTests : IDisposable
         Assert.Equal(3, Frame().Sum(q => q.QuadCount));
     }
 
+    // The plain shader draws a renderer's quads as they are, with the texture shifted by the material's main
+    // texture offset when it has one.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.25f, -0.5f)]
+    public void The_plain_shader_draws_the_quads_with_the_main_texture_offset(float u, float v)
+    {
+        MakeCamera(false);
+        var offset = new Vector2(u, v);
+        var tint = new Color(0.2f, 0.4f, 0.6f);
+        MakeSprite(new Vector3(0, 0, 3), tint, material: new Material(Shader.Default) { MainTextureOffset = offset });
+        var vertices = Frame().SelectMany(q => q.Vertices!).ToList();
+        var corners = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
+        Assert.Equal(corners.Select(c => c + offset), vertices.Select(x => x.Uv));
+        Assert.All(vertices, x => Assert.Equal(tint, x.Color));
+    }
+
     [Fact]
     public void Per_object_material_copies_with_equal_values_share_a_draw_call_and_a_changed_one_splits()
     {
