@@ -688,7 +688,7 @@ public sealed class WorldRenderer
         // The moves logged as slide entries: slid in a run, each one that cannot slide brought up to date the long way.
         for (int i = 0; i < slid.Length; i++)
         {
-            i = SlideRun(pass, slid, i, marked.Length > 0, stamp, vertices, changed, ref changedCount, ref lo, ref hi);
+            i = SlideRun(pass, slid, i, marked.Length > 0, stamp, vertices, ref lo, ref hi);
             if (i < slid.Length)
             {
                 // Turned or scaled as well, or partly behind the camera now.
@@ -714,7 +714,7 @@ public sealed class WorldRenderer
         }
 
         var steps = CollectionsMarshal.AsSpan(_steps);
-        if (!InOrder(keys, changed.AsSpan(0, changedCount), positionOf, lo, hi) && !Reorder(pass, keys, lo, hi, vertices, steps))
+        if (!InOrder(keys, changed.AsSpan(0, changedCount), slid, positionOf, lo, hi) && !Reorder(pass, keys, lo, hi, vertices, steps))
         {
             // A renderer would move into a place of another size or batch.
             return false;
@@ -733,19 +733,19 @@ public sealed class WorldRenderer
 
     // Slides the quads of the logged entries from the one at `from` on, until one that does not only slide (its
     // index is returned, or the count when all did): the new corners over its place, the new depth into its key.
-    // Entries already done (marked as well) are passed over.
+    // Entries already done (marked as well) are passed over. The entries slid count as changed where the order is
+    // checked, as they stand in the log.
     private static int SlideRun(Pass pass, ReadOnlySpan<int> slid, int from, bool skipDone, int stamp, Span<Vertex> vertices,
-        int[] changed, ref int changedCount, ref int lo, ref int hi)
+        ref int lo, ref int hi)
     {
-        // The per-entry and per-place tables hold at least Count items, and changed has room for every entry
-        // logged: each index is checked once against those bounds, and the tables are then read unchecked.
+        // The per-entry and per-place tables hold at least Count items: each index is checked once against that
+        // bound, and the tables are then read unchecked.
         uint count = (uint)pass.Count;
         ref var slides = ref MemoryMarshal.GetArrayDataReference(pass.Slides);
         ref var keys = ref MemoryMarshal.GetArrayDataReference(pass.Keys);
         ref var layout = ref MemoryMarshal.GetArrayDataReference(pass.Layout);
         ref int positionOf = ref MemoryMarshal.GetArrayDataReference(pass.PositionOf);
         ref int done = ref MemoryMarshal.GetArrayDataReference(pass.Done);
-        ref int changes = ref MemoryMarshal.GetArrayDataReference(changed);
         ref var first = ref MemoryMarshal.GetReference(vertices);
         uint lastStart = (uint)Math.Max(vertices.Length - 4, -1);
         ref readonly var view = ref pass.View;
@@ -753,7 +753,7 @@ public sealed class WorldRenderer
         Vector4 height = new(view.Height), near = new(view.Near);
         bool orthographic = view.Orthographic;
         Vector3 eye = view.Eye, forward = view.Forward;
-        int n = changedCount, low = lo, high = hi;
+        int low = lo, high = hi;
         int i = from;
         for (; i < slid.Length; i++)
         {
@@ -797,10 +797,8 @@ public sealed class WorldRenderer
             Unsafe.Add(ref keys, k).Farther = Farther(depth);
             low = Math.Min(low, k);
             high = Math.Max(high, k);
-            Unsafe.Add(ref changes, n++) = e;
         }
 
-        changedCount = n;
         lo = low;
         hi = high;
         return i;
@@ -829,25 +827,31 @@ public sealed class WorldRenderer
         return true;
     }
 
-    // Whether the keys are still in order after the changed ones took new depths. Changed keys close together are
-    // left to the insertion, which then moves nothing; far apart, one look around each of them.
-    private static bool InOrder(Span<Key> keys, ReadOnlySpan<int> changed, int[] positionOf, int lo, int hi)
+    // Whether the keys are still in order after the changed ones took new depths (those brought up to date one by
+    // one, and the logged slide entries; an entry in both is looked at twice). Changed keys close together are left
+    // to the insertion, which then moves nothing; far apart, one look around each of them.
+    private static bool InOrder(Span<Key> keys, ReadOnlySpan<int> changed, ReadOnlySpan<int> slid, int[] positionOf, int lo, int hi)
     {
-        if (hi - lo < 2 * changed.Length)
+        if (hi - lo < 2 * (changed.Length + slid.Length))
         {
             return false;
         }
 
-        foreach (int e in changed)
-        {
-            int k = positionOf[e];
-            if ((k > 0 && Before(keys[k], keys[k - 1])) || (k + 1 < keys.Length && Before(keys[k + 1], keys[k])))
-            {
-                return false;
-            }
-        }
+        return Around(keys, changed, positionOf) && Around(keys, slid, positionOf);
 
-        return true;
+        static bool Around(Span<Key> keys, ReadOnlySpan<int> changed, int[] positionOf)
+        {
+            foreach (int e in changed)
+            {
+                int k = positionOf[e];
+                if ((k > 0 && Before(keys[k], keys[k - 1])) || (k + 1 < keys.Length && Before(keys[k + 1], keys[k])))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
     }
 
     // Insertion from the first changed place: everything before it is still in order, and past the last changed
