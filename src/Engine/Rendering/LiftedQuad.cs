@@ -31,14 +31,15 @@ internal struct LiftedQuad
     /// first four vertices; false when part of the quad lies behind a perspective camera (nothing written).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool Place(in CameraView view, Vector3 position, Span<Vertex> corners) =>
-        Place(position, view.ScreenRowX, view.ScreenRowY, view.ScreenRowZ, view.ScreenOrigin, new Vector4(view.Height),
+        Place(position, view.ScreenRowX, view.ScreenRowY, view.ScreenRowZ, view.ScreenOrigin, Vector256.Create((float)view.Height),
             new Vector4(view.Near), view.Orthographic, corners);
 
     /// <summary>The same with the view's screen mapping handed in piece by piece (a loop over many quads keeps them
-    /// at hand): its rows, the window height and the near plane in every lane, and whether it is orthographic.</summary>
+    /// at hand): its rows, the window height and the near plane in every lane, and whether it is orthographic. The
+    /// position is read where it lies (each coordinate then goes straight into every lane).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool Place(Vector3 position, Vector4 rowX, Vector4 rowY, Vector4 rowZ, Vector4 origin, Vector4 height, Vector4 near,
-        bool orthographic, Span<Vertex> corners)
+    public readonly bool Place(in Vector3 position, Vector4 rowX, Vector4 rowY, Vector4 rowZ, Vector4 origin, Vector256<float> height,
+        Vector4 near, bool orthographic, Span<Vertex> corners)
     {
         // Each corner is its lifted part plus the new position through the view (summed as two pairs: the next
         // steps wait on this sum, and two rounds of additions finish sooner than three).
@@ -64,7 +65,7 @@ internal struct LiftedQuad
             }
 
             // y runs down the window: the height less y, in the odd lanes.
-            var points = Avx.Blend(xy, Vector256.Create(height.AsVector128(), height.AsVector128()) - xy, 0b1010_1010).AsDouble();
+            var points = Avx.Blend(xy, height - xy, 0b1010_1010).AsDouble();
             var low = points.GetLower();
             var high = points.GetUpper();
             Unsafe.As<Vector2, double>(ref corner[0].Position) = low.ToScalar();
@@ -90,7 +91,7 @@ internal struct LiftedQuad
             y *= inverse;
         }
 
-        y = height - y;
+        y = height.GetLower().AsVector4() - y;
         corner[0].Position = new Vector2(x.X, y.X);
         corner[1].Position = new Vector2(x.Y, y.Y);
         corner[2].Position = new Vector2(x.Z, y.Z);

@@ -750,7 +750,8 @@ public sealed class WorldRenderer
         uint lastStart = (uint)Math.Max(vertices.Length - 4, -1);
         ref readonly var view = ref pass.View;
         Vector4 rowX = view.ScreenRowX, rowY = view.ScreenRowY, rowZ = view.ScreenRowZ, origin = view.ScreenOrigin;
-        Vector4 height = new(view.Height), near = new(view.Near);
+        var height = Vector256.Create((float)view.Height);
+        Vector4 near = new(view.Near);
         bool orthographic = view.Orthographic;
         Vector3 eye = view.Eye, forward = view.Forward;
         int low = lo, high = hi;
@@ -774,7 +775,7 @@ public sealed class WorldRenderer
                 break;
             }
 
-            var position = transform.LocalPosition;
+            ref readonly var position = ref transform.LocalPositionInPlace;
             int k = Unsafe.Add(ref positionOf, e);
             if ((uint)k >= count)
             {
