@@ -53,6 +53,9 @@ public class Transform : Component
         }
     }
 
+    /// <summary>The position relative to the parent where it is kept, for loops that read it in place.</summary>
+    internal ref readonly Vector3 LocalPositionInPlace => ref _localPosition;
+
     /// <summary>The latest change of this transform or of any ancestor's, on one clock for all transforms.</summary>
     internal long LatestChange
     {

@@ -8,20 +8,22 @@ namespace Rookery.Engine.Rendering;
 
 /// <summary>
 /// A one-quad renderer's four corners through its local-to-screen mapping without the translation: a move of a
-/// root alone then places the quad with one product for all four corners (see Place). Kept by component,
-/// one lane per corner (top left, bottom left, bottom right, top right), so the four corners work as one vector.
+/// root alone then places the quad with one product for all four corners (see Place). Kept as the corners' x and
+/// y side by side, corner by corner (top left, bottom left, bottom right, top right), as the quad's vertices hold
+/// their positions, and their w apart, so the four corners work as one vector.
 /// </summary>
 internal struct LiftedQuad
 {
-    public Vector4 X;
-    public Vector4 Y;
+    // x and y of the top left and bottom left corners, then of the bottom right and top right ones.
+    public Vector4 LeftXY;
+    public Vector4 RightXY;
     public Vector4 W;
 
     /// <summary>The lifted corners, each one mapped corner (its z is not needed).</summary>
     public LiftedQuad(Vector4 tl, Vector4 bl, Vector4 br, Vector4 tr)
     {
-        X = new Vector4(tl.X, bl.X, br.X, tr.X);
-        Y = new Vector4(tl.Y, bl.Y, br.Y, tr.Y);
+        LeftXY = new Vector4(tl.X, tl.Y, bl.X, bl.Y);
+        RightXY = new Vector4(br.X, br.Y, tr.X, tr.Y);
         W = new Vector4(tl.W, bl.W, br.W, tr.W);
     }
 
@@ -29,40 +31,41 @@ internal struct LiftedQuad
     /// first four vertices; false when part of the quad lies behind a perspective camera (nothing written).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public readonly bool Place(in CameraView view, Vector3 position, Span<Vertex> corners) =>
-        Place(position, view.ScreenRowX, view.ScreenRowY, view.ScreenRowZ, view.ScreenOrigin, new Vector4(view.Height),
+        Place(position, view.ScreenRowX, view.ScreenRowY, view.ScreenRowZ, view.ScreenOrigin, Vector256.Create((float)view.Height),
             new Vector4(view.Near), view.Orthographic, corners);
 
     /// <summary>The same with the view's screen mapping handed in piece by piece (a loop over many quads keeps them
-    /// at hand): its rows, the window height and the near plane in every lane, and whether it is orthographic.</summary>
+    /// at hand): its rows, the window height and the near plane in every lane, and whether it is orthographic. The
+    /// position is read where it lies (each coordinate then goes straight into every lane).</summary>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
-    public readonly bool Place(Vector3 position, Vector4 rowX, Vector4 rowY, Vector4 rowZ, Vector4 origin, Vector4 height, Vector4 near,
-        bool orthographic, Span<Vertex> corners)
+    public readonly bool Place(in Vector3 position, Vector4 rowX, Vector4 rowY, Vector4 rowZ, Vector4 origin, Vector256<float> height,
+        Vector4 near, bool orthographic, Span<Vertex> corners)
     {
         // Each corner is its lifted part plus the new position through the view (summed as two pairs: the next
         // steps wait on this sum, and two rounds of additions finish sooner than three).
-        var offset = (position.X * rowX + origin) + (position.Y * rowY + position.Z * rowZ);
+        var offset = ((position.X * rowX + origin) + (position.Y * rowY + position.Z * rowZ)).AsVector128();
         var corner = corners[..4];
         if (Avx2.IsSupported)
         {
-            // x and y side by side in one vector: one sum, one product, then one shuffle pairs them into points.
-            var lanes = offset.AsVector128().ToVector256Unsafe();
-            var xy = Vector256.LoadUnsafe(ref Unsafe.As<Vector4, float>(ref Unsafe.AsRef(in X)))
-                + Avx2.PermuteVar8x32(lanes, Vector256.Create(0, 0, 0, 0, 1, 1, 1, 1));
+            // The offset's x and y next to each corner's: one sum for the four points, which then lie in the
+            // vector as the vertices hold them.
+            var xy = Vector256.LoadUnsafe(ref Unsafe.As<Vector4, float>(ref Unsafe.AsRef(in LeftXY)))
+                + Vector256.Create(offset.AsDouble().ToScalar()).AsSingle();
             if (!orthographic)
             {
-                var w = W + new Vector4(offset.W);
-                if (Vector128.LessThanOrEqualAny(w.AsVector128(), near.AsVector128()))
+                var w = W.AsVector128() + Vector128.Shuffle(offset, Vector128.Create(3));
+                if (Vector128.LessThanOrEqualAny(w, near.AsVector128()))
                 {
                     return false;
                 }
 
-                // The four divisions at once.
-                var inverse = (Vector4.One / w).AsVector128();
-                xy *= Vector256.Create(inverse, inverse);
+                // The four divisions at once, each quotient then next to its corner's x and y.
+                var inverse = Vector128<float>.One / w;
+                xy *= Vector256.Create(Sse.UnpackLow(inverse, inverse), Sse.UnpackHigh(inverse, inverse));
             }
 
-            var flipped = Vector256.Create(Vector128<float>.Zero, height.AsVector128()) - xy;
-            var points = Avx2.PermuteVar8x32(Avx.Blend(xy, flipped, 0b1111_0000), Vector256.Create(0, 4, 1, 5, 2, 6, 3, 7)).AsDouble();
+            // y runs down the window: the height less y, in the odd lanes.
+            var points = Avx.Blend(xy, height - xy, 0b1010_1010).AsDouble();
             var low = points.GetLower();
             var high = points.GetUpper();
             Unsafe.As<Vector2, double>(ref corner[0].Position) = low.ToScalar();
@@ -72,11 +75,12 @@ internal struct LiftedQuad
             return true;
         }
 
-        var x = X + new Vector4(offset.X);
-        var y = Y + new Vector4(offset.Y);
+        var o = offset.AsVector4();
+        var x = new Vector4(LeftXY.X, LeftXY.Z, RightXY.X, RightXY.Z) + new Vector4(o.X);
+        var y = new Vector4(LeftXY.Y, LeftXY.W, RightXY.Y, RightXY.W) + new Vector4(o.Y);
         if (!orthographic)
         {
-            var w = W + new Vector4(offset.W);
+            var w = W + new Vector4(o.W);
             if (Vector128.LessThanOrEqualAny(w.AsVector128(), near.AsVector128()))
             {
                 return false;
@@ -87,7 +91,7 @@ internal struct LiftedQuad
             y *= inverse;
         }
 
-        y = height - y;
+        y = height.GetLower().AsVector4() - y;
         corner[0].Position = new Vector2(x.X, y.X);
         corner[1].Position = new Vector2(x.Y, y.Y);
         corner[2].Position = new Vector2(x.Z, y.Z);

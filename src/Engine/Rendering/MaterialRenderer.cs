@@ -18,6 +18,13 @@ internal static class MaterialRenderer
         }
 
         var shader = material.Shader;
+        if (ReferenceEquals(shader, Shader.Default) && material.MainTextureOffset == Vector2.Zero)
+        {
+            // The plain shader with its texture where it lies (most batches): the quads as they are.
+            graphics.DrawQuads(texture, vertices);
+            return;
+        }
+
         var program = shader.ProgramFor(graphics);
         if (program != null)
         {

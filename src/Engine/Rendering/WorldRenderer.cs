@@ -34,6 +34,9 @@ public sealed class WorldRenderer
     private int[] _refreshedEntries = new int[64];
     private Vertex[] _held = new Vertex[4];
     private const int CanvasBatch = -2;
+
+    // Passed by reference to every batch drawn, instead of a new copy each time.
+    private static readonly Matrix4x4 Identity = Matrix4x4.Identity;
     private readonly World _world;
     private readonly List<string> _layerNames = new();
     private bool _layersShifted;
@@ -313,6 +316,7 @@ public sealed class WorldRenderer
             pass.PositionOf = new int[size];
             pass.Slides = new Slide[size];
             pass.Done = new int[size];
+            pass.Looks = new int[size];
         }
 
         if (pass.IndexOf.Length < _slotCount)
@@ -441,13 +445,44 @@ public sealed class WorldRenderer
         }
 
         CloseBatch(batch, ref batchStart, batchTexture, batchMaterial, layout, lastOfBatch);
-        // Which neighbours may later trade places with one swap (see Reorder).
-        for (int k = 1; k < keys.Length; k++)
+        // Which neighbours may later trade places with one swap (see Reorder), and which quads look alike: a quad
+        // of four corners showing what its neighbour before it shows takes its neighbour's look, any other quad a
+        // look of its own (its entry, which no other entry takes).
+        var vertices = CollectionsMarshal.AsSpan(_vertices);
+        var looks = pass.Looks;
+        for (int k = 0; k < keys.Length; k++)
         {
+            int e = keys[k].Entry;
+            looks[e] = e;
+            if (k == 0)
+            {
+                continue;
+            }
+
             ref readonly var before = ref layout[k - 1];
             ref var place = ref layout[k];
-            place.TradesWithPrevious = place.Count == 4 && before.Count == 4 && place.Batch == before.Batch && !place.LastOfBatch;
+            bool neighbours = place.Count == 4 && before.Count == 4 && place.Batch == before.Batch;
+            place.TradesWithPrevious = neighbours;
+            if (neighbours && LookAlike(vertices.Slice(before.Start, 4), vertices.Slice(place.Start, 4)))
+            {
+                looks[e] = looks[keys[k - 1].Entry];
+            }
         }
+    }
+
+    // Whether two quads hold the same texture coordinates and colours, corner by corner and bit for bit.
+    private static bool LookAlike(ReadOnlySpan<Vertex> a, ReadOnlySpan<Vertex> b)
+    {
+        for (int v = 0; v < a.Length; v++)
+        {
+            if (Unsafe.BitCast<Vector2, ulong>(a[v].Uv) != Unsafe.BitCast<Vector2, ulong>(b[v].Uv)
+                || Unsafe.BitCast<Color, UInt128>(a[v].Color) != Unsafe.BitCast<Color, UInt128>(b[v].Color))
+            {
+                return false;
+            }
+        }
+
+        return true;
     }
 
     private void CloseBatch(int batch, ref int batchStart, ITexture? texture, Material? material, Place[] layout, int lastOfBatch)
@@ -653,7 +688,7 @@ public sealed class WorldRenderer
         // The moves logged as slide entries: slid in a run, each one that cannot slide brought up to date the long way.
         for (int i = 0; i < slid.Length; i++)
         {
-            i = SlideRun(pass, slid, i, marked.Length > 0, stamp, vertices, changed, ref changedCount, ref lo, ref hi);
+            i = SlideRun(pass, slid, i, marked.Length > 0, stamp, vertices, ref lo, ref hi);
             if (i < slid.Length)
             {
                 // Turned or scaled as well, or partly behind the camera now.
@@ -679,7 +714,7 @@ public sealed class WorldRenderer
         }
 
         var steps = CollectionsMarshal.AsSpan(_steps);
-        if (!InOrder(keys, changed.AsSpan(0, changedCount), positionOf, lo, hi) && !Reorder(pass, keys, lo, hi, vertices, steps))
+        if (!InOrder(keys, changed.AsSpan(0, changedCount), slid, positionOf, lo, hi) && !Reorder(pass, keys, lo, hi, vertices, steps))
         {
             // A renderer would move into a place of another size or batch.
             return false;
@@ -698,27 +733,28 @@ public sealed class WorldRenderer
 
     // Slides the quads of the logged entries from the one at `from` on, until one that does not only slide (its
     // index is returned, or the count when all did): the new corners over its place, the new depth into its key.
-    // Entries already done (marked as well) are passed over.
+    // Entries already done (marked as well) are passed over. The entries slid count as changed where the order is
+    // checked, as they stand in the log.
     private static int SlideRun(Pass pass, ReadOnlySpan<int> slid, int from, bool skipDone, int stamp, Span<Vertex> vertices,
-        int[] changed, ref int changedCount, ref int lo, ref int hi)
+        ref int lo, ref int hi)
     {
-        // The per-entry and per-place tables hold at least Count items, and changed has room for every entry
-        // logged: each index is checked once against those bounds, and the tables are then read unchecked.
+        // The per-entry and per-place tables hold at least Count items: each index is checked once against that
+        // bound, and the tables are then read unchecked.
         uint count = (uint)pass.Count;
         ref var slides = ref MemoryMarshal.GetArrayDataReference(pass.Slides);
         ref var keys = ref MemoryMarshal.GetArrayDataReference(pass.Keys);
         ref var layout = ref MemoryMarshal.GetArrayDataReference(pass.Layout);
         ref int positionOf = ref MemoryMarshal.GetArrayDataReference(pass.PositionOf);
         ref int done = ref MemoryMarshal.GetArrayDataReference(pass.Done);
-        ref int changes = ref MemoryMarshal.GetArrayDataReference(changed);
         ref var first = ref MemoryMarshal.GetReference(vertices);
         uint lastStart = (uint)Math.Max(vertices.Length - 4, -1);
         ref readonly var view = ref pass.View;
         Vector4 rowX = view.ScreenRowX, rowY = view.ScreenRowY, rowZ = view.ScreenRowZ, origin = view.ScreenOrigin;
-        Vector4 height = new(view.Height), near = new(view.Near);
+        var height = Vector256.Create((float)view.Height);
+        Vector4 near = new(view.Near);
         bool orthographic = view.Orthographic;
         Vector3 eye = view.Eye, forward = view.Forward;
-        int n = changedCount, low = lo, high = hi;
+        int low = lo, high = hi;
         int i = from;
         for (; i < slid.Length; i++)
         {
@@ -739,7 +775,7 @@ public sealed class WorldRenderer
                 break;
             }
 
-            var position = transform.LocalPosition;
+            ref readonly var position = ref transform.LocalPositionInPlace;
             int k = Unsafe.Add(ref positionOf, e);
             if ((uint)k >= count)
             {
@@ -762,10 +798,8 @@ public sealed class WorldRenderer
             Unsafe.Add(ref keys, k).Farther = Farther(depth);
             low = Math.Min(low, k);
             high = Math.Max(high, k);
-            Unsafe.Add(ref changes, n++) = e;
         }
 
-        changedCount = n;
         lo = low;
         hi = high;
         return i;
@@ -794,25 +828,31 @@ public sealed class WorldRenderer
         return true;
     }
 
-    // Whether the keys are still in order after the changed ones took new depths. Changed keys close together are
-    // left to the insertion, which then moves nothing; far apart, one look around each of them.
-    private static bool InOrder(Span<Key> keys, ReadOnlySpan<int> changed, int[] positionOf, int lo, int hi)
+    // Whether the keys are still in order after the changed ones took new depths (those brought up to date one by
+    // one, and the logged slide entries; an entry in both is looked at twice). Changed keys close together are left
+    // to the insertion, which then moves nothing; far apart, one look around each of them.
+    private static bool InOrder(Span<Key> keys, ReadOnlySpan<int> changed, ReadOnlySpan<int> slid, int[] positionOf, int lo, int hi)
     {
-        if (hi - lo < 2 * changed.Length)
+        if (hi - lo < 2 * (changed.Length + slid.Length))
         {
             return false;
         }
 
-        foreach (int e in changed)
-        {
-            int k = positionOf[e];
-            if ((k > 0 && Before(keys[k], keys[k - 1])) || (k + 1 < keys.Length && Before(keys[k + 1], keys[k])))
-            {
-                return false;
-            }
-        }
+        return Around(keys, changed, positionOf) && Around(keys, slid, positionOf);
 
-        return true;
+        static bool Around(Span<Key> keys, ReadOnlySpan<int> changed, int[] positionOf)
+        {
+            foreach (int e in changed)
+            {
+                int k = positionOf[e];
+                if ((k > 0 && Before(keys[k], keys[k - 1])) || (k + 1 < keys.Length && Before(keys[k + 1], keys[k])))
+                {
+                    return false;
+                }
+            }
+
+            return true;
+        }
     }
 
     // Insertion from the first changed place: everything before it is still in order, and past the last changed
@@ -825,6 +865,7 @@ public sealed class WorldRenderer
     {
         var layout = pass.Layout;
         var positionOf = pass.PositionOf;
+        var looks = pass.Looks;
         if (layout.Length < keys.Length)
         {
             throw new InvalidOperationException("a pass with fewer places than keys");
@@ -856,7 +897,8 @@ public sealed class WorldRenderer
                 continue;
             }
 
-            if (Unsafe.Add(ref places, i).TradesWithPrevious && (i == 1 || !Before(key, Unsafe.Subtract(ref previous, 1))))
+            ref readonly var place = ref Unsafe.Add(ref places, i);
+            if (place.TradesWithPrevious && (i == 1 || !Before(key, Unsafe.Subtract(ref previous, 1))))
             {
                 // Only two neighbours in one batch cross (the usual case: two units at about the same depth): they
                 // trade places, each quad with its key. Their quads lie side by side.
@@ -869,7 +911,23 @@ public sealed class WorldRenderer
                     throw new InvalidOperationException("a place past the vertices");
                 }
 
-                SwapQuads(ref Unsafe.Add(ref firstVertex, start));
+                ref var quads = ref Unsafe.Add(ref firstVertex, start);
+                if (looks[previous.Entry] == looks[key.Entry])
+                {
+                    // Two quads that look alike (two units showing one sprite): only their corners differ.
+                    SwapCorners(ref quads);
+                }
+                else
+                {
+                    SwapQuads(ref quads);
+                }
+
+                if (place.LastOfBatch)
+                {
+                    // The batch's step draws with its last renderer's material, now the other one's.
+                    steps[_batchSteps[place.Batch]].Material = pass.Entries[key.Entry].Material;
+                }
+
                 continue;
             }
 
@@ -976,6 +1034,26 @@ public sealed class WorldRenderer
         b.Entry = xEntry;
     }
 
+    // The corners of two quads of four vertices side by side from `a` on trade places, their texture coordinates
+    // and colours left where they are. The caller makes sure all eight vertices lie in the buffer.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void SwapCorners(ref Vertex a)
+    {
+        ref var b = ref Unsafe.Add(ref a, 4);
+        var a0 = a.Position;
+        var a1 = Unsafe.Add(ref a, 1).Position;
+        var a2 = Unsafe.Add(ref a, 2).Position;
+        var a3 = Unsafe.Add(ref a, 3).Position;
+        a.Position = b.Position;
+        Unsafe.Add(ref a, 1).Position = Unsafe.Add(ref b, 1).Position;
+        Unsafe.Add(ref a, 2).Position = Unsafe.Add(ref b, 2).Position;
+        Unsafe.Add(ref a, 3).Position = Unsafe.Add(ref b, 3).Position;
+        b.Position = a0;
+        Unsafe.Add(ref b, 1).Position = a1;
+        Unsafe.Add(ref b, 2).Position = a2;
+        Unsafe.Add(ref b, 3).Position = a3;
+    }
+
     // Two quads of four vertices side by side from `a` on trade places, read whole into vectors first (no round
     // trip through the stack). The caller makes sure all eight vertices lie in the buffer.
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -1037,6 +1115,9 @@ public sealed class WorldRenderer
             target[v] = quads[v];
         }
 
+        // Perhaps a new look: one of its own (no other entry's look is the complement of an entry).
+        pass.Looks[e] = ~e;
+
         if (place.LastOfBatch)
         {
             steps[_batchSteps[place.Batch]].Material = entry.Material;
@@ -1090,7 +1171,7 @@ public sealed class WorldRenderer
                     graphics.ClearDepth();
                     break;
                 case StepKind.Quads:
-                    MaterialRenderer.Draw(graphics, step.Texture, vertices.Slice(step.Start, step.Count), step.Material!, Matrix4x4.Identity, height);
+                    MaterialRenderer.Draw(graphics, step.Texture, vertices.Slice(step.Start, step.Count), step.Material!, Identity, height);
                     break;
                 case StepKind.Canvas:
                     step.Canvas!.RenderInCameraPass(graphics);
@@ -1248,8 +1329,8 @@ public sealed class WorldRenderer
         public int Batch;
         public bool LastOfBatch;
 
-        // Holds one quad, as the place before it does, in the same batch, and is not the batch's last: the two
-        // places' occupants may trade places without touching the steps.
+        // Holds one quad, as the place before it does, in the same batch: the two places' occupants may trade
+        // places with one swap (and, when this is the batch's last, its step's material).
         public bool TradesWithPrevious;
     }
 
@@ -1271,6 +1352,9 @@ public sealed class WorldRenderer
 
         // Per entry: the update that last brought it up to date (so each is done once, and written once).
         public int[] Done = new int[64];
+
+        // Per entry: the look of the quad at its place, as one number (see AddQuads).
+        public int[] Looks = new int[64];
         public int Count;
     }
 

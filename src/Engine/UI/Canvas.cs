@@ -317,6 +317,12 @@ public sealed class Canvas : Behaviour
     internal static void CameraCanvases(List<Canvas> into)
     {
         into.Clear();
+        if (EnabledCanvases.Count == 0)
+        {
+            // None to sort (every reader of the sorted list sorts it again first).
+            return;
+        }
+
         SortRoots();
         foreach (var c in Sorted)
         {

@@ -116,6 +116,23 @@ public sealed class WorldRendererTests : IDisposable
         Assert.Equal(3, Frame().Sum(q => q.QuadCount));
     }
 
+    // The plain shader draws a renderer's quads as they are, with the texture shifted by the material's main
+    // texture offset when it has one.
+    [Theory]
+    [InlineData(0f, 0f)]
+    [InlineData(0.25f, -0.5f)]
+    public void The_plain_shader_draws_the_quads_with_the_main_texture_offset(float u, float v)
+    {
+        MakeCamera(false);
+        var offset = new Vector2(u, v);
+        var tint = new Color(0.2f, 0.4f, 0.6f);
+        MakeSprite(new Vector3(0, 0, 3), tint, material: new Material(Shader.Default) { MainTextureOffset = offset });
+        var vertices = Frame().SelectMany(q => q.Vertices!).ToList();
+        var corners = new[] { new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 1), new Vector2(1, 0) };
+        Assert.Equal(corners.Select(c => c + offset), vertices.Select(x => x.Uv));
+        Assert.All(vertices, x => Assert.Equal(tint, x.Color));
+    }
+
     [Fact]
     public void Per_object_material_copies_with_equal_values_share_a_draw_call_and_a_changed_one_splits()
     {
@@ -464,6 +481,86 @@ public sealed class WorldRendererTests : IDisposable
         }
 
         Assert.True(reordered >= frames - 1, $"the order changed in {reordered} of {frames} frames");
+    }
+
+    // Mirrored pairs of units that all show one sprite alike trade places every frame, brought up to date in place
+    // frame after frame; one of them is retinted or flipped on the way. Each quad drawn shows the colour and the
+    // texture corners of the unit drawn in its place, also in the frames after the change, and the last frame draws
+    // what building again draws.
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_unit_that_stops_looking_like_the_others_keeps_its_own_look_as_it_trades_places(bool flip)
+    {
+        MakeCamera(false);
+        var units = new List<SpriteRenderer>();
+        for (int row = 0; row < 3; row++)
+        {
+            for (int column = 0; column < 3; column++)
+            {
+                float x = 0.4f + column * 0.9f, z = 4 + row * 1.3f;
+                units.Add(MakeSprite(new Vector3(-x, row * 0.3f - 0.3f, z), Color.White));
+                units.Add(MakeSprite(new Vector3(x, row * 0.3f - 0.3f, z), Color.White));
+            }
+        }
+
+        var renderer = WorldRenderer.For(_world);
+        Frame();
+        var start = units.Select(u => u.Transform.LocalPosition).ToArray();
+        var previous = renderer.DrawOrder();
+        int reordered = 0;
+        const int frames = 9;
+        List<DrawCommand> drawn = new();
+        for (int f = 0; f < frames; f++)
+        {
+            float step = f % 2 == 0 ? 0.01f : 0;
+            for (int i = 0; i < units.Count; i++)
+            {
+                units[i].Transform.LocalPosition = start[i] + new Vector3(step, 0, 0);
+            }
+
+            if (f == 1)
+            {
+                if (flip)
+                {
+                    units[7].FlipX = true;
+                }
+                else
+                {
+                    units[7].Color = new Color(1, 0, 0);
+                }
+            }
+
+            int updates = renderer.UpdateCount;
+            drawn = Frame();
+            Assert.Equal(updates + 1, renderer.UpdateCount);
+            var order = renderer.DrawOrder();
+            var vertices = drawn.SelectMany(q => q.Vertices!).ToList();
+            Assert.Equal(4 * order.Count, vertices.Count);
+            for (int j = 0; j < order.Count; j++)
+            {
+                var unit = (SpriteRenderer)order[j];
+                float u0 = unit.FlipX ? 1 : 0, u1 = 1 - u0;
+                var uvs = new[] { new Vector2(u0, 0), new Vector2(u0, 1), new Vector2(u1, 1), new Vector2(u1, 0) };
+                for (int v = 0; v < 4; v++)
+                {
+                    Assert.Equal(unit.Color, vertices[4 * j + v].Color);
+                    Assert.Equal(uvs[v], vertices[4 * j + v].Uv);
+                }
+            }
+
+            if (!order.SequenceEqual(previous))
+            {
+                reordered++;
+            }
+
+            previous = order;
+        }
+
+        Assert.True(reordered >= frames - 1, $"the order changed in {reordered} of {frames} frames");
+        RenderState.Changed();
+        var rebuilt = Frame();
+        Assert.Equal(rebuilt.Select(q => q.Vertices!), drawn.Select(q => q.Vertices!));
     }
 
     // A unit slid partly behind a perspective camera (turned, so its near edge crosses the near plane first) and
