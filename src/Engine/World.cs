@@ -81,6 +81,9 @@ public sealed class World : IDisposable
     /// <summary>Raised at the end of every frame, after the end-of-frame waits and destructions.</summary>
     public event Action? FrameEnded;
 
+    /// <summary>Raised at the start of every frame, after the clock and input advanced and before the frame's first Start.</summary>
+    public event Action? FrameStarted;
+
     /// <summary>Raised each frame before <see cref="Draw"/>: the world's cameras draw here, under every canvas.</summary>
     public event Action<IGraphics>? DrawWorld;
 
@@ -106,6 +109,17 @@ public sealed class World : IDisposable
         clock.DeltaTime = scaled;
         Log.DispatchPending();
         Input.BeginFrame(Backend);
+        if (FrameStarted != null)
+        {
+            try
+            {
+                FrameStarted();
+            }
+            catch (Exception e)
+            {
+                Log.Exception(e);
+            }
+        }
 
         RunStarts();
         clock.FixedAccumulator += scaled;

@@ -210,6 +210,19 @@ public class BindingTests
         Assert.Equal(true, t.Eval("return Game.Exported.New().Hidden == nil"));
     }
 
+    // A Lua name replaces the C# name, and opens a non-public method (a lifecycle step) to scripts; an unmarked
+    // non-public method stays out of reach.
+    [Theory]
+    [InlineData("return Game.Exported.New():Greet()", "greeted")]
+    [InlineData("local t = Game.Exported.New(); t:Awake(); t:Awake(); return t.Woken", 2.0)]
+    [InlineData("local t = Game.Exported.New(); return t.SayHello == nil and t.OnCreated == nil and t.NotForScripts == nil", true)]
+    public void LuaNameBindsAMethodUnderThatNameEvenWhenNotPublic(string chunk, object expected)
+    {
+        using var t = new LuaTestState();
+        t.State.RegisterExports(typeof(ExportedThing).Assembly);
+        Assert.Equal(expected, t.Eval(chunk));
+    }
+
     private static WeakReference PushAndForget(LuaState state)
     {
         var node = new Node("temp");

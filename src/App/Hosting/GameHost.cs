@@ -36,6 +36,7 @@ public sealed class GameHost
     /// <summary>Runs until the window closes, the game quits or the frame count is reached; returns the exit code.</summary>
     public int Run()
     {
+        StartupJitProfile.Start(PackageLocator.NameOf(_package));
         var dataFolder = _options.DataFolder ?? PackageLocator.DefaultDataFolder(PackageLocator.NameOf(_package));
         Application.Configure(_package, dataFolder);
         Preferences.Reload();
@@ -205,6 +206,7 @@ public sealed class GameHost
             if (frames == 1)
             {
                 Log.Info("[Rookery] first frame");
+                StartupJitProfile.Finish();
             }
 
             if (backend.IsForeground != foreground)

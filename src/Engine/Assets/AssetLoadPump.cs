@@ -16,12 +16,16 @@ internal static class AssetLoadPump
         if (!ReferenceEquals(world, _attached))
         {
             _attached = world;
+            world.FrameStarted += DrainAtFrameStart;
             world.FrameEnded += Drain;
         }
     }
 
     /// <summary>Queues a completion from a worker thread.</summary>
     public static void Post(Action completion) => Finished.Enqueue(completion);
+
+    /// <summary>Completions queued and not run yet.</summary>
+    internal static int Pending => Finished.Count;
 
     /// <summary>Main-thread time a frame may spend finishing loads; the rest waits for the next frame.</summary>
     public const double FrameBudgetMilliseconds = 4;
@@ -39,7 +43,40 @@ internal static class AssetLoadPump
     /// <summary>Completions the next frame may run at most (the adaptive share described above).</summary>
     internal static int Allowance => _allowance;
 
-    /// <summary>Runs queued completions on the main thread: at least one, then while the frame's budget and share last.</summary>
+    // Completions run by this frame's start, and the time they took: the end of the frame runs only the rest of the share.
+    private static int _ranAtStart;
+    private static double _startMilliseconds;
+
+    /// <summary>
+    /// Runs completions that arrived between two frames at the start of the next one, within the frame's share and
+    /// budget, so that a task waiting on such a load resumes in that frame's Update rather than one frame later.
+    /// </summary>
+    public static void DrainAtFrameStart()
+    {
+        _ranAtStart = 0;
+        _startMilliseconds = 0;
+        if (Finished.IsEmpty)
+        {
+            return;
+        }
+
+        long start = Stopwatch.GetTimestamp();
+        int ran = 0;
+        while (ran < _allowance && Finished.TryDequeue(out var completion))
+        {
+            completion();
+            ran++;
+            if (Stopwatch.GetElapsedTime(start).TotalMilliseconds >= FrameBudgetMilliseconds)
+            {
+                break;
+            }
+        }
+
+        _ranAtStart = ran;
+        _startMilliseconds = Stopwatch.GetElapsedTime(start).TotalMilliseconds;
+    }
+
+    /// <summary>Runs queued completions on the main thread: at least one per frame, then while the frame's budget and share last.</summary>
     public static void Drain()
     {
         // A frame budget is real time by definition: it keeps a burst of finished loads from stalling one frame.
@@ -52,16 +89,17 @@ internal static class AssetLoadPump
             _allowance = Math.Max(1, _allowance / 2);
         }
 
-        double budget = Math.Min(FrameBudgetMilliseconds, FrameTargetMilliseconds - frameSoFar);
-        int ran = 0;
-        while (Finished.TryDequeue(out var completion))
+        // What the frame's start ran counts against the same share and budget.
+        double budget = Math.Min(FrameBudgetMilliseconds - _startMilliseconds, FrameTargetMilliseconds - frameSoFar);
+        int ran = _ranAtStart;
+        _ranAtStart = 0;
+        _startMilliseconds = 0;
+        bool first = ran == 0;
+        while ((first || (ran < _allowance && Stopwatch.GetElapsedTime(start).TotalMilliseconds < budget)) && Finished.TryDequeue(out var completion))
         {
+            first = false;
             completion();
             ran++;
-            if (ran >= _allowance || Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budget)
-            {
-                break;
-            }
         }
 
         if (ran >= _allowance && !over)

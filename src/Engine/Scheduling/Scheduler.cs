@@ -76,10 +76,36 @@ public sealed class Scheduler
             }
         }
 
+        if (phase == WaitKind.NextFrame)
+        {
+            ResumeTaskWaiters(count, frame);
+        }
+
         if (_hasDone)
         {
             _tasks.RemoveAll(static c => c.IsDone);
             _hasDone = false;
+        }
+    }
+
+    // A task that waits on another resumes in the pass in which that one ends, also when it stands before it in the
+    // list, as a task that starts a nested one always does: waiting on a task costs no frame of its own. Only waits
+    // from earlier frames count; each waiter resumes at most once here (its next wait is of this frame).
+    private void ResumeTaskWaiters(int count, long frame)
+    {
+        bool again = _hasDone;
+        while (again)
+        {
+            again = false;
+            for (int i = 0; i < count; i++)
+            {
+                var co = _tasks[i];
+                if (!co.IsDone && co.Wait == WaitKind.Task && co.WaitFrame < frame && ((Coroutine)co.WaitOn!).IsDone)
+                {
+                    Advance(co);
+                    again = true;
+                }
+            }
         }
     }
 

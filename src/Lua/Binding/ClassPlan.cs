@@ -13,6 +13,9 @@ internal sealed class ClassPlan
 {
     private const BindingFlags Flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
+    // Non-public methods bind only when marked with a Lua name.
+    private const BindingFlags NonPublicFlags = BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.FlattenHierarchy;
+
     private static readonly ConcurrentDictionary<(Type Type, bool Constructible, LuaMemberFilter? Filter), Lazy<ClassPlan>> s_plans = new();
 
     private ClassPlan(Type type, bool constructible, LuaMemberFilter? filter)
@@ -36,8 +39,9 @@ internal sealed class ClassPlan
         else
         {
             var groups = type.GetMethods(Flags)
+                .Concat(type.GetMethods(NonPublicFlags).Where(m => m.IsDefined(typeof(LuaNameAttribute))))
                 .Where(m => !m.IsSpecialName && !m.IsGenericMethodDefinition && m.DeclaringType != typeof(object) && Bindable(m) && Chosen(m))
-                .GroupBy(m => (m.Name, m.IsStatic));
+                .GroupBy(m => (Name: m.GetCustomAttribute<LuaNameAttribute>()?.Name ?? m.Name, m.IsStatic));
             foreach (var group in groups)
             {
                 var first = group.Key.IsStatic ? 1 : 2;

@@ -117,7 +117,8 @@ public sealed class SDKManager : Behaviour
         }
     }
 
-    /// <inheritdoc />
+    /// <summary>The creation step (scripts may call it as Awake): a duplicate facade removes itself, else the adapter is made and the log forwarding subscribed.</summary>
+    [LuaName("Awake")]
     protected override void Awake()
     {
         if (World.Current.FindComponents<SDKManager>().Count(m => !m.IsDestroyed) > 1)

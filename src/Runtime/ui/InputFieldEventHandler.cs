@@ -32,7 +32,8 @@ public sealed class InputFieldEventHandler : Behaviour
         m_InputField.OnSelect.RemoveAllListeners();
     }
 
-    /// <inheritdoc/>
+    /// <summary>The destroy step (scripts may call it as OnDestroy): clears the events.</summary>
+    [LuaName("OnDestroy")]
     protected override void OnDestroy() => ClearEvent();
 
     private InputField? Field() => m_InputField ??= SceneObject.GetComponent<InputField>();

@@ -42,6 +42,12 @@ public sealed class UIEventHandler : Behaviour
     /// <summary>Removes a drag registration.</summary>
     public void RemoveDragEvent(LuaTable? caller, LuaFunction? handler) => m_DragHandler?.RemoveDragEvent(caller, handler);
 
+    /// <summary>The destroy step (scripts may call it as OnDestroy): nothing to do, each per-kind handler releases its own handles.</summary>
+    [LuaName("OnDestroy")]
+    protected override void OnDestroy()
+    {
+    }
+
     private T Ensure<T>(ref T? handler) where T : UIHandler, new()
     {
         if (handler == null)

@@ -128,6 +128,72 @@ public class SchedulerTests : IDisposable
         Assert.True(outer.IsDone);
     }
 
+    // Each level waits on the next; the innermost waits one frame. Levels started as nested tasks stand after their
+    // waiter in the list, levels started beforehand stand before it.
+    [Theory]
+    [InlineData(1, true)]
+    [InlineData(3, true)]
+    [InlineData(1, false)]
+    [InlineData(3, false)]
+    public void TaskWaitingOnATaskResumesInTheFrameThatTaskEnds(int depth, bool nested)
+    {
+        var h = MakeHost();
+        _world.Step(0.02f);
+        Coroutine outer;
+        if (nested)
+        {
+            outer = h.StartCoroutine(Level(h, depth));
+        }
+        else
+        {
+            var inner = h.StartCoroutine(Waits(null, "inner"));
+            for (int level = depth; level > 1; level--)
+            {
+                inner = h.StartCoroutine(Waits(inner, "level" + level));
+            }
+
+            outer = h.StartCoroutine(Waits(inner, "outer"));
+        }
+
+        _world.Step(0.02f);
+        Assert.True(outer.IsDone);
+        Assert.All(_log.Where(x => x.Contains(":resumed")), x => Assert.StartsWith("2@", x[(x.IndexOf(":resumed") + 8)..]));
+        Assert.Equal(depth + 1, _log.Count(x => x.Contains(":resumed")));
+    }
+
+    private IEnumerator Level(Host h, int depth)
+    {
+        var name = depth == 0 ? "inner" : "level" + depth;
+        _log.Add(name + ":start" + Time.FrameCount);
+        yield return depth == 0 ? null : h.StartCoroutine(Level(h, depth - 1));
+        _log.Add(name + ":resumed" + Time.FrameCount + "@" + Time.TimeSinceStart.ToString("0.00"));
+    }
+
+    // Only waits from earlier frames resume in the frame their task ends: a task that, in this frame, starts waiting on
+    // one that has already ended still resumes in the next frame, even while another task ends in the same pass.
+    [Fact]
+    public void WaitBegunThisFrameOnAnEndedTaskResumesInTheNextFrame()
+    {
+        var h = MakeHost();
+        var ended = h.StartCoroutine(Waits(null, "ended"));
+        _world.Step(0.02f);
+        Assert.True(ended.IsDone);
+        h.StartCoroutine(Waits(null, "other"));
+        h.StartCoroutine(ThenWaitOn(ended));
+        _world.Step(0.02f);
+        Assert.Contains(_log, x => x.StartsWith("other:resumed2"));
+        Assert.DoesNotContain(_log, x => x.StartsWith("late:resumed"));
+        _world.Step(0.02f);
+        Assert.Contains("late:resumed3@0.06", _log);
+    }
+
+    private IEnumerator ThenWaitOn(Coroutine task)
+    {
+        yield return null;
+        yield return task;
+        _log.Add("late:resumed" + Time.FrameCount + "@" + Time.TimeSinceStart.ToString("0.00"));
+    }
+
     private sealed class TestOperation : AsyncOperation
     {
         public void Done() => Finish();

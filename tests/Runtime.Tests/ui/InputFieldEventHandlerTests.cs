@@ -59,12 +59,15 @@ public sealed class InputFieldEventHandlerTests : IDisposable
         Assert.Empty(_ui.Errors);
     }
 
-    [Fact]
-    public void AfterClearEventNoHandlerIsCalledNotEvenOnesAddedElsewhere()
+    // The destroy step, which scripts may call themselves under the engine's name, clears the events the same way.
+    [Theory]
+    [InlineData("h:ClearEvent()")]
+    [InlineData("h:OnDestroy()")]
+    public void AfterClearEventNoHandlerIsCalledNotEvenOnesAddedElsewhere(string clear)
     {
         int others = 0;
         _field.OnValueChanged.AddListener(_ => others++);
-        _ui.Lua.DoString("h:ClearEvent()");
+        _ui.Lua.DoString(clear);
         _field.Text = "changed";
         Assert.Empty(_ui.TakeJournal());
         Assert.Equal(0, others);
