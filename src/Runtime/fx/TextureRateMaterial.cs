@@ -1,4 +1,5 @@
 using Rookery.Engine;
+using Rookery.Lua;
 
 namespace Rookery.Runtime.Fx;
 
@@ -74,9 +75,11 @@ public abstract class TextureRateMaterial : Behaviour
     /// <summary>Sets "_Rate" on the material or materials driven.</summary>
     protected abstract void ApplyRate(float rate);
 
-    /// <inheritdoc />
+    /// <summary>The creation step (scripts may call it as Awake): takes the materials, as <see cref="Init"/>.</summary>
+    [LuaName("Awake")]
     protected override void Awake() => Init();
 
-    /// <inheritdoc />
+    /// <summary>The per-frame step (scripts may call it as Update): one step of a running change, as <see cref="UpdateRate"/>.</summary>
+    [LuaName("Update")]
     protected override void Update() => UpdateRate();
 }

@@ -46,8 +46,8 @@ public sealed class OwnClassSurfaceTests : IDisposable
         { "Guide", "updateShapeRect SetRect ResetRect IsRaycastLocationValid MaskImg ShowRect ShapeCircle" },
         { "TutorialTool", "SetMaskMaterial SetRect ResetRect IsRaycastLocationValid RectMaterial CircleMaterial" },
         { "CommonStoryTextEx", "playAni stopAni showText" },
-        { "CharactorMaterial", "ChangeTexture SetTexture" },
-        { "GameBgMaterial", "ChangeTexture SetTexture" },
+        { "CharactorMaterial", "Awake Update ChangeTexture SetTexture" },
+        { "GameBgMaterial", "Awake Update ChangeTexture SetTexture" },
         { "UIGrayMaterial", "SetGray Clear" },
         { "GameArray", "SetColorAlpha" },
     };

@@ -55,6 +55,23 @@ public sealed class WorldScriptTests : IDisposable
         Assert.Equal(0.5f, renderer.Material.GetColor("_MainColor").A);
     }
 
+    // The creation and per-frame steps answer to the engine's names: Awake takes a renderer added after the
+    // component was made, Update moves a running change by one frame's time step.
+    [Fact]
+    public void A_script_runs_a_material_effects_creation_and_frame_steps()
+    {
+        var unit = new SceneObject("unit");
+        var effect = unit.AddComponent<CharactorMaterial>();
+        var renderer = unit.AddComponent<SpriteRenderer>();
+        effect.Enabled = false; // the frame loop leaves the step to the script
+        _f.World.Step(0.1f);
+        _host.State!.SetGlobal("unit", unit);
+        _host.DoString("local m = unit:GetComponent('CharactorMaterial'); m:Awake(); m:SetTexture(1); m:ChangeTexture(2); m:Update()");
+        Assert.Same(renderer.Material, effect.Material);
+        Assert.Equal(0.2f, renderer.Material.GetFloat("_Rate"));
+        Assert.True(effect.IsChanging);
+    }
+
     private static Texture2D Png(string name, byte r, byte g, byte b)
     {
         var rgba = new byte[4 * 4 * 4];
