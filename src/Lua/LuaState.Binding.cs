@@ -168,6 +168,46 @@ public sealed unsafe partial class LuaState
         return shape;
     }
 
+    /// <summary>Registry refs of the Lua makers of a value type's fast property accessors in this state (see <see cref="StructAccessors"/>), or null when its values keep the general path.</summary>
+    internal (int Getter, int Setter)? StructAccessorMakers(IntPtr l, StructConverter converter)
+    {
+        if (!StructAccessors.Fit(converter.Fields))
+        {
+            return null;
+        }
+
+        var shape = StructShape(converter);
+        if (shape.Metatable == LuaApi.NoRef)
+        {
+            return null; // no value class yet: the general path gives tables without a metatable
+        }
+
+        if (shape.Accessors is { } known)
+        {
+            return known;
+        }
+
+        var top = LuaApi.lua_gettop(l);
+        var code = System.Text.Encoding.UTF8.GetBytes(StructAccessors.Code(converter.Fields));
+        int status;
+        fixed (byte* p = code)
+        {
+            status = LuaApi.rk_loadbinding(l, p, (nuint)code.Length);
+        }
+
+        if (status != 0 || LuaApi.rk_pcall(l, 0, 2) != 0)
+        {
+            var message = LuaStrings.Read(l, -1);
+            LuaApi.lua_settop(l, top);
+            throw new InvalidOperationException($"the accessors of {converter.LuaClass} do not load: {message}");
+        }
+
+        var setter = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        var getter = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        shape.Accessors = (getter, setter);
+        return shape.Accessors;
+    }
+
     /// <summary>Pushes a native object as its (unique) userdata.</summary>
     internal void PushUserdata(IntPtr l, object obj)
     {

@@ -4,9 +4,9 @@ namespace Rookery.Lua.Binding;
 
 /// <summary>Builds the Lua side of a registered class in one state from its <see cref="ClassPlan"/>.</summary>
 /// <remarks>
-/// Instance metatable: __index looks the key up in one members table holding methods (as closures)
-/// and property getters (as callback ids the shim calls directly, without a closure call);
-/// __newindex goes to the setters table. The class table holds static methods, constants,
+/// Instance metatable: __index (a Lua function, which LuaJIT compiles into the calling trace) looks
+/// the key up in the getters table (functions of the object) and then in the members table (methods
+/// as closures, constants); __newindex goes to the setters table. The class table holds static methods, constants,
 /// enum values and New, and has its own metatable for static properties.
 /// </remarks>
 internal static unsafe class ClassBuilder
@@ -44,14 +44,15 @@ internal static unsafe class ClassBuilder
 
         foreach (var a in plan.Accessors)
         {
+            var makers = a.FieldsGetter != null || a.FieldsSetter != null ? FieldsMakers(state, l, a.ValueType) : null;
             if (a.Getter != null)
             {
-                AddAccessor(state, l, a.Name, a.Getter, display, a.IsStatic ? Abs(6) : Abs(3));
+                AddGetter(state, l, a, display, makers, a.IsStatic ? Abs(6) : Abs(3));
             }
 
             if (a.Setter != null)
             {
-                AddAccessor(state, l, a.Name, a.Setter, display, a.IsStatic ? Abs(7) : Abs(4));
+                AddSetter(state, l, a, display, makers, a.IsStatic ? Abs(7) : Abs(4));
             }
         }
 
@@ -69,7 +70,7 @@ internal static unsafe class ClassBuilder
         var typeName = luaName.Length > 0 ? luaName : type.FullName ?? type.Name;
         var nameBytes = LuaStrings.CString(typeName);
         LuaStrings.Push(l, "__index");
-        LuaApi.rk_pushindexer(l, Abs(2));
+        LuaApi.rk_pushindexer(l, Abs(3), Abs(2));
         LuaApi.lua_rawset(l, mt);
         LuaStrings.Push(l, "__newindex");
         fixed (byte* n = nameBytes)
@@ -89,7 +90,9 @@ internal static unsafe class ClassBuilder
         LuaApi.lua_createtable(l, 0, 3);
         var cmt = LuaApi.lua_gettop(l);
         LuaStrings.Push(l, "__index");
-        LuaApi.rk_pushindexer(l, Abs(6));
+        LuaApi.lua_createtable(l, 0, 0);
+        LuaApi.rk_pushindexer(l, Abs(6), -1);
+        LuaApi.lua_remove(l, -2);
         LuaApi.lua_rawset(l, cmt);
         LuaStrings.Push(l, "__newindex");
         fixed (byte* n = nameBytes)
@@ -107,8 +110,9 @@ internal static unsafe class ClassBuilder
         CopyInto(l, Abs(2), Abs(5));
         CopyInto(l, Abs(6), Abs(3));
 
-        // One lookup finds a method or a getter; methods win a name clash, as they did when looked up first.
-        CopyInto(l, Abs(3), Abs(2));
+        // __index tries the getters first: a getter whose name a method or constant also has goes, so that
+        // the method wins the clash.
+        RemoveShadowed(l, Abs(3), Abs(2));
 
         LuaApi.lua_pushvalue(l, Abs(5));
         var classRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
@@ -119,12 +123,88 @@ internal static unsafe class ClassBuilder
         return new ClassBinding(type, luaName, metaRef, classRef, new LuaClassInfo(luaName, type, lazy, plan.Members));
     }
 
-    private static void AddAccessor(LuaState state, IntPtr l, string name, LazyInvoker invoker, string display, int table)
+    /// <summary>The makers of fast accessors for a property type in this state, or null when it keeps the general path.</summary>
+    private static (int Getter, int Setter)? FieldsMakers(LuaState state, IntPtr l, Type type) =>
+        LuaValueTypes.TryGet(type, out var converter) ? state.StructAccessorMakers(l, converter) : null;
+
+    /// <summary>Stores getters[name] = function(self) returning the value.</summary>
+    private static void AddGetter(LuaState state, IntPtr l, ClassPlan.AccessorPlan a, string display, (int Getter, int Setter)? makers, int table)
     {
-        var id = state.AddCallback(new AccessorCallback(state, invoker, display + "." + name));
-        LuaStrings.Push(l, name);
-        LuaApi.lua_pushlightuserdata(l, (void*)(nint)id);
+        LuaStrings.Push(l, a.Name);
+        if (makers is { } m && a.FieldsGetter != null && LuaValueTypes.TryGet(a.ValueType, out var converter))
+        {
+            // native getter returning the fields, wrapped by a Lua function that builds the value table
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, m.Getter);
+            LuaApi.rk_pushgetter(l, state.AddCallback(new AccessorCallback(state, a.FieldsGetter, display + "." + a.Name)));
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, state.StructShape(converter).Metatable);
+            CallMaker(l);
+        }
+        else
+        {
+            LuaApi.rk_pushgetter(l, state.AddCallback(new AccessorCallback(state, a.Getter!, display + "." + a.Name)));
+        }
+
         LuaApi.lua_rawset(l, table);
+    }
+
+    /// <summary>Stores setters[name] = function(self, key, value).</summary>
+    private static void AddSetter(LuaState state, IntPtr l, ClassPlan.AccessorPlan a, string display, (int Getter, int Setter)? makers, int table)
+    {
+        var name = display + "." + a.Name;
+        LuaStrings.Push(l, a.Name);
+        if (makers is { } m && a.FieldsSetter != null && LuaValueTypes.TryGet(a.ValueType, out var converter))
+        {
+            // a table value goes as its fields to the native setter; anything else to the general one
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, m.Setter);
+            LuaApi.rk_pushsetfields(l, state.AddCallback(new AccessorCallback(state, a.FieldsSetter, name)), converter.Fields.Length);
+            CallbackTable.Push(l, state.AddCallback(new AccessorCallback(state, a.Setter!, name)));
+            CallMaker(l);
+        }
+        else
+        {
+            CallbackTable.Push(l, state.AddCallback(new AccessorCallback(state, a.Setter!, name)));
+        }
+
+        LuaApi.lua_rawset(l, table);
+    }
+
+    /// <summary>Calls the maker below its two arguments on top; leaves the accessor it returns.</summary>
+    private static void CallMaker(IntPtr l)
+    {
+        if (LuaApi.rk_pcall(l, 2, 1) != 0)
+        {
+            throw new InvalidOperationException("making a value-type accessor failed: " + LuaStrings.Read(l, -1));
+        }
+    }
+
+    /// <summary>Removes from table from every string key that table over has.</summary>
+    private static void RemoveShadowed(IntPtr l, int from, int over)
+    {
+        var shadowed = new List<string>();
+        LuaApi.lua_pushnil(l);
+        var more = 0;
+        while (LuaApi.rk_pnext(l, from, &more) == 0 && more != 0)
+        {
+            LuaApi.lua_settop(l, -2);
+            if (LuaApi.lua_type(l, -1) == LuaApi.TString)
+            {
+                LuaApi.lua_pushvalue(l, -1);
+                LuaApi.lua_rawget(l, over);
+                if (LuaApi.lua_type(l, -1) != LuaApi.TNil)
+                {
+                    shadowed.Add(LuaStrings.Read(l, -2)!);
+                }
+
+                LuaApi.lua_settop(l, -2);
+            }
+        }
+
+        foreach (var name in shadowed)
+        {
+            LuaStrings.Push(l, name);
+            LuaApi.lua_pushnil(l);
+            LuaApi.lua_rawset(l, from);
+        }
     }
 
     private static void AddConstructor(LuaState state, IntPtr l, LuaCallback callback, int classTable)

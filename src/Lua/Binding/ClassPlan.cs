@@ -60,7 +60,12 @@ internal sealed class ClassPlan
                 var get = p.GetMethod is { IsPublic: true } ? p.GetMethod : null;
                 var set = p.SetMethod is { IsPublic: true } ? p.SetMethod : null;
                 var isStatic = (get ?? set)?.IsStatic ?? false;
-                accessors.Add(new AccessorPlan(p.Name, isStatic, get != null ? new LazyInvoker(() => InvokerCompiler.ForGetter(p)) : null, set != null ? new LazyInvoker(() => InvokerCompiler.ForSetter(p)) : null));
+                accessors.Add(new AccessorPlan(p.Name, isStatic, get != null ? new LazyInvoker(() => InvokerCompiler.ForGetter(p)) : null, set != null ? new LazyInvoker(() => InvokerCompiler.ForSetter(p)) : null)
+                {
+                    ValueType = p.PropertyType,
+                    FieldsGetter = get != null && MayCrossAsFields(p.PropertyType) ? new LazyInvoker(() => InvokerCompiler.ForFieldsGetter(p)) : null,
+                    FieldsSetter = set != null && MayCrossAsFields(p.PropertyType) ? new LazyInvoker(() => InvokerCompiler.ForFieldsSetter(p)) : null,
+                });
                 members.Add(new LuaMemberInfo(p.Name, isStatic ? "static property" : "property",
                     $"{LuaTypeNames.Of(p.PropertyType)}, {(set == null ? "read-only" : get == null ? "write-only" : "read-write")}")
                 {
@@ -82,7 +87,12 @@ internal sealed class ClassPlan
                     continue;
                 }
 
-                accessors.Add(new AccessorPlan(f.Name, f.IsStatic, new LazyInvoker(() => InvokerCompiler.ForGetter(f)), f.IsInitOnly ? null : new LazyInvoker(() => InvokerCompiler.ForSetter(f))));
+                accessors.Add(new AccessorPlan(f.Name, f.IsStatic, new LazyInvoker(() => InvokerCompiler.ForGetter(f)), f.IsInitOnly ? null : new LazyInvoker(() => InvokerCompiler.ForSetter(f)))
+                {
+                    ValueType = f.FieldType,
+                    FieldsGetter = MayCrossAsFields(f.FieldType) ? new LazyInvoker(() => InvokerCompiler.ForFieldsGetter(f)) : null,
+                    FieldsSetter = !f.IsInitOnly && MayCrossAsFields(f.FieldType) ? new LazyInvoker(() => InvokerCompiler.ForFieldsSetter(f)) : null,
+                });
                 members.Add(new LuaMemberInfo(f.Name, f.IsStatic ? "static field" : "field",
                     $"{LuaTypeNames.Of(f.FieldType)}, {(f.IsInitOnly ? "read-only" : "read-write")}")
                 {
@@ -147,11 +157,24 @@ internal sealed class ClassPlan
         m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && BindableType(p.ParameterType)) &&
         (m is not MethodInfo mi || (!mi.ReturnType.IsByRef && !mi.ReturnType.IsPointer && BindableType(mi.ReturnType)));
 
+    /// <summary>A type that could be a registered value type (whether it is, and has few enough fields, is settled when a state builds the class).</summary>
+    private static bool MayCrossAsFields(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && Nullable.GetUnderlyingType(t) == null;
+
     private static bool BindableType(Type t) => !t.IsByRefLike && !t.IsPointer && !t.ContainsGenericParameters;
 
     /// <summary>One method name of one kind (static or instance) with its forms.</summary>
     public sealed record MethodPlan(string Name, bool IsStatic, Overload[] Overloads);
 
     /// <summary>One property or field; a missing getter or setter is null.</summary>
-    public sealed record AccessorPlan(string Name, bool IsStatic, LazyInvoker? Getter, LazyInvoker? Setter);
+    public sealed record AccessorPlan(string Name, bool IsStatic, LazyInvoker? Getter, LazyInvoker? Setter)
+    {
+        /// <summary>The property or field type.</summary>
+        public Type ValueType { get; init; } = typeof(object);
+
+        /// <summary>For a value type: a getter leaving the fields in the call frame (<see cref="Interop.LuaApi.ReturnFields"/>), which a Lua function turns into the value table.</summary>
+        public LazyInvoker? FieldsGetter { get; init; }
+
+        /// <summary>For a value type: a setter taking the fields as numbers the shim read into the call frame.</summary>
+        public LazyInvoker? FieldsSetter { get; init; }
+    }
 }

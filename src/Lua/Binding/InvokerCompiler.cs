@@ -80,6 +80,31 @@ internal static class InvokerCompiler
         return Compile(state, l, argc, frame, Expression.Block(assign, Expression.Constant(0)));
     }
 
+    /// <summary>A getter of a value-type property or field that leaves its fields in the call frame (the shim pushes them as numbers).</summary>
+    public static Invoker ForFieldsGetter(MemberInfo member)
+    {
+        var (state, l, argc, frame) = Parameters();
+        var value = Access(state, l, frame, member);
+        var body = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReturnFields))!.MakeGenericMethod(value.Type), frame, value);
+        return Compile(state, l, argc, frame, body);
+    }
+
+    /// <summary>A setter of a value-type property or field taking its fields from the call frame (stack: object, field values).</summary>
+    public static Invoker ForFieldsSetter(MemberInfo member)
+    {
+        var (state, l, argc, frame) = Parameters();
+        var target = Access(state, l, frame, member);
+        var read = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadFields))!.MakeGenericMethod(target.Type), frame);
+        return Compile(state, l, argc, frame, Expression.Block(Expression.Assign(target, read), Expression.Constant(0)));
+    }
+
+    private static MemberExpression Access(ParameterExpression state, ParameterExpression l, ParameterExpression frame, MemberInfo member) => member switch
+    {
+        PropertyInfo p => Expression.Property((p.GetMethod ?? p.SetMethod)!.IsStatic ? null : Self(state, l, frame, p.DeclaringType!), p),
+        FieldInfo f => Expression.Field(f.IsStatic ? null : Self(state, l, frame, f.DeclaringType!), f),
+        _ => throw new ArgumentException("not a property or field", nameof(member)),
+    };
+
     private static (ParameterExpression State, ParameterExpression L, ParameterExpression Argc, ParameterExpression Frame) Parameters() =>
         (Expression.Parameter(typeof(LuaState), "state"), Expression.Parameter(typeof(IntPtr), "l"), Expression.Parameter(typeof(int), "argc"),
             Expression.Parameter(typeof(nint), "frame"));

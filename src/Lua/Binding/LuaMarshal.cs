@@ -129,6 +129,24 @@ internal static unsafe class LuaMarshal
         return Push(state, l, value);
     }
 
+    /// <summary>Leaves the fields of a registered value type in the call frame for the shim to push as numbers.</summary>
+    public static int ReturnFields<T>(nint frame, T value)
+    {
+        var converter = StructSlot<T>.Converter!;
+        var f = (CallFrame*)frame;
+        var n = converter.Fields.Length;
+        converter.WriteFields(value, new Span<double>(f->Values, n));
+        f->Count = n;
+        return LuaApi.ReturnFields;
+    }
+
+    /// <summary>A registered value type from the fields the shim read into the call frame (Values[1..]).</summary>
+    public static T ReadFields<T>(nint frame)
+    {
+        var converter = StructSlot<T>.Converter!;
+        return converter.ReadFields(new ReadOnlySpan<double>(((CallFrame*)frame)->Values + 1, converter.Fields.Length));
+    }
+
     /// <summary>Pushes a value; returns 1 (the number of Lua values pushed).</summary>
     public static int Push<T>(LuaState state, IntPtr l, T value)
     {
