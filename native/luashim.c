@@ -22,7 +22,6 @@
 #define RK_RAISE_WHERE (-1) /* prefix the message with the calling script's file:line */
 #define RK_RAISE_AS_IS (-2) /* raise the value unchanged (already positioned) */
 #define RK_RETURN_NUMBER (-3) /* one result: the number the callback left in the frame */
-#define RK_RETURN_FIELDS (-4) /* frame.count results: the numbers the callback left in frame.values */
 
 /* The block of a userdata that stands for a native object: the managed side maps slot to the object. */
 #define RK_OBJECT_MAGIC 0x526B4F62 /* "RkOb" */
@@ -44,7 +43,6 @@ typedef struct rk_frame {
     double ret;                          /* the result for RK_RETURN_NUMBER */
     signed char types[RK_FRAME_SLOTS];   /* lua_type of slots 1..8, LUA_TNONE above top */
     double values[RK_FRAME_SLOTS];       /* numbers as lua_tonumber, booleans as 0/1 */
-    int32_t count;                       /* fields of a value type: read (setter) or left (RK_RETURN_FIELDS) */
 } rk_frame;
 
 typedef int (*rk_dispatch_fn)(lua_State *L, int id, rk_frame *frame);
@@ -149,12 +147,6 @@ static int rk_call_getter(lua_State *L, int id)
         lua_pushnumber(L, f.ret);
         return 1;
     }
-    if (n == RK_RETURN_FIELDS) {
-        int i;
-        for (i = 0; i < f.count; i++)
-            lua_pushnumber(L, f.values[i]);
-        return f.count;
-    }
     return rk_raise(L, n);
 }
 
@@ -191,41 +183,6 @@ RK_EXPORT void rk_pushgetter(lua_State *L, int id)
 {
     lua_pushlightuserdata(L, (void *)(intptr_t)id);
     lua_pushcclosure(L, rk_getter, 1);
-}
-
-/*
- * A value-type property setter taking the fields as arguments: (object, field1, ..., fieldN), each read
- * as lua_tonumber (a missing or non-number field reads as 0, as rk_readfields reads it).
- * upvalue 1: the callback id; upvalue 2: the number of fields. The fields go to frame.values[1..N].
- */
-static int rk_setfields(lua_State *L)
-{
-    rk_frame f;
-    int id = (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1));
-    int n = (int)lua_tointeger(L, lua_upvalueindex(2)), i, r;
-    f.top = lua_gettop(L);
-    f.signature = 0;
-    f.self = NULL;
-    f.count = n;
-    memset(f.types, LUA_TNONE, sizeof f.types);
-    if (lua_type(L, 1) == LUA_TUSERDATA) {
-        f.types[0] = LUA_TUSERDATA;
-        f.signature = (uint32_t)(LUA_TUSERDATA + 1);
-        f.self = rk_object_at(L, 1);
-    }
-    for (i = 1; i <= n && i < RK_FRAME_SLOTS; i++)
-        f.values[i] = lua_tonumber(L, i + 1);
-    r = g_dispatch(L, id, &f);
-    if (r >= 0)
-        return r;
-    return rk_raise(L, r);
-}
-
-RK_EXPORT void rk_pushsetfields(lua_State *L, int id, int n)
-{
-    lua_pushlightuserdata(L, (void *)(intptr_t)id);
-    lua_pushinteger(L, n);
-    lua_pushcclosure(L, rk_setfields, 2);
 }
 
 /* The rest of __newindex, once the setters table has no entry for the key. upvalue 1: type name;

@@ -44,15 +44,14 @@ internal static unsafe class ClassBuilder
 
         foreach (var a in plan.Accessors)
         {
-            var makers = a.FieldsGetter != null || a.FieldsSetter != null ? FieldsMakers(state, l, a.ValueType) : null;
             if (a.Getter != null)
             {
-                AddGetter(state, l, a, display, makers, a.IsStatic ? Abs(6) : Abs(3));
+                AddGetter(state, l, a, display, a.IsStatic ? 0 : Abs(1), a.IsStatic ? Abs(6) : Abs(3));
             }
 
             if (a.Setter != null)
             {
-                AddSetter(state, l, a, display, makers, a.IsStatic ? Abs(7) : Abs(4));
+                AddSetter(state, l, a, display, a.IsStatic ? 0 : Abs(1), a.IsStatic ? Abs(7) : Abs(4));
             }
         }
 
@@ -123,57 +122,87 @@ internal static unsafe class ClassBuilder
         return new ClassBinding(type, luaName, metaRef, classRef, new LuaClassInfo(luaName, type, lazy, plan.Members));
     }
 
-    /// <summary>The makers of fast accessors for a property type in this state, or null when it keeps the general path.</summary>
-    private static (int Getter, int Setter)? FieldsMakers(LuaState state, IntPtr l, Type type) =>
-        LuaValueTypes.TryGet(type, out var converter) ? state.StructAccessorMakers(l, converter) : null;
-
-    /// <summary>Stores getters[name] = function(self) returning the value.</summary>
-    private static void AddGetter(LuaState state, IntPtr l, ClassPlan.AccessorPlan a, string display, (int Getter, int Setter)? makers, int table)
+    /// <summary>Stores getters[name] = function(self) returning the value; classMeta is the stack index of the instance metatable, 0 for a static member.</summary>
+    private static void AddGetter(LuaState state, IntPtr l, ClassPlan.AccessorPlan a, string display, int classMeta, int table)
     {
         LuaStrings.Push(l, a.Name);
-        if (makers is { } m && a.FieldsGetter != null && LuaValueTypes.TryGet(a.ValueType, out var converter))
+        LuaApi.rk_pushgetter(l, state.AddCallback(new AccessorCallback(state, a.Getter!, display + "." + a.Name)));
+        if (a.FastGetter != null && state.FastCommon(l) is { } common)
         {
-            // native getter returning the fields, wrapped by a Lua function that builds the value table
-            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, m.Getter);
-            LuaApi.rk_pushgetter(l, state.AddCallback(new AccessorCallback(state, a.FieldsGetter, display + "." + a.Name)));
-            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, state.StructShape(converter).Metatable);
-            CallMaker(l);
-        }
-        else
-        {
-            LuaApi.rk_pushgetter(l, state.AddCallback(new AccessorCallback(state, a.Getter!, display + "." + a.Name)));
+            var valueClass = LuaApi.NoRef;
+            var maker = LuaApi.NoRef;
+            if (FastAccessors.IsNumber(a.ValueType))
+            {
+                maker = common.Number;
+            }
+            else if (LuaValueTypes.TryGet(a.ValueType, out var converter) && state.FastFieldMakers(l, converter) is { } makers)
+            {
+                maker = makers.Getter;
+                valueClass = state.StructShape(converter).Metatable;
+            }
+
+            if (maker != LuaApi.NoRef)
+            {
+                // FFI getter wrapping the general one, which runs whenever the FFI call gives up
+                var general = LuaApi.lua_gettop(l);
+                LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, maker);
+                LuaApi.lua_pushnumber(l, state.AddCallback(new FastAccessorCallback(state, a.FastGetter)));
+                PushOrNil(l, classMeta);
+                LuaApi.lua_pushvalue(l, general);
+                var args = 3;
+                if (valueClass != LuaApi.NoRef)
+                {
+                    LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, valueClass);
+                    args++;
+                }
+
+                CallMaker(l, args);
+                LuaApi.lua_remove(l, general);
+            }
         }
 
         LuaApi.lua_rawset(l, table);
     }
 
     /// <summary>Stores setters[name] = function(self, key, value).</summary>
-    private static void AddSetter(LuaState state, IntPtr l, ClassPlan.AccessorPlan a, string display, (int Getter, int Setter)? makers, int table)
+    private static void AddSetter(LuaState state, IntPtr l, ClassPlan.AccessorPlan a, string display, int classMeta, int table)
     {
-        var name = display + "." + a.Name;
         LuaStrings.Push(l, a.Name);
-        if (makers is { } m && a.FieldsSetter != null && LuaValueTypes.TryGet(a.ValueType, out var converter))
+        CallbackTable.Push(l, state.AddCallback(new AccessorCallback(state, a.Setter!, display + "." + a.Name)));
+        if (a.FastSetter != null && !FastAccessors.IsNumber(a.ValueType) && LuaValueTypes.TryGet(a.ValueType, out var converter) &&
+            state.FastFieldMakers(l, converter) is { } makers)
         {
-            // a table value goes as its fields to the native setter; anything else to the general one
-            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, m.Setter);
-            LuaApi.rk_pushsetfields(l, state.AddCallback(new AccessorCallback(state, a.FieldsSetter, name)), converter.Fields.Length);
-            CallbackTable.Push(l, state.AddCallback(new AccessorCallback(state, a.Setter!, name)));
-            CallMaker(l);
-        }
-        else
-        {
-            CallbackTable.Push(l, state.AddCallback(new AccessorCallback(state, a.Setter!, name)));
+            // a table value goes as its fields through the FFI; anything else, or a call that gives up, to the general setter
+            var general = LuaApi.lua_gettop(l);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, makers.Setter);
+            LuaApi.lua_pushnumber(l, state.AddCallback(new FastAccessorCallback(state, a.FastSetter)));
+            PushOrNil(l, classMeta);
+            LuaApi.lua_pushvalue(l, general);
+            CallMaker(l, 3);
+            LuaApi.lua_remove(l, general);
         }
 
         LuaApi.lua_rawset(l, table);
     }
 
-    /// <summary>Calls the maker below its two arguments on top; leaves the accessor it returns.</summary>
-    private static void CallMaker(IntPtr l)
+    private static void PushOrNil(IntPtr l, int idx)
     {
-        if (LuaApi.rk_pcall(l, 2, 1) != 0)
+        if (idx != 0)
         {
-            throw new InvalidOperationException("making a value-type accessor failed: " + LuaStrings.Read(l, -1));
+            LuaApi.lua_pushvalue(l, idx);
+        }
+        else
+        {
+            LuaApi.lua_pushnil(l);
+        }
+    }
+
+    /// <summary>Calls the maker below its arguments on top; leaves the accessor it returns.</summary>
+    private static void CallMaker(IntPtr l, int args)
+    {
+        if (LuaApi.rk_pcall(l, args, 1) != 0)
+        {
+            throw new InvalidOperationException("making a property accessor failed: " + LuaStrings.Read(l, -1));
         }
     }
 

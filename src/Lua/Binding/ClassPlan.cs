@@ -63,8 +63,8 @@ internal sealed class ClassPlan
                 accessors.Add(new AccessorPlan(p.Name, isStatic, get != null ? new LazyInvoker(() => InvokerCompiler.ForGetter(p)) : null, set != null ? new LazyInvoker(() => InvokerCompiler.ForSetter(p)) : null)
                 {
                     ValueType = p.PropertyType,
-                    FieldsGetter = get != null && MayCrossAsFields(p.PropertyType) ? new LazyInvoker(() => InvokerCompiler.ForFieldsGetter(p)) : null,
-                    FieldsSetter = set != null && MayCrossAsFields(p.PropertyType) ? new LazyInvoker(() => InvokerCompiler.ForFieldsSetter(p)) : null,
+                    FastGetter = get != null && MayBeFast(p.PropertyType) ? new Lazy<FastInvoker>(() => InvokerCompiler.ForFastGetter(p)) : null,
+                    FastSetter = set != null && MayBeFast(p.PropertyType) ? new Lazy<FastInvoker>(() => InvokerCompiler.ForFastSetter(p)) : null,
                 });
                 members.Add(new LuaMemberInfo(p.Name, isStatic ? "static property" : "property",
                     $"{LuaTypeNames.Of(p.PropertyType)}, {(set == null ? "read-only" : get == null ? "write-only" : "read-write")}")
@@ -90,8 +90,8 @@ internal sealed class ClassPlan
                 accessors.Add(new AccessorPlan(f.Name, f.IsStatic, new LazyInvoker(() => InvokerCompiler.ForGetter(f)), f.IsInitOnly ? null : new LazyInvoker(() => InvokerCompiler.ForSetter(f)))
                 {
                     ValueType = f.FieldType,
-                    FieldsGetter = MayCrossAsFields(f.FieldType) ? new LazyInvoker(() => InvokerCompiler.ForFieldsGetter(f)) : null,
-                    FieldsSetter = !f.IsInitOnly && MayCrossAsFields(f.FieldType) ? new LazyInvoker(() => InvokerCompiler.ForFieldsSetter(f)) : null,
+                    FastGetter = MayBeFast(f.FieldType) ? new Lazy<FastInvoker>(() => InvokerCompiler.ForFastGetter(f)) : null,
+                    FastSetter = !f.IsInitOnly && MayBeFast(f.FieldType) ? new Lazy<FastInvoker>(() => InvokerCompiler.ForFastSetter(f)) : null,
                 });
                 members.Add(new LuaMemberInfo(f.Name, f.IsStatic ? "static field" : "field",
                     $"{LuaTypeNames.Of(f.FieldType)}, {(f.IsInitOnly ? "read-only" : "read-write")}")
@@ -157,8 +157,8 @@ internal sealed class ClassPlan
         m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && BindableType(p.ParameterType)) &&
         (m is not MethodInfo mi || (!mi.ReturnType.IsByRef && !mi.ReturnType.IsPointer && BindableType(mi.ReturnType)));
 
-    /// <summary>A type that could be a registered value type (whether it is, and has few enough fields, is settled when a state builds the class).</summary>
-    private static bool MayCrossAsFields(Type t) => t.IsValueType && !t.IsPrimitive && !t.IsEnum && Nullable.GetUnderlyingType(t) == null;
+    /// <summary>A type whose accessors may take the FFI path: a number, or what could be a registered value type (settled when a state builds the class).</summary>
+    private static bool MayBeFast(Type t) => FastAccessors.IsNumber(t) || t.IsValueType && !t.IsPrimitive && !t.IsEnum && Nullable.GetUnderlyingType(t) == null;
 
     private static bool BindableType(Type t) => !t.IsByRefLike && !t.IsPointer && !t.ContainsGenericParameters;
 
@@ -171,10 +171,10 @@ internal sealed class ClassPlan
         /// <summary>The property or field type.</summary>
         public Type ValueType { get; init; } = typeof(object);
 
-        /// <summary>For a value type: a getter leaving the fields in the call frame (<see cref="Interop.LuaApi.ReturnFields"/>), which a Lua function turns into the value table.</summary>
-        public LazyInvoker? FieldsGetter { get; init; }
+        /// <summary>A getter for the FFI path (a number, or a value type's fields), compiled on first use; null when the type cannot take it.</summary>
+        public Lazy<FastInvoker>? FastGetter { get; init; }
 
-        /// <summary>For a value type: a setter taking the fields as numbers the shim read into the call frame.</summary>
-        public LazyInvoker? FieldsSetter { get; init; }
+        /// <summary>A setter for the FFI path (a value type's fields); only value types use it.</summary>
+        public Lazy<FastInvoker>? FastSetter { get; init; }
     }
 }

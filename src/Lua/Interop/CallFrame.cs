@@ -32,9 +32,6 @@ internal unsafe struct CallFrame
     /// <summary>Numbers as lua_tonumber gives them, booleans as 0 or 1; other slots undefined.</summary>
     public fixed double Values[Slots];
 
-    /// <summary>The fields of a value type: how many a fields setter was given (in Values[1..]), or how many a getter left in Values for <see cref="LuaApi.ReturnFields"/>.</summary>
-    public int Count;
-
     /// <summary>The <see cref="Signature"/> bits of stack index idx (1..Slots).</summary>
     public static uint SignatureOf(int idx, int luaType) => (uint)(luaType + 1) << (4 * (idx - 1));
 

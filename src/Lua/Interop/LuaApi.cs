@@ -47,9 +47,6 @@ internal static unsafe class LuaApi
     /// <summary>Managed callback result: one number, left in <see cref="CallFrame.Ret"/>, which the shim pushes.</summary>
     public const int ReturnNumber = -3;
 
-    /// <summary>Managed callback result: <see cref="CallFrame.Count"/> numbers, left in <see cref="CallFrame.Values"/>, which the shim pushes.</summary>
-    public const int ReturnFields = -4;
-
     private const int RtldNow = 2;
     private const int RtldGlobal = 0x100;
 
@@ -96,7 +93,6 @@ internal static unsafe class LuaApi
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> rk_pushcallback;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> rk_pushindexer;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> rk_pushgetter;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> rk_pushsetfields;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, int> rk_loadbinding;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int, void> rk_pushnewindexer;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> rk_pcall;
@@ -174,7 +170,6 @@ internal static unsafe class LuaApi
         rk_pushcallback = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Rk("rk_pushcallback");
         rk_pushindexer = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Rk("rk_pushindexer");
         rk_pushgetter = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Rk("rk_pushgetter");
-        rk_pushsetfields = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Rk("rk_pushsetfields");
         rk_loadbinding = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, int>)Rk("rk_loadbinding");
         rk_pushnewindexer = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int, void>)Rk("rk_pushnewindexer");
         rk_pcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)Rk("rk_pcall");
