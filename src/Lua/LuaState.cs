@@ -393,11 +393,18 @@ public sealed unsafe partial class LuaState : IDisposable
             return false;
         }
 
-        _fastDepth++;
+        if (_fastDepth++ == 0)
+        {
+            FastRefused = false;
+        }
+
         return true;
     }
 
     internal void LeaveFast() => _fastDepth--;
+
+    /// <summary>True once the running FFI accessor tried to call into Lua: its result is not used.</summary>
+    internal bool FastRefused { get; private set; }
 
     /// <summary>The object of a userdata block as T for a fast accessor; throws (the accessor then gives up) when it is not a live T.</summary>
     internal T FastSelf<T>(nint block)
@@ -408,7 +415,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return self;
         }
 
-        throw new InvalidOperationException("not a live object of the type");
+        throw FastPathMissedException.Instance;
     }
 
     /// <summary>The thread to call on (the running coroutine inside callbacks); releases dropped handles.</summary>
@@ -423,7 +430,9 @@ public sealed unsafe partial class LuaState : IDisposable
         if (_fastDepth > 0)
         {
             // Under an FFI accessor the Lua stack is not in a state the C API may touch; the accessor
-            // gives up and its general path runs the member again, where calling Lua is fine.
+            // gives up (even if the member catches this) and its general path runs the member again,
+            // where calling Lua is fine.
+            FastRefused = true;
             throw new InvalidOperationException("a fast accessor cannot call into Lua");
         }
 

@@ -126,7 +126,8 @@ internal static unsafe class ClassBuilder
     private static void AddGetter(LuaState state, IntPtr l, ClassPlan.AccessorPlan a, string display, int classMeta, int table)
     {
         LuaStrings.Push(l, a.Name);
-        LuaApi.rk_pushgetter(l, state.AddCallback(new AccessorCallback(state, a.Getter!, display + "." + a.Name)));
+        var generalGetter = new AccessorCallback(state, a.Getter!, display + "." + a.Name);
+        LuaApi.rk_pushgetter(l, state.AddCallback(generalGetter));
         if (a.FastGetter != null && state.FastCommon(l) is { } common)
         {
             var valueClass = LuaApi.NoRef;
@@ -146,7 +147,7 @@ internal static unsafe class ClassBuilder
                 // FFI getter wrapping the general one, which runs whenever the FFI call gives up
                 var general = LuaApi.lua_gettop(l);
                 LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, maker);
-                LuaApi.lua_pushnumber(l, state.AddCallback(new FastAccessorCallback(state, a.FastGetter)));
+                LuaApi.lua_pushnumber(l, state.AddCallback(new FastAccessorCallback(state, a.FastGetter, generalGetter)));
                 PushOrNil(l, classMeta);
                 LuaApi.lua_pushvalue(l, general);
                 var args = 3;
@@ -168,14 +169,15 @@ internal static unsafe class ClassBuilder
     private static void AddSetter(LuaState state, IntPtr l, ClassPlan.AccessorPlan a, string display, int classMeta, int table)
     {
         LuaStrings.Push(l, a.Name);
-        CallbackTable.Push(l, state.AddCallback(new AccessorCallback(state, a.Setter!, display + "." + a.Name)));
+        var generalSetter = new AccessorCallback(state, a.Setter!, display + "." + a.Name);
+        CallbackTable.Push(l, state.AddCallback(generalSetter));
         if (a.FastSetter != null && !FastAccessors.IsNumber(a.ValueType) && LuaValueTypes.TryGet(a.ValueType, out var converter) &&
             state.FastFieldMakers(l, converter) is { } makers)
         {
             // a table value goes as its fields through the FFI; anything else, or a call that gives up, to the general setter
             var general = LuaApi.lua_gettop(l);
             LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, makers.Setter);
-            LuaApi.lua_pushnumber(l, state.AddCallback(new FastAccessorCallback(state, a.FastSetter)));
+            LuaApi.lua_pushnumber(l, state.AddCallback(new FastAccessorCallback(state, a.FastSetter, generalSetter)));
             PushOrNil(l, classMeta);
             LuaApi.lua_pushvalue(l, general);
             CallMaker(l, 3);

@@ -8,7 +8,9 @@ namespace Rookery.Lua.Binding;
 /// nothing here reads or pushes Lua values, and the state refuses calls into Lua meanwhile. Whatever
 /// does not fit (an object that is not live or not of the type, a member that throws or wants Lua)
 /// returns <see cref="Missed"/>, and the Lua wrapper runs the general accessor, which does the same
-/// work through the C API and raises the same errors as ever.
+/// work through the C API and raises the same errors as ever. A member that threw is not run twice:
+/// the general accessor raises what it threw. A member that wanted Lua is run again by the general
+/// accessor, where calling Lua is fine.
 /// </remarks>
 internal sealed unsafe class FastAccessorCallback : LuaCallback
 {
@@ -17,11 +19,13 @@ internal sealed unsafe class FastAccessorCallback : LuaCallback
 
     private readonly LuaState _state;
     private readonly Lazy<FastInvoker> _invoker;
+    private readonly AccessorCallback _general;
 
-    public FastAccessorCallback(LuaState state, Lazy<FastInvoker> invoker)
+    public FastAccessorCallback(LuaState state, Lazy<FastInvoker> invoker, AccessorCallback general)
     {
         _state = state;
         _invoker = invoker;
+        _general = general;
     }
 
     /// <summary>Runs the accessor; the number of values left, or <see cref="Missed"/>.</summary>
@@ -34,10 +38,16 @@ internal sealed unsafe class FastAccessorCallback : LuaCallback
 
         try
         {
-            return _invoker.Value(_state, (nint)block, (nint)values);
+            var n = _invoker.Value(_state, (nint)block, (nint)values);
+            return _state.FastRefused ? Missed : n;
         }
-        catch (Exception)
+        catch (Exception e)
         {
+            if (!_state.FastRefused && e is not FastPathMissedException)
+            {
+                _general.Pending = e;
+            }
+
             return Missed;
         }
         finally
