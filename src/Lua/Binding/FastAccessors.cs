@@ -37,9 +37,9 @@ internal static partial class FastAccessors
     public const string CommonCode = """
         local ffi, pointer = ...
         local fast = ffi.cast("int (*)(int, void *, double *)", pointer)
-        local new, getmetatable = ffi.new, getmetatable
+        local buffer, getmetatable = ffi.typeof("double[1]"), getmetatable
         return fast, function(id, cmt, general)
-          local buf = new("double[1]")
+          local buf = buffer()
           if cmt == nil then
             return function(self)
               if fast(id, nil, buf) == 1 then return buf[0] end
@@ -68,16 +68,16 @@ internal static partial class FastAccessors
         var stores = string.Concat(fields.Select((f, i) => $"      buf[{i + 1}] = num(rawget(v, \"{f}\"))\n"));
         var code = new StringBuilder();
         code.Append("local ffi, fast = ...\n");
-        code.Append("local new, getmetatable, setmetatable, rawget, type, tonumber = ffi.new, getmetatable, setmetatable, rawget, type, tonumber\n");
+        code.Append("local buffer, getmetatable, setmetatable, rawget, type, tonumber = ffi.typeof(\"double[8]\"), getmetatable, setmetatable, rawget, type, tonumber\n");
         code.Append("local function num(v) if type(v) == \"number\" then return v elseif type(v) == \"string\" then return tonumber(v) or 0 end return 0 end\n");
         code.Append("return function(id, cmt, general, mt)\n");
-        code.Append("  local buf = new(\"double[8]\")\n");
+        code.Append("  local buf = buffer()\n");
         code.Append("  if cmt == nil then\n");
         code.Append($"    return function(self) if fast(id, nil, buf) == {n} then return setmetatable({{ {table} }}, mt) end local v = general(self) return v end\n");
         code.Append("  end\n");
         code.Append($"  return function(self) if getmetatable(self) == cmt and fast(id, self, buf) == {n} then return setmetatable({{ {table} }}, mt) end local v = general(self) return v end\n");
         code.Append("end, function(id, cmt, general)\n");
-        code.Append("  local buf = new(\"double[8]\")\n");
+        code.Append("  local buf = buffer()\n");
         code.Append("  return function(self, k, v)\n");
         code.Append("    if type(v) == \"table\" and (cmt == nil or getmetatable(self) == cmt) then\n");
         code.Append(stores);
