@@ -64,7 +64,7 @@ internal sealed class ClassPlan
                 {
                     ValueType = p.PropertyType,
                     FastGetter = get != null && MayBeFast(p.PropertyType) ? new Lazy<FastInvoker>(() => InvokerCompiler.ForFastGetter(p)) : null,
-                    FastSetter = set != null && MayBeFast(p.PropertyType) ? new Lazy<FastInvoker>(() => InvokerCompiler.ForFastSetter(p)) : null,
+                    FastSetter = set != null && MayBeFast(p.PropertyType) && !FastAccessors.IsNumber(p.PropertyType) ? new Lazy<FastInvoker>(() => InvokerCompiler.ForFastSetter(p)) : null,
                 });
                 members.Add(new LuaMemberInfo(p.Name, isStatic ? "static property" : "property",
                     $"{LuaTypeNames.Of(p.PropertyType)}, {(set == null ? "read-only" : get == null ? "write-only" : "read-write")}")
@@ -91,7 +91,7 @@ internal sealed class ClassPlan
                 {
                     ValueType = f.FieldType,
                     FastGetter = MayBeFast(f.FieldType) ? new Lazy<FastInvoker>(() => InvokerCompiler.ForFastGetter(f)) : null,
-                    FastSetter = !f.IsInitOnly && MayBeFast(f.FieldType) ? new Lazy<FastInvoker>(() => InvokerCompiler.ForFastSetter(f)) : null,
+                    FastSetter = !f.IsInitOnly && MayBeFast(f.FieldType) && !FastAccessors.IsNumber(f.FieldType) ? new Lazy<FastInvoker>(() => InvokerCompiler.ForFastSetter(f)) : null,
                 });
                 members.Add(new LuaMemberInfo(f.Name, f.IsStatic ? "static field" : "field",
                     $"{LuaTypeNames.Of(f.FieldType)}, {(f.IsInitOnly ? "read-only" : "read-write")}")
@@ -174,7 +174,7 @@ internal sealed class ClassPlan
         /// <summary>A getter for the FFI path (a number, or a value type's fields), compiled on first use; null when the type cannot take it.</summary>
         public Lazy<FastInvoker>? FastGetter { get; init; }
 
-        /// <summary>A setter for the FFI path (a value type's fields); only value types use it.</summary>
+        /// <summary>A setter for the FFI path (a value type's fields); null for numbers, which are set through the C API.</summary>
         public Lazy<FastInvoker>? FastSetter { get; init; }
     }
 }
