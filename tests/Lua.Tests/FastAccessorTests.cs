@@ -22,10 +22,15 @@ public class FastAccessorTests
           table.sort(parts)
           return "{" .. table.concat(parts, ",") .. "}"
         end
-        local function fast(getters, name) local f = getters[name] return f ~= nil and debug.getinfo(f, "S").source == "=[binding]" end
+        -- The FFI accessors are built when the state's JIT is on (a long test process may leave LuaJIT no room for
+        -- machine code, and the state then runs interpreted with the general accessors only).
+        local function fast(getters, name)
+          local f = getters[name]
+          return (f ~= nil and debug.getinfo(f, "S").source == "=[binding]") == jitEnabled
+        end
         -- Reads the property often enough for LuaJIT to compile the loop, comparing each read with the general path.
         function compare(target, name, getters)
-          if not fast(getters, name) then return name .. " is not on the fast path" end
+          if not fast(getters, name) then return name .. " is not on the path the JIT state calls for" end
           for i = 1, 300 do
             local a, b = target[name], g:Get(name)
             if not same(a, b) then return show(a) .. " vs " .. show(b) .. " at read " .. i end
@@ -103,7 +108,7 @@ public class FastAccessorTests
         using var t = NewState(out var g);
         var r = t.Eval(Helpers + $"""
             local _, setters = debug.getupvalue(getmetatable(g).__newindex, 1)
-            if not fast(setters, "Position") then return "Position is not on the fast path" end
+            if not fast(setters, "Position") then return "Position is not on the path the JIT state calls for" end
             for i = 1, 300 do
               local v = {value}
               g:Place(v)
@@ -199,6 +204,7 @@ public class FastAccessorTests
         t.State.Register<Gauge>("Gauge");
         gauge = new Gauge();
         t.State.SetGlobal("g", gauge);
+        t.State.SetGlobal("jitEnabled", t.State.JitEnabled);
         return t;
     }
 }
