@@ -53,11 +53,32 @@ static rk_dispatch_fn g_dispatch;
 static char k_traceback;
 static char k_int64_new;
 static char k_int64_kind;
+static char k_binding;
+
+/* Chunk name of the binding's own Lua functions (__index and __newindex of bound classes, value-type
+ * accessors): an error raised under them names the script position that used the member. */
+#define RK_BINDING_CHUNK "=[binding]"
+
+/* luaL_where of the innermost caller that is not one of the binding's Lua functions. */
+static void rk_where(lua_State *L)
+{
+    lua_Debug ar;
+    int level;
+    for (level = 1; lua_getstack(L, level, &ar); level++) {
+        if (!lua_getinfo(L, "S", &ar))
+            break;
+        if (strcmp(ar.source, RK_BINDING_CHUNK) != 0) {
+            luaL_where(L, level);
+            return;
+        }
+    }
+    lua_pushliteral(L, "");
+}
 
 static int rk_raise(lua_State *L, int status)
 {
     if (status == RK_RAISE_WHERE && lua_type(L, -1) == LUA_TSTRING) {
-        luaL_where(L, 1);
+        rk_where(L);
         lua_insert(L, -2);
         lua_concat(L, 2);
     }
@@ -152,59 +173,105 @@ RK_EXPORT void rk_pushcallback(lua_State *L, int id)
     lua_pushcclosure(L, rk_trampoline, 1);
 }
 
-/*
- * __index of bound objects and class tables. upvalue 1: members table, name -> value returned as
- * is, or light userdata holding the callback id of a property getter (one lookup for both).
- */
-static int rk_index(lua_State *L)
+/* A property getter as a function of its object. upvalue 1: the callback id. */
+static int rk_getter(lua_State *L)
 {
-    lua_settop(L, 2);
-    lua_pushvalue(L, 2);
-    lua_rawget(L, lua_upvalueindex(1));
-    if (lua_islightuserdata(L, -1)) {
-        int id = (int)(intptr_t)lua_touserdata(L, -1);
-        lua_settop(L, 2);
-        return rk_call_getter(L, id);
-    }
-    return 1;
+    return rk_call_getter(L, (int)(intptr_t)lua_touserdata(L, lua_upvalueindex(1)));
 }
 
-/* __newindex. upvalue 1: setters (name -> callback id); upvalue 2: type name; upvalue 3: true to
- * store unknown keys raw (class tables), false to refuse them (objects). */
-static int rk_newindex(lua_State *L)
+RK_EXPORT void rk_pushgetter(lua_State *L, int id)
+{
+    lua_pushlightuserdata(L, (void *)(intptr_t)id);
+    lua_pushcclosure(L, rk_getter, 1);
+}
+
+/* The rest of __newindex, once the setters table has no entry for the key. upvalue 1: type name;
+ * upvalue 2: true to store unknown keys raw (class tables), false to refuse them (objects). */
+static int rk_newindex_miss(lua_State *L)
 {
     lua_settop(L, 3);
-    lua_pushvalue(L, 2);
-    lua_rawget(L, lua_upvalueindex(1));
-    if (lua_islightuserdata(L, -1)) {
-        int id = (int)(intptr_t)lua_touserdata(L, -1);
-        lua_settop(L, 3);
-        return rk_call_managed(L, id);
-    }
-    if (lua_toboolean(L, lua_upvalueindex(3)) && lua_istable(L, 1)) {
-        lua_settop(L, 3);
+    if (lua_toboolean(L, lua_upvalueindex(2)) && lua_istable(L, 1)) {
         lua_rawset(L, 1);
         return 0;
     }
-    return luaL_error(L, "cannot set field '%s' of %s: no such writable member",
-                      lua_type(L, 2) == LUA_TSTRING ? lua_tostring(L, 2) : luaL_typename(L, 2),
-                      lua_tostring(L, lua_upvalueindex(2)));
+    lua_pushfstring(L, "cannot set field '%s' of %s: no such writable member",
+                    lua_type(L, 2) == LUA_TSTRING ? lua_tostring(L, 2) : luaL_typename(L, 2),
+                    lua_tostring(L, lua_upvalueindex(1)));
+    return rk_raise(L, RK_RAISE_WHERE);
 }
 
-RK_EXPORT void rk_pushindexer(lua_State *L, int members)
+/*
+ * __index and __newindex of bound objects and class tables are Lua functions, so that LuaJIT compiles
+ * the member lookup into the calling trace and only the accessor itself is a C call.
+ */
+static const char rk_binding_code[] =
+    "local M = {}\n"
+    "function M.index(getters, members)\n"
+    "  return function(self, k)\n"
+    "    local g = getters[k]\n"
+    "    if g == nil then return members[k] end\n"
+    "    local v = g(self)\n"
+    "    return v\n"
+    "  end\n"
+    "end\n"
+    "function M.newindex(setters, miss)\n"
+    "  return function(self, k, v)\n"
+    "    local s = setters[k]\n"
+    "    if s == nil then miss(self, k, v) return end\n"
+    "    s(self, k, v)\n"
+    "  end\n"
+    "end\n"
+    "return M\n";
+
+static int rk_init_binding(lua_State *L)
 {
-    members = members < 0 && members > LUA_REGISTRYINDEX ? lua_gettop(L) + members + 1 : members;
-    lua_pushvalue(L, members);
-    lua_pushcclosure(L, rk_index, 1);
+    if (luaL_loadbuffer(L, rk_binding_code, sizeof rk_binding_code - 1, RK_BINDING_CHUNK) != 0)
+        return lua_error(L);
+    lua_call(L, 0, 1);
+    lua_pushlightuserdata(L, &k_binding);
+    lua_insert(L, -2);
+    lua_rawset(L, LUA_REGISTRYINDEX);
+    return 0;
 }
 
+static int rk_abs(lua_State *L, int idx);
+
+static void rk_push_binding(lua_State *L, const char *name)
+{
+    lua_pushlightuserdata(L, &k_binding);
+    lua_rawget(L, LUA_REGISTRYINDEX);
+    lua_getfield(L, -1, name);
+    lua_remove(L, -2);
+}
+
+/* Pushes __index for a class: getters (name -> function(self)) first, then members (name -> value as is). */
+RK_EXPORT void rk_pushindexer(lua_State *L, int getters, int members)
+{
+    getters = rk_abs(L, getters);
+    members = rk_abs(L, members);
+    rk_push_binding(L, "index");
+    lua_pushvalue(L, getters);
+    lua_pushvalue(L, members);
+    lua_call(L, 2, 1);
+}
+
+/* Pushes __newindex for a class: setters (name -> function(self, key, value)); other keys are stored raw
+ * (storeRaw, class tables) or refused with an error naming the type. */
 RK_EXPORT void rk_pushnewindexer(lua_State *L, int setters, const char *typeName, int storeRaw)
 {
-    setters = setters < 0 && setters > LUA_REGISTRYINDEX ? lua_gettop(L) + setters + 1 : setters;
+    setters = rk_abs(L, setters);
+    rk_push_binding(L, "newindex");
     lua_pushvalue(L, setters);
     lua_pushstring(L, typeName);
     lua_pushboolean(L, storeRaw);
-    lua_pushcclosure(L, rk_newindex, 3);
+    lua_pushcclosure(L, rk_newindex_miss, 2);
+    lua_call(L, 2, 1);
+}
+
+/* Loads a chunk of the binding's own Lua functions (their errors are placed at the script's position). */
+RK_EXPORT int rk_loadbinding(lua_State *L, const char *code, size_t size)
+{
+    return luaL_loadbuffer(L, code, size, RK_BINDING_CHUNK);
 }
 
 /*
@@ -296,6 +363,11 @@ RK_EXPORT lua_State *rk_newstate(void)
     lua_pushcfunction(L, rk_traceback);
     lua_rawset(L, LUA_REGISTRYINDEX);
     lua_pushcfunction(L, rk_init_int64_helpers);
+    if (lua_pcall(L, 0, 0, 0) != 0) {
+        lua_close(L);
+        return NULL;
+    }
+    lua_pushcfunction(L, rk_init_binding);
     if (lua_pcall(L, 0, 0, 0) != 0) {
         lua_close(L);
         return NULL;

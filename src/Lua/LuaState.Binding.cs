@@ -168,6 +168,111 @@ public sealed unsafe partial class LuaState
         return shape;
     }
 
+    private (int Fast, int Number)? _fastCommon;
+    private bool _fastCommonTried;
+
+    /// <summary>Registry refs of the FFI entry and of the maker of number getters, or null when properties keep the general path (no JIT, no FFI).</summary>
+    internal (int Fast, int Number)? FastCommon(IntPtr l)
+    {
+        if (_fastCommonTried)
+        {
+            return _fastCommon;
+        }
+
+        _fastCommonTried = true;
+        if (!JitEnabled)
+        {
+            return null; // interpreted, an FFI call costs more than the C API
+        }
+
+        var top = LuaApi.lua_gettop(l);
+        LuaStrings.Push(l, "_LOADED");
+        LuaApi.lua_rawget(l, LuaApi.RegistryIndex);
+        LuaStrings.Push(l, "ffi");
+        LuaApi.lua_rawget(l, -2);
+        if (LuaApi.lua_type(l, -1) != LuaApi.TTable || !LoadBinding(l, FastAccessors.CommonCode, top + 2))
+        {
+            LuaApi.lua_settop(l, top);
+            return null;
+        }
+
+        LuaApi.lua_pushvalue(l, top + 2);
+        LuaApi.lua_pushlightuserdata(l, (void*)CallbackTable.FastDispatchPointer);
+        if (LuaApi.rk_pcall(l, 2, 2) != 0)
+        {
+            var message = LuaStrings.Read(l, -1);
+            LuaApi.lua_settop(l, top);
+            throw new InvalidOperationException("the fast property accessors do not load: " + message);
+        }
+
+        var number = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        var fast = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        LuaApi.lua_settop(l, top);
+        _fastCommon = (fast, number);
+        return _fastCommon;
+    }
+
+    /// <summary>Registry refs of the makers of a value type's FFI getters and setters in this state, or null when its values keep the general path.</summary>
+    internal (int Getter, int Setter)? FastFieldMakers(IntPtr l, StructConverter converter)
+    {
+        if (!FastAccessors.Fit(converter.Fields) || FastCommon(l) is not { } common)
+        {
+            return null;
+        }
+
+        var shape = StructShape(converter);
+        if (shape.Metatable == LuaApi.NoRef)
+        {
+            return null; // no value class yet: the general path gives tables without a metatable
+        }
+
+        if (shape.Accessors is { } known)
+        {
+            return known;
+        }
+
+        var top = LuaApi.lua_gettop(l);
+        LuaStrings.Push(l, "_LOADED");
+        LuaApi.lua_rawget(l, LuaApi.RegistryIndex);
+        LuaStrings.Push(l, "ffi");
+        LuaApi.lua_rawget(l, -2);
+        if (!LoadBinding(l, FastAccessors.FieldsCode(converter.Fields), top + 2))
+        {
+            LuaApi.lua_settop(l, top);
+            return null;
+        }
+
+        LuaApi.lua_pushvalue(l, top + 2);
+        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, common.Fast);
+        if (LuaApi.rk_pcall(l, 2, 2) != 0)
+        {
+            var message = LuaStrings.Read(l, -1);
+            LuaApi.lua_settop(l, top);
+            throw new InvalidOperationException($"the fast accessors of {converter.LuaClass} do not load: {message}");
+        }
+
+        var setter = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        var getter = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        LuaApi.lua_settop(l, top);
+        shape.Accessors = (getter, setter);
+        return shape.Accessors;
+    }
+
+    /// <summary>Loads a chunk of the binding's own functions (errors under them are placed at the script's position); false when it does not compile.</summary>
+    private static bool LoadBinding(IntPtr l, string code, int expectedTop)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(code);
+        fixed (byte* p = bytes)
+        {
+            if (LuaApi.rk_loadbinding(l, p, (nuint)bytes.Length) != 0)
+            {
+                throw new InvalidOperationException("a binding chunk does not compile: " + LuaStrings.Read(l, -1));
+            }
+        }
+
+        return LuaApi.lua_gettop(l) == expectedTop + 1;
+    }
+
     /// <summary>Pushes a native object as its (unique) userdata.</summary>
     internal void PushUserdata(IntPtr l, object obj)
     {

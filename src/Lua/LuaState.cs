@@ -30,6 +30,7 @@ public sealed unsafe partial class LuaState : IDisposable
     private IntPtr _l;
     private bool _disposed;
     private int _luaDepth;
+    private int _fastDepth;
     private bool _runningIdle;
 
     /// <summary>Creates the state: standard libraries, native modules, cjson in package.loaded, loader hooks, prelude.</summary>
@@ -384,6 +385,39 @@ public sealed unsafe partial class LuaState : IDisposable
     /// <summary>True when l is already the thread calls go to: a callback on it has nothing to mark or restore.</summary>
     internal bool IsCurrentThread(IntPtr l) => _l == l;
 
+    /// <summary>Marks the start of a fast (FFI) accessor call; false when the state cannot take one.</summary>
+    internal bool EnterFast()
+    {
+        if (_disposed)
+        {
+            return false;
+        }
+
+        if (_fastDepth++ == 0)
+        {
+            FastRefused = false;
+        }
+
+        return true;
+    }
+
+    internal void LeaveFast() => _fastDepth--;
+
+    /// <summary>True once the running FFI accessor tried to call into Lua: its result is not used.</summary>
+    internal bool FastRefused { get; private set; }
+
+    /// <summary>The object of a userdata block as T for a fast accessor; throws (the accessor then gives up) when it is not a live T.</summary>
+    internal T FastSelf<T>(nint block)
+    {
+        var b = (int*)block;
+        if (b != null && b[0] == ObjectTable.Magic && Objects.AtChecked(b[1]) is T self && (!Objects.MayDie(b[1]) || !IsDead(self)))
+        {
+            return self;
+        }
+
+        throw FastPathMissedException.Instance;
+    }
+
     /// <summary>The thread to call on (the running coroutine inside callbacks); releases dropped handles.</summary>
     internal IntPtr BeginCall()
     {
@@ -393,6 +427,15 @@ public sealed unsafe partial class LuaState : IDisposable
         }
 
         CheckThread();
+        if (_fastDepth > 0)
+        {
+            // Under an FFI accessor the Lua stack is not in a state the C API may touch; the accessor
+            // gives up (even if the member catches this) and its general path runs the member again,
+            // where calling Lua is fine.
+            FastRefused = true;
+            throw new InvalidOperationException("a fast accessor cannot call into Lua");
+        }
+
         while (_pendingUnrefs.TryDequeue(out var r))
         {
             LuaApi.luaL_unref(_main, LuaApi.RegistryIndex, r);
@@ -415,7 +458,7 @@ public sealed unsafe partial class LuaState : IDisposable
             return;
         }
 
-        if (Environment.CurrentManagedThreadId == _ownerThread)
+        if (Environment.CurrentManagedThreadId == _ownerThread && _fastDepth == 0)
         {
             LuaApi.luaL_unref(_main, LuaApi.RegistryIndex, reference);
         }

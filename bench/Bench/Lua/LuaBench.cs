@@ -121,6 +121,9 @@ public static class LuaBench
             callBytes += cb;
         }
 
+        // 0 when LuaJIT could not place machine code in this process and the state runs interpreted
+        // (every figure then measures the interpreter and the general accessors).
+        report("lua.jit_enabled", state.JitEnabled ? 1 : 0, "flag");
         report("lua.static_call", Median(staticNs), "ns");
         report("lua.property_read", Median(propertyNs), "ns");
         report("lua.csharp_to_lua_call", Median(callNs), "ns");

@@ -16,8 +16,17 @@ internal sealed unsafe class AccessorCallback : LuaCallback
         _displayName = displayName;
     }
 
+    /// <summary>What the member threw under its FFI accessor, raised by the next call here (which the Lua wrapper makes at once) instead of running the member twice.</summary>
+    public Exception? Pending { get; set; }
+
     public override int Invoke(IntPtr l, CallFrame* frame)
     {
+        if (Pending is { } pending)
+        {
+            Pending = null;
+            throw pending;
+        }
+
         var top = frame != null ? frame->Top : LuaApi.lua_gettop(l);
         if (_state.IsCurrentThread(l))
         {

@@ -4,9 +4,9 @@ namespace Rookery.Lua.Binding;
 
 /// <summary>Builds the Lua side of a registered class in one state from its <see cref="ClassPlan"/>.</summary>
 /// <remarks>
-/// Instance metatable: __index looks the key up in one members table holding methods (as closures)
-/// and property getters (as callback ids the shim calls directly, without a closure call);
-/// __newindex goes to the setters table. The class table holds static methods, constants,
+/// Instance metatable: __index (a Lua function, which LuaJIT compiles into the calling trace) looks
+/// the key up in the getters table (functions of the object) and then in the members table (methods
+/// as closures, constants); __newindex goes to the setters table. The class table holds static methods, constants,
 /// enum values and New, and has its own metatable for static properties.
 /// </remarks>
 internal static unsafe class ClassBuilder
@@ -46,12 +46,12 @@ internal static unsafe class ClassBuilder
         {
             if (a.Getter != null)
             {
-                AddAccessor(state, l, a.Name, a.Getter, display, a.IsStatic ? Abs(6) : Abs(3));
+                AddGetter(state, l, a, display, a.IsStatic ? 0 : Abs(1), a.IsStatic ? Abs(6) : Abs(3));
             }
 
             if (a.Setter != null)
             {
-                AddAccessor(state, l, a.Name, a.Setter, display, a.IsStatic ? Abs(7) : Abs(4));
+                AddSetter(state, l, a, display, a.IsStatic ? 0 : Abs(1), a.IsStatic ? Abs(7) : Abs(4));
             }
         }
 
@@ -69,7 +69,7 @@ internal static unsafe class ClassBuilder
         var typeName = luaName.Length > 0 ? luaName : type.FullName ?? type.Name;
         var nameBytes = LuaStrings.CString(typeName);
         LuaStrings.Push(l, "__index");
-        LuaApi.rk_pushindexer(l, Abs(2));
+        LuaApi.rk_pushindexer(l, Abs(3), Abs(2));
         LuaApi.lua_rawset(l, mt);
         LuaStrings.Push(l, "__newindex");
         fixed (byte* n = nameBytes)
@@ -89,7 +89,9 @@ internal static unsafe class ClassBuilder
         LuaApi.lua_createtable(l, 0, 3);
         var cmt = LuaApi.lua_gettop(l);
         LuaStrings.Push(l, "__index");
-        LuaApi.rk_pushindexer(l, Abs(6));
+        LuaApi.lua_createtable(l, 0, 0);
+        LuaApi.rk_pushindexer(l, Abs(6), -1);
+        LuaApi.lua_remove(l, -2);
         LuaApi.lua_rawset(l, cmt);
         LuaStrings.Push(l, "__newindex");
         fixed (byte* n = nameBytes)
@@ -107,8 +109,9 @@ internal static unsafe class ClassBuilder
         CopyInto(l, Abs(2), Abs(5));
         CopyInto(l, Abs(6), Abs(3));
 
-        // One lookup finds a method or a getter; methods win a name clash, as they did when looked up first.
-        CopyInto(l, Abs(3), Abs(2));
+        // __index tries the getters first: a getter whose name a method or constant also has goes, so that
+        // the method wins the clash.
+        RemoveShadowed(l, Abs(3), Abs(2));
 
         LuaApi.lua_pushvalue(l, Abs(5));
         var classRef = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
@@ -119,12 +122,120 @@ internal static unsafe class ClassBuilder
         return new ClassBinding(type, luaName, metaRef, classRef, new LuaClassInfo(luaName, type, lazy, plan.Members));
     }
 
-    private static void AddAccessor(LuaState state, IntPtr l, string name, LazyInvoker invoker, string display, int table)
+    /// <summary>Stores getters[name] = function(self) returning the value; classMeta is the stack index of the instance metatable, 0 for a static member.</summary>
+    private static void AddGetter(LuaState state, IntPtr l, ClassPlan.AccessorPlan a, string display, int classMeta, int table)
     {
-        var id = state.AddCallback(new AccessorCallback(state, invoker, display + "." + name));
-        LuaStrings.Push(l, name);
-        LuaApi.lua_pushlightuserdata(l, (void*)(nint)id);
+        LuaStrings.Push(l, a.Name);
+        var generalGetter = new AccessorCallback(state, a.Getter!, display + "." + a.Name);
+        LuaApi.rk_pushgetter(l, state.AddCallback(generalGetter));
+        if (a.FastGetter != null && state.FastCommon(l) is { } common)
+        {
+            var valueClass = LuaApi.NoRef;
+            var maker = LuaApi.NoRef;
+            if (FastAccessors.IsNumber(a.ValueType))
+            {
+                maker = common.Number;
+            }
+            else if (LuaValueTypes.TryGet(a.ValueType, out var converter) && state.FastFieldMakers(l, converter) is { } makers)
+            {
+                maker = makers.Getter;
+                valueClass = state.StructShape(converter).Metatable;
+            }
+
+            if (maker != LuaApi.NoRef)
+            {
+                // FFI getter wrapping the general one, which runs whenever the FFI call gives up
+                var general = LuaApi.lua_gettop(l);
+                LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, maker);
+                LuaApi.lua_pushnumber(l, state.AddCallback(new FastAccessorCallback(state, a.FastGetter, generalGetter)));
+                PushOrNil(l, classMeta);
+                LuaApi.lua_pushvalue(l, general);
+                var args = 3;
+                if (valueClass != LuaApi.NoRef)
+                {
+                    LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, valueClass);
+                    args++;
+                }
+
+                CallMaker(l, args);
+                LuaApi.lua_remove(l, general);
+            }
+        }
+
         LuaApi.lua_rawset(l, table);
+    }
+
+    /// <summary>Stores setters[name] = function(self, key, value).</summary>
+    private static void AddSetter(LuaState state, IntPtr l, ClassPlan.AccessorPlan a, string display, int classMeta, int table)
+    {
+        LuaStrings.Push(l, a.Name);
+        var generalSetter = new AccessorCallback(state, a.Setter!, display + "." + a.Name);
+        CallbackTable.Push(l, state.AddCallback(generalSetter));
+        if (a.FastSetter != null && !FastAccessors.IsNumber(a.ValueType) && LuaValueTypes.TryGet(a.ValueType, out var converter) &&
+            state.FastFieldMakers(l, converter) is { } makers)
+        {
+            // a table value goes as its fields through the FFI; anything else, or a call that gives up, to the general setter
+            var general = LuaApi.lua_gettop(l);
+            LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, makers.Setter);
+            LuaApi.lua_pushnumber(l, state.AddCallback(new FastAccessorCallback(state, a.FastSetter, generalSetter)));
+            PushOrNil(l, classMeta);
+            LuaApi.lua_pushvalue(l, general);
+            CallMaker(l, 3);
+            LuaApi.lua_remove(l, general);
+        }
+
+        LuaApi.lua_rawset(l, table);
+    }
+
+    private static void PushOrNil(IntPtr l, int idx)
+    {
+        if (idx != 0)
+        {
+            LuaApi.lua_pushvalue(l, idx);
+        }
+        else
+        {
+            LuaApi.lua_pushnil(l);
+        }
+    }
+
+    /// <summary>Calls the maker below its arguments on top; leaves the accessor it returns.</summary>
+    private static void CallMaker(IntPtr l, int args)
+    {
+        if (LuaApi.rk_pcall(l, args, 1) != 0)
+        {
+            throw new InvalidOperationException("making a property accessor failed: " + LuaStrings.Read(l, -1));
+        }
+    }
+
+    /// <summary>Removes from table from every string key that table over has.</summary>
+    private static void RemoveShadowed(IntPtr l, int from, int over)
+    {
+        var shadowed = new List<string>();
+        LuaApi.lua_pushnil(l);
+        var more = 0;
+        while (LuaApi.rk_pnext(l, from, &more) == 0 && more != 0)
+        {
+            LuaApi.lua_settop(l, -2);
+            if (LuaApi.lua_type(l, -1) == LuaApi.TString)
+            {
+                LuaApi.lua_pushvalue(l, -1);
+                LuaApi.lua_rawget(l, over);
+                if (LuaApi.lua_type(l, -1) != LuaApi.TNil)
+                {
+                    shadowed.Add(LuaStrings.Read(l, -2)!);
+                }
+
+                LuaApi.lua_settop(l, -2);
+            }
+        }
+
+        foreach (var name in shadowed)
+        {
+            LuaStrings.Push(l, name);
+            LuaApi.lua_pushnil(l);
+            LuaApi.lua_rawset(l, from);
+        }
     }
 
     private static void AddConstructor(LuaState state, IntPtr l, LuaCallback callback, int classTable)

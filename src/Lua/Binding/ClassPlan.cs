@@ -64,7 +64,12 @@ internal sealed class ClassPlan
                 var get = p.GetMethod is { IsPublic: true } ? p.GetMethod : null;
                 var set = p.SetMethod is { IsPublic: true } ? p.SetMethod : null;
                 var isStatic = (get ?? set)?.IsStatic ?? false;
-                accessors.Add(new AccessorPlan(p.Name, isStatic, get != null ? new LazyInvoker(() => InvokerCompiler.ForGetter(p)) : null, set != null ? new LazyInvoker(() => InvokerCompiler.ForSetter(p)) : null));
+                accessors.Add(new AccessorPlan(p.Name, isStatic, get != null ? new LazyInvoker(() => InvokerCompiler.ForGetter(p)) : null, set != null ? new LazyInvoker(() => InvokerCompiler.ForSetter(p)) : null)
+                {
+                    ValueType = p.PropertyType,
+                    FastGetter = get != null && MayBeFast(p.PropertyType) ? new Lazy<FastInvoker>(() => InvokerCompiler.ForFastGetter(p)) : null,
+                    FastSetter = set != null && MayBeFast(p.PropertyType) && !FastAccessors.IsNumber(p.PropertyType) ? new Lazy<FastInvoker>(() => InvokerCompiler.ForFastSetter(p)) : null,
+                });
                 members.Add(new LuaMemberInfo(p.Name, isStatic ? "static property" : "property",
                     $"{LuaTypeNames.Of(p.PropertyType)}, {(set == null ? "read-only" : get == null ? "write-only" : "read-write")}")
                 {
@@ -86,7 +91,12 @@ internal sealed class ClassPlan
                     continue;
                 }
 
-                accessors.Add(new AccessorPlan(f.Name, f.IsStatic, new LazyInvoker(() => InvokerCompiler.ForGetter(f)), f.IsInitOnly ? null : new LazyInvoker(() => InvokerCompiler.ForSetter(f))));
+                accessors.Add(new AccessorPlan(f.Name, f.IsStatic, new LazyInvoker(() => InvokerCompiler.ForGetter(f)), f.IsInitOnly ? null : new LazyInvoker(() => InvokerCompiler.ForSetter(f)))
+                {
+                    ValueType = f.FieldType,
+                    FastGetter = MayBeFast(f.FieldType) ? new Lazy<FastInvoker>(() => InvokerCompiler.ForFastGetter(f)) : null,
+                    FastSetter = !f.IsInitOnly && MayBeFast(f.FieldType) && !FastAccessors.IsNumber(f.FieldType) ? new Lazy<FastInvoker>(() => InvokerCompiler.ForFastSetter(f)) : null,
+                });
                 members.Add(new LuaMemberInfo(f.Name, f.IsStatic ? "static field" : "field",
                     $"{LuaTypeNames.Of(f.FieldType)}, {(f.IsInitOnly ? "read-only" : "read-write")}")
                 {
@@ -151,11 +161,24 @@ internal sealed class ClassPlan
         m.GetParameters().All(p => !p.ParameterType.IsByRef && !p.ParameterType.IsPointer && BindableType(p.ParameterType)) &&
         (m is not MethodInfo mi || (!mi.ReturnType.IsByRef && !mi.ReturnType.IsPointer && BindableType(mi.ReturnType)));
 
+    /// <summary>A type whose accessors may take the FFI path: a number, or what could be a registered value type (settled when a state builds the class).</summary>
+    private static bool MayBeFast(Type t) => FastAccessors.IsNumber(t) || t.IsValueType && !t.IsPrimitive && !t.IsEnum && Nullable.GetUnderlyingType(t) == null;
+
     private static bool BindableType(Type t) => !t.IsByRefLike && !t.IsPointer && !t.ContainsGenericParameters;
 
     /// <summary>One method name of one kind (static or instance) with its forms.</summary>
     public sealed record MethodPlan(string Name, bool IsStatic, Overload[] Overloads);
 
     /// <summary>One property or field; a missing getter or setter is null.</summary>
-    public sealed record AccessorPlan(string Name, bool IsStatic, LazyInvoker? Getter, LazyInvoker? Setter);
+    public sealed record AccessorPlan(string Name, bool IsStatic, LazyInvoker? Getter, LazyInvoker? Setter)
+    {
+        /// <summary>The property or field type.</summary>
+        public Type ValueType { get; init; } = typeof(object);
+
+        /// <summary>A getter for the FFI path (a number, or a value type's fields), compiled on first use; null when the type cannot take it.</summary>
+        public Lazy<FastInvoker>? FastGetter { get; init; }
+
+        /// <summary>A setter for the FFI path (a value type's fields); null for numbers, which are set through the C API.</summary>
+        public Lazy<FastInvoker>? FastSetter { get; init; }
+    }
 }

@@ -9,6 +9,7 @@ internal static class InvokerCompiler
     private static readonly MethodInfo s_read = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.ReadArg))!;
     private static readonly MethodInfo s_push = typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.Return))!;
     private static readonly MethodInfo s_self = typeof(LuaState).GetMethod(nameof(LuaState.SelfAs), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo s_fastSelf = typeof(LuaState).GetMethod(nameof(LuaState.FastSelf), BindingFlags.NonPublic | BindingFlags.Instance)!;
 
     /// <summary>An invoker for a method or constructor whose Lua arguments start at stack index first.</summary>
     public static Invoker ForMethod(MethodBase method, int first)
@@ -78,6 +79,38 @@ internal static class InvokerCompiler
         }
 
         return Compile(state, l, argc, frame, Expression.Block(assign, Expression.Constant(0)));
+    }
+
+    /// <summary>A getter for the FFI path: leaves a number, or a value type's fields, in the exchange buffer.</summary>
+    public static FastInvoker ForFastGetter(MemberInfo member)
+    {
+        var (state, block, values) = FastParameters();
+        var value = FastAccess(state, block, member);
+        var body = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.StoreFast))!.MakeGenericMethod(value.Type), values, value);
+        return Expression.Lambda<FastInvoker>(body, state, block, values).Compile();
+    }
+
+    /// <summary>A setter for the FFI path: reads a value type's fields from the exchange buffer (values[1..]).</summary>
+    public static FastInvoker ForFastSetter(MemberInfo member)
+    {
+        var (state, block, values) = FastParameters();
+        var target = FastAccess(state, block, member);
+        var read = Expression.Call(typeof(LuaMarshal).GetMethod(nameof(LuaMarshal.LoadFast))!.MakeGenericMethod(target.Type), values);
+        return Expression.Lambda<FastInvoker>(Expression.Block(Expression.Assign(target, read), Expression.Constant(0)), state, block, values).Compile();
+    }
+
+    private static (ParameterExpression State, ParameterExpression Block, ParameterExpression Values) FastParameters() =>
+        (Expression.Parameter(typeof(LuaState), "state"), Expression.Parameter(typeof(nint), "block"), Expression.Parameter(typeof(nint), "values"));
+
+    private static MemberExpression FastAccess(ParameterExpression state, ParameterExpression block, MemberInfo member)
+    {
+        Expression? Self(Type declaring) => Expression.Call(state, s_fastSelf.MakeGenericMethod(declaring), block);
+        return member switch
+        {
+            PropertyInfo p => Expression.Property((p.GetMethod ?? p.SetMethod)!.IsStatic ? null : Self(p.DeclaringType!), p),
+            FieldInfo f => Expression.Field(f.IsStatic ? null : Self(f.DeclaringType!), f),
+            _ => throw new ArgumentException("not a property or field", nameof(member)),
+        };
     }
 
     private static (ParameterExpression State, ParameterExpression L, ParameterExpression Argc, ParameterExpression Frame) Parameters() =>

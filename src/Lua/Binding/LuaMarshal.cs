@@ -129,6 +129,29 @@ internal static unsafe class LuaMarshal
         return Push(state, l, value);
     }
 
+    /// <summary>Leaves a number, or the fields of a registered value type, in an FFI accessor's buffer; returns how many.</summary>
+    public static int StoreFast<T>(nint values, T value)
+    {
+        var v = (double*)values;
+        if (IsNumber<T>() && typeof(T) != typeof(long) && typeof(T) != typeof(ulong))
+        {
+            v[0] = ToNumber(value);
+            return 1;
+        }
+
+        var converter = StructSlot<T>.Converter!;
+        var n = converter.Fields.Length;
+        converter.WriteFields(value, new Span<double>(v, n));
+        return n;
+    }
+
+    /// <summary>A registered value type from the fields in an FFI accessor's buffer (values[1..]).</summary>
+    public static T LoadFast<T>(nint values)
+    {
+        var converter = StructSlot<T>.Converter!;
+        return converter.ReadFields(new ReadOnlySpan<double>((double*)values + 1, converter.Fields.Length));
+    }
+
     /// <summary>Pushes a value; returns 1 (the number of Lua values pushed).</summary>
     public static int Push<T>(LuaState state, IntPtr l, T value)
     {

@@ -75,6 +75,9 @@ internal sealed unsafe class ObjectTable
         return slot > 0 ? _objects[slot] : null;
     }
 
+    /// <summary>The object in a slot read from a block not yet known to be ours: null for a slot out of range.</summary>
+    public object? AtChecked(int slot) => (uint)slot < (uint)_objects.Length ? _objects[slot] : null;
+
     /// <summary>The object in a slot (a block's second word), or null.</summary>
     public object? At(int slot) => _objects[slot];
 

@@ -46,6 +46,12 @@ internal sealed unsafe class StructConverterOf<T> : StructConverter
         return _read(new ReadOnlySpan<double>(values, n));
     }
 
+    /// <summary>Writes the fields of value, in field order.</summary>
+    public void WriteFields(in T value, Span<double> fields) => _write(value, fields);
+
+    /// <summary>The value of these fields, in field order.</summary>
+    public T ReadFields(ReadOnlySpan<double> fields) => _read(fields);
+
     public override void PushBoxed(LuaState state, IntPtr l, object value) => Push(state, l, (T)value);
 
     public override object ReadBoxed(LuaState state, IntPtr l, int idx) => Read(state, l, idx)!;

@@ -10,4 +10,7 @@ internal sealed class StructShape
 
     /// <summary>Registry ref of the class table used as metatable; none until a class of that name exists.</summary>
     public int Metatable { get; set; } = Interop.LuaApi.NoRef;
+
+    /// <summary>Registry refs of the Lua functions that make its properties' FFI getters and setters (see <see cref="FastAccessors"/>); none until first asked.</summary>
+    public (int Getter, int Setter)? Accessors { get; set; }
 }

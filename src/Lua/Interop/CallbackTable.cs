@@ -56,6 +56,9 @@ internal static unsafe class CallbackTable
         }
     }
 
+    /// <summary>The entry LuaJIT's FFI calls for fast accessors: int (*)(int id, void *block, double *values).</summary>
+    public static nint FastDispatchPointer => (nint)(delegate* unmanaged[Cdecl]<int, int*, double*, int>)&FastDispatch;
+
     /// <summary>Pushes a Lua function calling the callback with this id.</summary>
     public static void Push(IntPtr l, int id) => LuaApi.rk_pushcallback(l, id);
 
@@ -83,6 +86,15 @@ internal static unsafe class CallbackTable
         {
             return PushError(l, Describe(Explain(callback!, e)));
         }
+    }
+
+    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
+    private static int FastDispatch(int id, int* block, double* values)
+    {
+        var callbacks = Volatile.Read(ref s_callbacks);
+        return (uint)id < (uint)callbacks.Length && callbacks[id] is Binding.FastAccessorCallback fast
+            ? fast.InvokeFast(block, values)
+            : Binding.FastAccessorCallback.Missed;
     }
 
     private static Exception Explain(LuaCallback callback, Exception e)

@@ -91,7 +91,9 @@ internal static unsafe class LuaApi
     public static readonly delegate* unmanaged[Cdecl]<delegate* unmanaged[Cdecl]<IntPtr, int, CallFrame*, int>, void> rk_set_dispatch;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr> rk_newstate;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> rk_pushcallback;
-    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> rk_pushindexer;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, void> rk_pushindexer;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, void> rk_pushgetter;
+    public static readonly delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, int> rk_loadbinding;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int, void> rk_pushnewindexer;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int, int> rk_pcall;
     public static readonly delegate* unmanaged[Cdecl]<IntPtr, int, int> rk_pgettable;
@@ -166,7 +168,9 @@ internal static unsafe class LuaApi
 
         rk_newstate = (delegate* unmanaged[Cdecl]<IntPtr>)Rk("rk_newstate");
         rk_pushcallback = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Rk("rk_pushcallback");
-        rk_pushindexer = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Rk("rk_pushindexer");
+        rk_pushindexer = (delegate* unmanaged[Cdecl]<IntPtr, int, int, void>)Rk("rk_pushindexer");
+        rk_pushgetter = (delegate* unmanaged[Cdecl]<IntPtr, int, void>)Rk("rk_pushgetter");
+        rk_loadbinding = (delegate* unmanaged[Cdecl]<IntPtr, byte*, nuint, int>)Rk("rk_loadbinding");
         rk_pushnewindexer = (delegate* unmanaged[Cdecl]<IntPtr, int, byte*, int, void>)Rk("rk_pushnewindexer");
         rk_pcall = (delegate* unmanaged[Cdecl]<IntPtr, int, int, int>)Rk("rk_pcall");
         rk_pgettable = (delegate* unmanaged[Cdecl]<IntPtr, int, int>)Rk("rk_pgettable");
