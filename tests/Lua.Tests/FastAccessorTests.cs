@@ -176,6 +176,10 @@ public class FastAccessorTests
         using var t = NewState(out var g);
         t.State.DoString("g.Source = function() return 42 end");
         Assert.Equal(42.0 * 300, t.Eval("local s = 0 for i = 1, 300 do s = s + g.Lua end return s"));
+
+        // The first compiled read starts the getter twice (refused, then run again); later reads go to the
+        // general path at once, so the getter's work before its Lua call is not doubled on every read.
+        Assert.InRange(g.LuaReads, 300, 301);
     }
 
     [Fact]

@@ -10,7 +10,8 @@ namespace Rookery.Lua.Binding;
 /// returns <see cref="Missed"/>, and the Lua wrapper runs the general accessor, which does the same
 /// work through the C API and raises the same errors as ever. A member that threw is not run twice:
 /// the general accessor raises what it threw. A member that wanted Lua is run again by the general
-/// accessor, where calling Lua is fine.
+/// accessor, where calling Lua is fine, and from then on goes there straight away, so what it does
+/// before calling Lua runs twice once at most.
 /// </remarks>
 internal sealed unsafe class FastAccessorCallback : LuaCallback
 {
@@ -20,6 +21,7 @@ internal sealed unsafe class FastAccessorCallback : LuaCallback
     private readonly LuaState _state;
     private readonly Lazy<FastInvoker> _invoker;
     private readonly AccessorCallback _general;
+    private bool _wantsLua;
 
     public FastAccessorCallback(LuaState state, Lazy<FastInvoker> invoker, AccessorCallback general)
     {
@@ -31,7 +33,7 @@ internal sealed unsafe class FastAccessorCallback : LuaCallback
     /// <summary>Runs the accessor; the number of values left, or <see cref="Missed"/>.</summary>
     public int InvokeFast(int* block, double* values)
     {
-        if (!_state.EnterFast())
+        if (_wantsLua || !_state.EnterFast())
         {
             return Missed;
         }
@@ -39,11 +41,21 @@ internal sealed unsafe class FastAccessorCallback : LuaCallback
         try
         {
             var n = _invoker.Value(_state, (nint)block, (nint)values);
-            return _state.FastRefused ? Missed : n;
+            if (_state.FastRefused)
+            {
+                _wantsLua = true;
+                return Missed;
+            }
+
+            return n;
         }
         catch (Exception e)
         {
-            if (!_state.FastRefused && e is not FastPathMissedException)
+            if (_state.FastRefused)
+            {
+                _wantsLua = true;
+            }
+            else if (e is not FastPathMissedException)
             {
                 _general.Pending = e;
             }

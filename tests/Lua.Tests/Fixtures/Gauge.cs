@@ -40,7 +40,17 @@ public sealed class Gauge : ILuaLiveness
     /// <summary>Runs on every read of <see cref="Lua"/>, so it must run in a state that may call Lua.</summary>
     public LuaFunction? Source { get; set; }
 
-    public double Lua => Source is { } f ? f.Invoke<double>() : -1;
+    public double Lua
+    {
+        get
+        {
+            LuaReads++;
+            return Source is { } f ? f.Invoke<double>() : -1;
+        }
+    }
+
+    /// <summary>How often the getter of <see cref="Lua"/> started.</summary>
+    public int LuaReads { get; private set; }
 
     public int Reads { get; private set; }
 
