@@ -34,15 +34,7 @@ public sealed class Animation
     /// </summary>
     public void Apply(Skeleton skeleton, float lastTime, float time, bool loop, List<SkeletonEvent>? events, float alpha, ReadOnlySpan<float> alphaPerTimeline, Span<int> keyHints)
     {
-        float wrapped = time, lastWrapped = lastTime;
-        if (loop && Duration > 0)
-        {
-            wrapped = time % Duration;
-            if (lastTime >= 0)
-            {
-                lastWrapped = lastTime % Duration;
-            }
-        }
+        var (lastWrapped, wrapped) = Wrap(lastTime, time, loop);
 
         var timelines = Timelines;
         bool hinted = keyHints.Length == timelines.Length;
@@ -71,15 +63,7 @@ public sealed class Animation
     /// </summary>
     internal void Apply(Skeleton skeleton, float lastTime, float time, bool loop, List<SkeletonEvent>? events, float alpha, ReadOnlySpan<float> alphaPerTimeline, Span<KeyCursor> cursors)
     {
-        float wrapped = time, lastWrapped = lastTime;
-        if (loop && Duration > 0)
-        {
-            wrapped = time % Duration;
-            if (lastTime >= 0)
-            {
-                lastWrapped = lastTime % Duration;
-            }
-        }
+        var (lastWrapped, wrapped) = Wrap(lastTime, time, loop);
 
         var timelines = Timelines;
         if (cursors.Length != timelines.Length)
@@ -153,5 +137,16 @@ public sealed class Animation
 
         // An event keyed exactly at the end of the pass fired with the pass; the new pass starts just after 0.
         timeline.Apply(skeleton, -1, wrapped, events, 1);
+    }
+
+    // A looping animation samples its times within one pass; a negative last time (nothing played yet) stays as it is.
+    private (float LastWrapped, float Wrapped) Wrap(float lastTime, float time, bool loop)
+    {
+        if (!loop || Duration <= 0)
+        {
+            return (lastTime, time);
+        }
+
+        return (lastTime >= 0 ? lastTime % Duration : lastTime, time % Duration);
     }
 }
