@@ -2,9 +2,10 @@ namespace Rookery.App.Hosting;
 
 /// <summary>
 /// The launcher preloads LuaJIT's library so that it is mapped before the .NET runtime reserves the address space
-/// around it (LuaJIT's compiled code must sit within 1 GB of the library). The programs the app starts (a browser
-/// through xdg-open, fc-match) have no use for it, and a program with a Lua of its own would get LuaJIT's functions
-/// in place of its own: the app takes the entry out of the environment its child processes get.
+/// around it (LuaJIT's compiled code must sit within 1 GB of the library). The programs a host starts (a browser
+/// through xdg-open, fc-match, the benchmarks' tools) have no use for it, a program with a Lua of its own would get
+/// LuaJIT's functions in place of its own, and a sanitizer build refuses to run behind it: the app and the benchmark
+/// host take the entry out of the environment their child processes get.
 /// </summary>
 public static class LuaJitPreload
 {
