@@ -32,6 +32,8 @@ public static class Program
     /// <summary>Entry point.</summary>
     public static int Main(string[] args)
     {
+        // The tools the benchmarks start (openssl, gzip, python3, the app host) start as they would without the launcher.
+        Rookery.App.Hosting.LuaJitPreload.KeepFromChildProcesses();
         if (args.Length > 0 && !Benches.ContainsKey(args[0]))
         {
             Console.Error.WriteLine($"unknown benchmark '{args[0]}'; known: {string.Join(", ", Benches.Keys)}");

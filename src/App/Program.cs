@@ -10,6 +10,7 @@ public static class Program
     /// <summary>Entry point.</summary>
     public static int Main(string[] args)
     {
+        LuaJitPreload.KeepFromChildProcesses();
         var verb = args.Length > 0 ? args[0] : "help";
         var rest = args.Skip(1).ToArray();
         using var signals = ShutdownSignals.Install();
