@@ -185,30 +185,8 @@ public sealed unsafe partial class LuaState
             return null; // interpreted, an FFI call costs more than the C API
         }
 
-        var top = LuaApi.lua_gettop(l);
-        LuaStrings.Push(l, "_LOADED");
-        LuaApi.lua_rawget(l, LuaApi.RegistryIndex);
-        LuaStrings.Push(l, "ffi");
-        LuaApi.lua_rawget(l, -2);
-        if (LuaApi.lua_type(l, -1) != LuaApi.TTable || !LoadBinding(l, FastAccessors.CommonCode, top + 2))
-        {
-            LuaApi.lua_settop(l, top);
-            return null;
-        }
-
-        LuaApi.lua_pushvalue(l, top + 2);
-        LuaApi.lua_pushlightuserdata(l, (void*)CallbackTable.FastDispatchPointer);
-        if (LuaApi.rk_pcall(l, 2, 2) != 0)
-        {
-            var message = LuaStrings.Read(l, -1);
-            LuaApi.lua_settop(l, top);
-            throw new InvalidOperationException("the fast property accessors do not load: " + message);
-        }
-
-        var number = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
-        var fast = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
-        LuaApi.lua_settop(l, top);
-        _fastCommon = (fast, number);
+        _fastCommon = RunBindingChunk(l, FastAccessors.CommonCode, "the fast property accessors",
+            static l => LuaApi.lua_pushlightuserdata(l, (void*)CallbackTable.FastDispatchPointer));
         return _fastCommon;
     }
 
@@ -226,51 +204,52 @@ public sealed unsafe partial class LuaState
             return null; // no value class yet: the general path gives tables without a metatable
         }
 
-        if (shape.Accessors is { } known)
-        {
-            return known;
-        }
+        shape.Accessors ??= RunBindingChunk(l, FastAccessors.FieldsCode(converter.Fields), $"the fast accessors of {converter.LuaClass}",
+            l => LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, common.Fast));
+        return shape.Accessors;
+    }
 
+    /// <summary>
+    /// Runs a chunk of the binding's own functions (errors under them are placed at the script's position) with
+    /// the ffi module and the argument pushArgument pushes; registry refs of its two results, or null without ffi.
+    /// </summary>
+    private static (int First, int Second)? RunBindingChunk(IntPtr l, string code, string what, Action<IntPtr> pushArgument)
+    {
         var top = LuaApi.lua_gettop(l);
         LuaStrings.Push(l, "_LOADED");
         LuaApi.lua_rawget(l, LuaApi.RegistryIndex);
         LuaStrings.Push(l, "ffi");
         LuaApi.lua_rawget(l, -2);
-        if (!LoadBinding(l, FastAccessors.FieldsCode(converter.Fields), top + 2))
+        if (LuaApi.lua_type(l, -1) != LuaApi.TTable)
         {
             LuaApi.lua_settop(l, top);
             return null;
         }
 
-        LuaApi.lua_pushvalue(l, top + 2);
-        LuaApi.lua_rawgeti(l, LuaApi.RegistryIndex, common.Fast);
-        if (LuaApi.rk_pcall(l, 2, 2) != 0)
-        {
-            var message = LuaStrings.Read(l, -1);
-            LuaApi.lua_settop(l, top);
-            throw new InvalidOperationException($"the fast accessors of {converter.LuaClass} do not load: {message}");
-        }
-
-        var setter = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
-        var getter = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
-        LuaApi.lua_settop(l, top);
-        shape.Accessors = (getter, setter);
-        return shape.Accessors;
-    }
-
-    /// <summary>Loads a chunk of the binding's own functions (errors under them are placed at the script's position); false when it does not compile.</summary>
-    private static bool LoadBinding(IntPtr l, string code, int expectedTop)
-    {
         var bytes = System.Text.Encoding.UTF8.GetBytes(code);
         fixed (byte* p = bytes)
         {
             if (LuaApi.rk_loadbinding(l, p, (nuint)bytes.Length) != 0)
             {
-                throw new InvalidOperationException("a binding chunk does not compile: " + LuaStrings.Read(l, -1));
+                var error = LuaStrings.Read(l, -1);
+                LuaApi.lua_settop(l, top);
+                throw new InvalidOperationException("a binding chunk does not compile: " + error);
             }
         }
 
-        return LuaApi.lua_gettop(l) == expectedTop + 1;
+        LuaApi.lua_pushvalue(l, top + 2);
+        pushArgument(l);
+        if (LuaApi.rk_pcall(l, 2, 2) != 0)
+        {
+            var message = LuaStrings.Read(l, -1);
+            LuaApi.lua_settop(l, top);
+            throw new InvalidOperationException($"{what} do not load: {message}");
+        }
+
+        var second = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        var first = LuaApi.luaL_ref(l, LuaApi.RegistryIndex);
+        LuaApi.lua_settop(l, top);
+        return (first, second);
     }
 
     /// <summary>Pushes a native object as its (unique) userdata.</summary>
